@@ -1,0 +1,204 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Eradication.Engine;
+
+/// <summary>
+/// A component on a scene object. Override only the hooks you need: the world calls a hook only for types that override it.
+///
+/// Call order: every hook runs in behaviour creation order, which for a loaded scene is scene-file order
+/// (objects depth first, behaviours in the order listed), then the order later objects were created in.
+///
+/// Lifecycle:
+/// - <see cref="OnCreated"/> once, when the object is first active in a running scene (even if this behaviour is disabled).
+/// - <see cref="OnEnabled"/> / <see cref="OnDisabled"/> on every real change of "enabled and active in the hierarchy".
+/// - <see cref="OnSceneStart"/> once, at the start of the first frame after the behaviour was first enabled, before its first <see cref="OnFrame"/>.
+/// - <see cref="OnFrame"/>, <see cref="OnLateFrame"/>, <see cref="OnPhysicsStep"/>, <see cref="OnGui"/> while enabled and active, after the start call.
+/// - <see cref="OnDestroyed"/> when the object or the behaviour is destroyed, also when the scene is unloaded.
+/// </summary>
+public abstract class Behaviour
+{
+    SceneObject? owner;
+    bool enabled = true;
+    internal bool created;
+    internal bool enabledNow;
+    internal bool startQueued;
+    internal bool started;
+    internal bool destroyed;
+    internal bool registered;
+    internal readonly long Order = Interlocked.Increment(ref orderCounter);
+    internal List<Invocation>? invocations;
+    internal HookSet hooks;
+
+    static long orderCounter;
+
+    /// <summary>The object this behaviour is on.</summary>
+    public SceneObject Object => owner!;
+    internal SceneObject? OwnerOrNull => owner;
+
+    /// <summary>The world running this behaviour's scene.</summary>
+    public World World => owner?.Scene?.World ?? throw new InvalidOperationException($"{GetType().Name} is not in a running scene");
+
+    public Clock Time => World.Clock;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            RefreshState();
+        }
+    }
+
+    public bool IsDestroyed => destroyed || (owner?.IsDestroyed ?? false);
+
+    /// <summary>Enabled and on an object active in a running scene.</summary>
+    public bool IsActiveAndEnabled => enabledNow;
+
+    /// <summary>Runs per-frame hooks: started, enabled and active.</summary>
+    internal bool Runnable => enabledNow && started;
+
+    public string Name => owner?.Name ?? GetType().Name;
+    public string Tag => owner?.Tag ?? SceneObject.Untagged;
+    public Vector3 Position { get => Object.Position; set => Object.Position = value; }
+
+    internal void Attach(SceneObject o)
+    {
+        owner = o;
+        hooks = HookSet.For(GetType());
+    }
+
+    internal void RefreshState()
+    {
+        var o = owner;
+        if (o == null || destroyed) return;
+        var world = o.Scene?.World;
+        if (world == null) return;
+        if (o.ActiveInHierarchy && !created)
+        {
+            created = true;
+            world.Call(this, "created", static b => b.OnCreated());
+            if (destroyed || owner == null) return;
+        }
+        bool should = enabled && o.ActiveInHierarchy && !destroyed;
+        if (should == enabledNow) return;
+        enabledNow = should;
+        if (should)
+        {
+            if (!registered) world.Register(this);
+            world.Call(this, "enabled", static b => b.OnEnabled());
+            if (!started && !startQueued)
+            {
+                startQueued = true;
+                world.QueueStart(this);
+            }
+        }
+        else
+        {
+            world.Scheduler.StopRoutinesOf(this);
+            world.Call(this, "disabled", static b => b.OnDisabled());
+        }
+    }
+
+    internal void RunStart()
+    {
+        startQueued = false;
+        if (started || destroyed) return;
+        if (!enabledNow)
+        {
+            // Disabled before its start came round: start on the next enable.
+            return;
+        }
+        started = true;
+        OnSceneStart();
+    }
+
+    // ------------------------------------------------------------ hooks
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnSceneStart() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnLateFrame() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnGui() { }
+    protected internal virtual void OnContactBegin(Contact contact) { }
+    protected internal virtual void OnContactStay(Contact contact) { }
+    protected internal virtual void OnContactEnd(Contact contact) { }
+    protected internal virtual void OnTriggerBegin(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerEnd(Collider other) { }
+    protected internal virtual void OnQuit() { }
+    protected internal virtual void OnDestroyed() { }
+
+    // ------------------------------------------------------------ scheduling
+
+    /// <summary>Calls this behaviour's public operation by name after <paramref name="seconds"/> of game time.</summary>
+    public void Invoke(string operation, double seconds) => World.Scheduler.Invoke(this, operation, seconds, -1);
+
+    /// <summary>Calls the operation after <paramref name="first"/> seconds, then every <paramref name="interval"/> seconds of game time.</summary>
+    public void InvokeRepeating(string operation, double first, double interval) => World.Scheduler.Invoke(this, operation, first, interval);
+
+    public void CancelInvoke() => World.Scheduler.Cancel(this, null);
+    public void CancelInvoke(string operation) => World.Scheduler.Cancel(this, operation);
+    public bool IsInvoking(string operation) => World.Scheduler.IsPending(this, operation);
+
+    /// <summary>Starts a time-sliced routine that lives as long as this behaviour stays enabled and active.</summary>
+    public Routine StartRoutine(IEnumerator routine) => World.Scheduler.Start(this, routine, null);
+
+    /// <summary>Starts a routine by the name of a public or private method returning <see cref="IEnumerator"/>.</summary>
+    public Routine? StartRoutine(string method) => World.Scheduler.StartByName(this, method);
+
+    public void StopRoutine(Routine? routine) { if (routine != null) World.Scheduler.Stop(routine); }
+    public void StopRoutine(string method) => World.Scheduler.StopByName(this, method);
+    public void StopAllRoutines() => World.Scheduler.StopRoutinesOf(this);
+
+    // ------------------------------------------------------------ conveniences
+
+    public T? Get<T>() where T : class => Object.Get<T>();
+    public T? GetInChildren<T>(bool includeInactive = false) where T : class => Object.GetInChildren<T>(includeInactive);
+
+    /// <summary>Destroys the object at the end of this frame, or after <paramref name="seconds"/> of game time.</summary>
+    public void Destroy(SceneObject? target, double seconds = 0) => World.Destroy(target, seconds);
+    public void Destroy(Behaviour? target) => World.Destroy(target);
+
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
+        World.Instantiate(template, position, rotation, parent);
+
+    public SceneObject Instantiate(SceneObject template, SceneObject? parent = null) =>
+        World.Instantiate(template, parent);
+
+    internal void MarkDestroyed() => destroyed = true;
+}
+
+/// <summary>Which hooks a behaviour type overrides, worked out once per type.</summary>
+internal readonly struct HookSet
+{
+    public readonly bool Frame, LateFrame, Physics, Gui, Quit;
+
+    HookSet(bool frame, bool late, bool physics, bool gui, bool quit)
+    { Frame = frame; LateFrame = late; Physics = physics; Gui = gui; Quit = quit; }
+
+    static readonly Dictionary<Type, HookSet> cache = new();
+
+    public static HookSet For(Type t)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(t, out var h)) return h;
+            h = new HookSet(Overrides(t, nameof(Behaviour.OnFrame)), Overrides(t, nameof(Behaviour.OnLateFrame)),
+                Overrides(t, nameof(Behaviour.OnPhysicsStep)), Overrides(t, nameof(Behaviour.OnGui)), Overrides(t, nameof(Behaviour.OnQuit)));
+            cache[t] = h;
+            return h;
+        }
+    }
+
+    static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,0 +1,331 @@
+using System.Numerics;
+
+namespace Eradication.Engine;
+
+/// <summary>
+/// A node of a scene: name, tag, layer, activation, a place in the hierarchy, a transform and behaviours.
+/// Axes: right-handed, +Y up, forward is -Z, right is +X (the renderer's own convention, so nothing is mirrored).
+/// A positive yaw turns left.
+/// </summary>
+public sealed class SceneObject
+{
+    public const string Untagged = "Untagged";
+
+    static long nextOrder;
+
+    string name;
+    int layer;
+    bool activeSelf = true;
+    SceneObject? parent;
+    readonly List<SceneObject> children = new();
+    internal readonly List<Behaviour> behaviours = new();
+
+    Vector3 localPosition;
+    Quaternion localRotation = Quaternion.Identity;
+    Vector3 localScale = Vector3.One;
+
+    internal Scene? scene;
+    internal bool destroyed;
+    internal bool destroyQueued;
+    internal readonly long Order = Interlocked.Increment(ref nextOrder);
+
+    public SceneObject(string name = "Object")
+    {
+        this.name = name ?? "Object";
+    }
+
+    public string Name { get => name; set => name = value ?? ""; }
+    public string Tag { get; set; } = Untagged;
+
+    /// <summary>Collision and culling layer, 0 to 31.</summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layer must be 0-31");
+            layer = value;
+        }
+    }
+
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>True when this object and all its parents are active and it belongs to a running scene.</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    public bool IsDestroyed => destroyed;
+    public Scene? Scene => scene;
+    public World? World => scene?.World;
+
+    public SceneObject? Parent => parent;
+    public IReadOnlyList<SceneObject> Children => children;
+    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+    public SceneObject Root { get { var o = this; while (o.parent != null) o = o.parent; return o; } }
+
+    public override string ToString() => Path;
+
+    /// <summary>Slash-separated names from the root, for messages and lookups.</summary>
+    public string Path => parent == null ? name : parent.Path + "/" + name;
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    // ---------------------------------------------------------------- activation
+
+    public void SetActive(bool value)
+    {
+        if (destroyed || activeSelf == value) return;
+        activeSelf = value;
+        RefreshActivation();
+    }
+
+    internal void RefreshActivation()
+    {
+        bool should = activeSelf && !destroyed && scene != null && scene.IsRunning && (parent == null ? scene.HasRoot(this) : parent.ActiveInHierarchy);
+        if (should == ActiveInHierarchy) return;
+        ActiveInHierarchy = should;
+        // Parent first, then children, both on the way up and the way down.
+        for (int i = 0; i < behaviours.Count; i++) behaviours[i].RefreshState();
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (i < children.Count) children[i].RefreshActivation();
+        }
+    }
+
+    // ---------------------------------------------------------------- hierarchy
+
+    /// <summary>Moves this object under a new parent (null: a root of its scene). Keeps the world placement by default.</summary>
+    public void SetParent(SceneObject? newParent, bool keepWorldPlacement = true)
+    {
+        if (destroyed || newParent == parent) return;
+        if (newParent != null)
+        {
+            for (var p = newParent; p != null; p = p.parent)
+                if (p == this) throw new InvalidOperationException($"'{Path}' cannot be parented under its own child '{newParent.Path}'");
+        }
+        Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
+        var oldScene = scene;
+        if (parent != null) parent.children.Remove(this);
+        else oldScene?.RemoveRoot(this);
+        parent = newParent;
+        if (newParent != null)
+        {
+            newParent.children.Add(this);
+            AssignScene(newParent.scene);
+        }
+        else if (oldScene != null)
+        {
+            oldScene.AddRootInternal(this);
+        }
+        if (keepWorldPlacement)
+        {
+            Position = wp; Rotation = wr;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
+        }
+        RefreshActivation();
+    }
+
+    static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    internal void AssignScene(Scene? s)
+    {
+        scene = s;
+        for (int i = 0; i < children.Count; i++) children[i].AssignScene(s);
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (parent != null) parent.children.Remove(this);
+        else scene?.RemoveRoot(this);
+        parent = null;
+    }
+
+    /// <summary>A descendant by slash-separated path of names ("Panel/Button"); inactive objects included.</summary>
+    public SceneObject? FindChild(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            SceneObject? next = null;
+            foreach (var c in current.children)
+                if (!c.destroyed && c.name == part) { next = c; break; }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>This object and all descendants, depth first in child order.</summary>
+    public IEnumerable<SceneObject> SelfAndDescendants()
+    {
+        var stack = new Stack<SceneObject>();
+        stack.Push(this);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            yield return o;
+            for (int i = o.children.Count - 1; i >= 0; i--) stack.Push(o.children[i]);
+        }
+    }
+
+    internal void CollectDepthFirst(List<SceneObject> into)
+    {
+        into.Add(this);
+        for (int i = 0; i < children.Count; i++) children[i].CollectDepthFirst(into);
+    }
+
+    // ---------------------------------------------------------------- behaviours
+
+    public T Add<T>() where T : Behaviour, new() => (T)Add(new T());
+
+    public Behaviour Add(Behaviour b)
+    {
+        if (b.Object != null) throw new InvalidOperationException($"{b.GetType().Name} already belongs to '{b.Object.Path}'");
+        if (destroyed) throw new InvalidOperationException($"'{Path}' is destroyed");
+        b.Attach(this);
+        behaviours.Add(b);
+        b.RefreshState();
+        return b;
+    }
+
+    public T? Get<T>() where T : class
+    {
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] is T t && !behaviours[i].IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGet<T>(out T value) where T : class
+    {
+        value = Get<T>()!;
+        return value != null;
+    }
+
+    public List<T> GetAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var b in behaviours) if (b is T t && !b.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>First behaviour of the type on this object or a descendant, depth first.</summary>
+    public T? GetInChildren<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in SelfAndDescendants())
+        {
+            if (!includeInactive && !o.ActiveInHierarchy && o != this) continue;
+            if (!includeInactive && o == this && !o.ActiveInHierarchy && scene != null && scene.IsRunning) continue;
+            var t = o.Get<T>();
+            if (t != null) return t;
+        }
+        return null;
+    }
+
+    public List<T> GetAllInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in SelfAndDescendants())
+        {
+            if (!includeInactive && !o.ActiveInHierarchy && scene != null && scene.IsRunning) continue;
+            foreach (var b in o.behaviours) if (b is T t && !b.IsDestroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    public T? GetInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o.parent)
+        {
+            var t = o.Get<T>();
+            if (t != null) return t;
+        }
+        return null;
+    }
+
+    internal void RemoveBehaviour(Behaviour b) => behaviours.Remove(b);
+
+    // ---------------------------------------------------------------- transform
+
+    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
+    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+
+    public Vector3 Position
+    {
+        get => parent == null ? localPosition : parent.TransformPoint(localPosition);
+        set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        set => localRotation = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+    }
+
+    public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
+
+    /// <summary>Euler angles in degrees (pitch about X, yaw about Y, roll about Z; applied roll, pitch, then yaw).</summary>
+    public Vector3 EulerAngles { get => Angles.ToEuler(Rotation); set => Rotation = Angles.FromEuler(value); }
+    public Vector3 LocalEulerAngles { get => Angles.ToEuler(localRotation); set => localRotation = Angles.FromEuler(value); }
+
+    public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    public Matrix4x4 WorldMatrix => parent == null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var rel = world - Position;
+        var unrotated = Vector3.Transform(rel, Quaternion.Inverse(Rotation));
+        var s = LossyScale;
+        return new Vector3(SafeDiv(unrotated.X, s.X), SafeDiv(unrotated.Y, s.Y), SafeDiv(unrotated.Z, s.Z));
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    public void Translate(Vector3 delta, bool inLocalSpace = true) =>
+        Position += inLocalSpace ? TransformDirection(delta) : delta;
+
+    /// <summary>Rotates by Euler degrees about the object's own axes (or the world's).</summary>
+    public void Rotate(Vector3 eulerDegrees, bool inLocalSpace = true)
+    {
+        var q = Angles.FromEuler(eulerDegrees);
+        if (inLocalSpace) localRotation = Quaternion.Normalize(localRotation * q);
+        else Rotation = Quaternion.Normalize(q * Rotation);
+    }
+
+    /// <summary>Turns the object so that its forward points at the target.</summary>
+    public void LookAt(Vector3 target, Vector3? up = null)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = Angles.LookRotation(dir, up ?? Vector3.UnitY);
+    }
+
+    /// <summary>Rotates about an axis through a world point, moving and turning the object.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        if (axis.LengthSquared() < 1e-12f) return;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Angles.Deg2Rad);
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = Quaternion.Normalize(q * Rotation);
+    }
+
+    internal static void ResetOrderForTests() { }
+}
+
+/// <summary>Null-safe "does it still exist" checks.</summary>
+public static class ExistenceExtensions
+{
+    public static bool Exists(this SceneObject? o) => o is { IsDestroyed: false };
+    public static bool Exists(this Behaviour? b) => b is { IsDestroyed: false };
+}
