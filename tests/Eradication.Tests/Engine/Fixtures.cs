@@ -1,3 +1,4 @@
+using System.Numerics;
 using Eradication.Engine;
 
 namespace Eradication.Tests.Engine;
@@ -36,6 +37,9 @@ public class Recorder : Behaviour
 public static class Fixture
 {
     public const double Frame = 1.0 / 60.0;
+
+    public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     public static Recorder Rec(this SceneObject o, Journal j, string id) => (Recorder)o.Add(new Recorder { Journal = j, Id = id });
 
