@@ -47,7 +47,8 @@ internal static class PreferenceFile
 
         var hash = Convert.ToHexStringLower(SHA256.HashData(payload.WrittenSpan));
         var head = Encoding.UTF8.GetBytes($"{{\n  \"format\": {Format},\n  \"sha256\": \"{hash}\",\n  \"payload\": ");
-        var tail = "\n}\n"u8;
+        // Nothing after the closing brace, so any cut at the end shows as damage.
+        var tail = "\n}"u8;
         var file = new byte[head.Length + payload.WrittenCount + tail.Length];
         head.CopyTo(file, 0);
         payload.WrittenSpan.CopyTo(file.AsSpan(head.Length));
