@@ -71,6 +71,13 @@ internal static class Cloning
             case null: return null;
             case SceneObject o: return om.TryGetValue(o, out var no) ? no : o;
             case Behaviour b: return bm.TryGetValue(b, out var nb) ? nb : b;
+            // A button inside a template calls into its own copy, not into the template.
+            case OperationBinding ob:
+                return new OperationBinding
+                {
+                    Target = ob.Target != null && om.TryGetValue(ob.Target, out var nt) ? nt : ob.Target,
+                    Behaviour = ob.Behaviour, Operation = ob.Operation, Argument = ob.Argument,
+                };
             case string: return v;
             case Array arr:
             {
@@ -92,7 +99,8 @@ internal static class Cloning
         }
     }
 
-    static bool NeedsRemap(Type t) => typeof(SceneObject).IsAssignableFrom(t) || typeof(Behaviour).IsAssignableFrom(t) || t == typeof(object);
+    static bool NeedsRemap(Type t) =>
+        typeof(SceneObject).IsAssignableFrom(t) || typeof(Behaviour).IsAssignableFrom(t) || t == typeof(OperationBinding) || t == typeof(object);
 
     static Plan PlanFor(Type t)
     {
