@@ -131,13 +131,20 @@ public sealed class World
 
         FlushDestroyQueue();
         AdvanceAsyncLoads();
-        if (pendingLoad != null)
+        try
         {
-            var name = pendingLoad;
-            pendingLoad = null;
-            LoadNow(name);
+            if (pendingLoad != null)
+            {
+                var name = pendingLoad;
+                pendingLoad = null;
+                LoadNow(name);
+            }
         }
-        if (Prefs.IsDirty) SavePrefs();
+        finally
+        {
+            // A failed load still saves what this frame changed.
+            if (Prefs.IsDirty) SavePrefs();
+        }
     }
 
     void SavePrefs()
@@ -419,18 +426,26 @@ public sealed class World
             Log.Error($"cannot load scene '{name}': it is not in the scene table");
             return;
         }
-        UnloadCurrent();
+        // Build before unloading: a broken scene file must leave the running scene as it was.
         var next = new Scene(this, name, Table.IndexOf(name));
-        Scene = next;
         try
         {
             Scenes.Build(name, next);
         }
+        catch (SceneLoadException e)
+        {
+            if (pendingAsync?.SceneName == name) pendingAsync = null;
+            Log.Error(e.Message);
+            throw;
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            if (pendingAsync?.SceneName == name) pendingAsync = null;
             Log.Error($"scene '{name}' could not be built: {e.Message}");
             throw new SceneLoadException(name, e.Message, e);
         }
+        UnloadCurrent();
+        Scene = next;
         Clock.ResetSceneTime();
         next.IsRunning = true;
         foreach (var root in next.Roots.ToArray()) root.RefreshActivation();
