@@ -63,5 +63,8 @@ internal static class PhysicsGlue
     public static bool HasBody(SceneObject o) => false;
     public static void MakeLoose(SceneObject o) { }
     public static void Move(SceneObject o, Vector3 displacement) => o.Position += displacement;
+    public static void AddBoxCollider(SceneObject o) { }
+    public static void AddSphereCollider(SceneObject o) { }
+    public static void AddMover(SceneObject o, float height, float radius) { }
     public static void Teleport(SceneObject o, Vector3 position) => o.Position = position;
 }
