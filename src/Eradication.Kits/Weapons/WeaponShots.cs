@@ -154,18 +154,21 @@ public sealed class Grenade : Behaviour
         exploded = true;
         var centre = Object.Position;
         KitSound.PlayAt(World, "explosion", centre, 1f, 1f, 1f, 1f, 500f);
-        var done = new HashSet<IDamageable>(ReferenceEqualityComparer.Instance);
+        var targets = new List<(IDamageable target, SceneObject at)>();
+        var seen = new HashSet<IDamageable>(ReferenceEqualityComparer.Instance);
         foreach (var o in World.Scene.AllObjects())
         {
             if (!o.ActiveInHierarchy) continue;
             foreach (var b in o.Behaviours)
-            {
-                if (b is not IDamageable d || !done.Add(d) || b.IsDestroyed) continue;
-                float dist = Vector3.Distance(o.Position, centre);
-                if (dist > Radius) continue;
-                float amount = Damage * (1f - dist / Radius);
-                if (amount > 0) d.ApplyDamage(new DamageInfo(amount, o.Position, Vector3.Normalize(o.Position - centre + Vector3.UnitY * 0.01f), Thrower));
-            }
+                if (b is IDamageable d && !b.IsDestroyed && seen.Add(d)) targets.Add((d, o));
+        }
+        // Damage after the walk: a death changes the objects being walked.
+        foreach (var (d, o) in targets)
+        {
+            float dist = Vector3.Distance(o.Position, centre);
+            if (dist > Radius) continue;
+            float amount = Damage * (1f - dist / Radius);
+            if (amount > 0) d.ApplyDamage(new DamageInfo(amount, o.Position, Vector3.Normalize(o.Position - centre + Vector3.UnitY * 0.01f), Thrower));
         }
         Destroy(Object);
     }
