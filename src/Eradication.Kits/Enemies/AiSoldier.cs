@@ -81,7 +81,7 @@ public sealed class AiSoldier : Behaviour, IDamageable
         if (!dead) Collapse(hit.Direction);
         Died?.Invoke(this);
         var hooks = KitHooks.Of(World);
-        if (hooks.AiEnemyDied is { } died) KitHooks.Run(World, "enemy death", () => died(this));
+        if (hooks.AiEnemyDied is { } died) KitHooks.Run(World, SoundLibrary.Hit, () => died(this));
     }
 
     /// <summary>Turns the soldier toward a point of interest (a shot from there, a friend hurt).</summary>
@@ -109,7 +109,7 @@ public sealed class AiSoldier : Behaviour, IDamageable
         var fall = Object.Add<Collapse>();
         var flat = new Vector3(direction.X, 0, direction.Z);
         fall.Away = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : -Object.Forward;
-        KitSound.PlayAt(World, "enemy death", Object.Position, 0.9f);
+        KitSound.PlayAt(World, SoundLibrary.Hit, Object.Position, 0.9f);
         Enabled = false;
     }
 
@@ -226,7 +226,7 @@ public sealed class AiSoldier : Behaviour, IDamageable
             bullet.Add(new EnemyBullet { Damage = FallbackBulletDamage });
         }
         if (bullet.Get<EnemyBullet>() is { } eb) eb.Shooter = Object;
-        KitSound.PlayAt(World, "enemy shot", from, 0.8f);
+        KitSound.PlayAt(World, SoundLibrary.Rifle, from, 0.8f);
         ShotsFired++;
         if (--shotsLeftInBurst > 0) nextShot = now + ShotSpacing;
         else { shotsLeftInBurst = Math.Max(1, BurstSize); nextShot = now + BurstPause; }

@@ -37,7 +37,7 @@ public sealed class KitEnemy : Behaviour, IDamageable
         var hooks = KitHooks.Of(World);
         if (hooks.KitEnemyDied is { } died) KitHooks.Run(World, "kit enemy death", () => died(this));
         Died?.Invoke(this);
-        KitSound.PlayAt(World, "enemy death", Object.Position, 0.9f);
+        KitSound.PlayAt(World, SoundLibrary.Hit, Object.Position, 0.9f);
         if (SlowMotionSeconds > 0 && World.Clock.TimeScale == 1f) Object.Add(new SlowMotion { Seconds = SlowMotionSeconds });
         foreach (var b in Object.GetAllInChildren<Behaviour>(true))
             if (b != this && b is AiSoldier) b.Enabled = false;

@@ -37,7 +37,7 @@ public sealed class PlayerHealth : Behaviour, IDamageable
         DamageTaken?.Invoke(this, amount);
         var hooks = KitHooks.Of(World);
         if (hooks.PlayerDamaged is { } damaged) KitHooks.Run(World, "player damage", () => damaged(this, amount));
-        KitSound.PlayAt(World, "hurt", Object.Position, 0.8f, 0f);
+        KitSound.PlayAt(World, SoundLibrary.Hurt1, Object.Position, 0.8f, 0f);
         if (Health <= 0) Die();
     }
 
@@ -49,7 +49,7 @@ public sealed class PlayerHealth : Behaviour, IDamageable
     {
         if (dead || !(amount > 0)) return;
         Health = Math.Min(MaxHealth, Health + amount);
-        if (withFeedback) KitSound.PlayAt(World, "heal", Object.Position, 0.8f, 0f);
+        if (withFeedback) KitSound.PlayAt(World, SoundLibrary.Pickup, Object.Position, 0.8f, 0f);
     }
 
     /// <summary>Back to full health and alive (respawn, tools).</summary>

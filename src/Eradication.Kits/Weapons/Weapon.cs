@@ -50,7 +50,7 @@ public sealed class Weapon : Behaviour
     public string PickupTemplate = "";
     public Rgba BodyColor = new(0.2f, 0.2f, 0.22f);
     public Vector3 ModelSize = new(0.08f, 0.12f, 0.5f);
-    public string ShotSound = "shot";
+    public string ShotSound = SoundLibrary.Rifle;
     /// <summary>Layers the shot can hit; the dead-body layer is left out.</summary>
     public int HitMask = ~((1 << HitPath.DeadBodyLayer) | (1 << 2));
 
@@ -121,7 +121,7 @@ public sealed class Weapon : Behaviour
         if (Kind is not (WeaponKind.Gun or WeaponKind.Pellets) || IsReloading) return false;
         if (Loaded >= RoundsPerMagazine || Ammo <= 0) return false;
         reloadEnd = World.Clock.Time + ReloadSeconds;
-        WeaponShots.PlayAt(World, "reload", Object.Position, 0.6f);
+        WeaponShots.PlayAt(World, SoundLibrary.Click, Object.Position, 0.6f);
         return true;
     }
 

@@ -13,7 +13,7 @@ internal static class WeaponShots
     public static void PlayAt(World world, string clip, Vector3 position, float volume) =>
         KitSound.PlayAt(world, clip, position, volume, 1f, 1f, 1f, 500f);
 
-    public static void DryFire(Weapon w) => PlayAt(w.World, "empty", w.Object.Position, 0.5f);
+    public static void DryFire(Weapon w) => PlayAt(w.World, SoundLibrary.Click, w.Object.Position, 0.5f);
 
     public static void HitScan(Weapon w, int pellet)
     {
@@ -153,7 +153,7 @@ public sealed class Grenade : Behaviour
         if (exploded) return;
         exploded = true;
         var centre = Object.Position;
-        KitSound.PlayAt(World, "explosion", centre, 1f, 1f, 1f, 1f, 500f);
+        KitSound.PlayAt(World, SoundLibrary.Explosion, centre, 1f, 1f, 1f, 1f, 500f);
         var targets = new List<(IDamageable target, SceneObject at)>();
         var seen = new HashSet<IDamageable>(ReferenceEqualityComparer.Instance);
         foreach (var o in World.Scene.AllObjects())

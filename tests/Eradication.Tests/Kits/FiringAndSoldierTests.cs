@@ -56,7 +56,7 @@ public class FiringTests
         Assert.Equal(0, pistol.Ammo);
         for (int i = 0; i < 5; i++) { Assert.True(pistol.Fire()); k.Seconds(pistol.FireInterval + 0.02); }
         Assert.False(pistol.Fire());
-        Assert.Contains(KitSound.Played(k.World), s => s.Clip == "empty");
+        Assert.Equal(SoundLibrary.Click, k.World.Audio.History[^1].Clip);
     }
 
     [Fact]
