@@ -387,7 +387,9 @@ public sealed class World
 
     /// <summary>
     /// Loads a scene by name at the end of the frame. With several requests in one frame the last one wins (a restart
-    /// followed by a return to the menu goes to the menu). An unknown name is logged and the current scene keeps running.
+    /// followed by a return to the menu goes to the menu). An unknown name is logged, false is returned and the current
+    /// scene keeps running. A scene that fails to build is logged and ends that frame's <see cref="Step"/> with a
+    /// <see cref="SceneLoadException"/> (after progress is saved); the current scene is untouched and can run on.
     /// </summary>
     public bool LoadScene(string name)
     {
@@ -461,7 +463,7 @@ public sealed class World
             op.Progress = Math.Min(0.9f, op.FramesPrepared * 0.9f / AsyncPrepareFrames);
             if (op.FramesPrepared < AsyncPrepareFrames || !op.AllowActivation) return;
             pendingAsync = null;
-            if (!Switch(op.SceneName, null, op)) op.IsAbandoned = true;
+            Switch(op.SceneName, null, op);
             return;
         }
         if (pendingLoad != null)
@@ -474,7 +476,8 @@ public sealed class World
 
     /// <summary>
     /// Replaces the running scene now; inside a frame it waits for the end of the frame like <see cref="LoadScene(string)"/>.
-    /// False (and a log line) when the scene is unknown or could not be built; the current scene then keeps running.
+    /// False (and a log line) when the scene is unknown; a <see cref="SceneLoadException"/> when it could not be built.
+    /// Either way the current scene keeps running.
     /// </summary>
     public bool LoadNow(string name)
     {
@@ -504,17 +507,13 @@ public sealed class World
             if (build != null) build(next);
             else Scenes.Build(name, next);
         }
-        catch (SceneLoadException e)
-        {
-            if (pendingAsync?.SceneName == name) pendingAsync = null;
-            Log.Error(e.Message);
-            throw;
-        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error($"scene '{name}' could not be built: {e.Message}; staying in '{Scene.Name}'");
+            if (op != null) op.IsAbandoned = true;
             if (rethrow) throw;
-            return false;
+            var failure = e as SceneLoadException ?? new SceneLoadException(name, e.Message, e);
+            Log.Error(failure.Message);
+            throw failure;
         }
 
         UnloadCurrent();
