@@ -16,23 +16,8 @@ public sealed class WorldOptions
 }
 
 /// <summary>
-/// Runs the game: the current scene, the clock, the scheduler and the engine's systems.
-///
-/// One frame (<see cref="Step"/>), in this order:
-/// <list type="number">
-/// <item>the clock advances; input events become this frame's input; pointer presses reach UI buttons;</item>
-/// <item>scene-start calls of behaviours enabled since the last frame (starts that create objects start those too);</item>
-/// <item>physics steps, as many fixed steps as the scaled time owes (at most <see cref="Clock.MaxPhysicsStepsPerFrame"/>):
-/// physics-step hooks, the simulation with its contact and trigger calls, then routines waiting for a physics step;</item>
-/// <item>frame hooks;</item>
-/// <item>due delayed and repeating invocations and delayed destructions, then routines;</item>
-/// <item>late-frame hooks, then audio;</item>
-/// <item>the GUI pass;</item>
-/// <item>deferred destruction (disabled, then destroyed hooks);</item>
-/// <item>a pending scene load: the last one asked for this frame, or an asynchronous load that is ready and allowed;</item>
-/// <item>saved progress is written if it changed.</item>
-/// </list>
-/// Drawing happens outside, after the step. Within each hook, behaviours run in creation order (see <see cref="Behaviour"/>).
+/// Runs the game: the current scene, the clock, the scheduler and the engine's systems. One frame is one call of
+/// <see cref="Step"/>; its summary is the one place the frame order is written down.
 /// </summary>
 public sealed class World
 {
@@ -119,7 +104,26 @@ public sealed class World
 
     // ------------------------------------------------------------ frame
 
-    /// <summary>Runs one frame of <paramref name="realSeconds"/> wall time. The order is given on <see cref="World"/>.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="realSeconds"/> wall time, in this order:
+    /// <list type="number">
+    /// <item>the clock advances; input events become this frame's input; pointer presses reach UI buttons (their
+    /// handlers run here);</item>
+    /// <item>scene-start calls of behaviours enabled since the last frame, in creation order (starts that switch on
+    /// more objects start those too);</item>
+    /// <item>physics steps, as many fixed steps as the scaled time owes (at most <see cref="Clock.MaxPhysicsStepsPerFrame"/>),
+    /// each: physics-step hooks, the simulation with its contact and trigger calls, then routines waiting for a physics step;</item>
+    /// <item>frame hooks;</item>
+    /// <item>due delayed and repeating invocations and delayed destructions, in due order; then routines;</item>
+    /// <item>late-frame hooks, then audio;</item>
+    /// <item>the GUI pass;</item>
+    /// <item>deferred destruction (disabled, then destroyed hooks);</item>
+    /// <item>the pending scene change: the last load asked for, or an asynchronous load that is ready and allowed;</item>
+    /// <item>saved progress is written if it changed (also when the scene change failed).</item>
+    /// </list>
+    /// Within each hook, behaviours run in creation order (see <see cref="Behaviour"/>). Drawing happens outside,
+    /// after the step. Behaviours that arrive during a frame join the hook lists at the start of the next one.
+    /// </summary>
     public void Step(double realSeconds)
     {
         if (stepping) throw new InvalidOperationException("World.Step cannot run inside a frame");
