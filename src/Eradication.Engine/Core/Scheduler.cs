@@ -14,16 +14,16 @@ public sealed class Wait
     internal enum Kind { Frame, Physics, GameSeconds, RealSeconds, Condition }
 
     internal readonly Kind What;
-    internal readonly double Seconds_;
+    internal readonly double Length;
     internal readonly Func<bool>? Condition;
-    internal readonly bool Until_;
+    internal readonly bool UntilTrue;
 
     Wait(Kind kind, double seconds = 0, Func<bool>? condition = null, bool until = true)
     {
         What = kind;
-        Seconds_ = double.IsNaN(seconds) ? 0 : seconds;
+        Length = double.IsNaN(seconds) ? 0 : seconds;
         Condition = condition;
-        Until_ = until;
+        UntilTrue = until;
     }
 
     /// <summary>Waits this many seconds of game time (stops while the time scale is 0).</summary>
@@ -404,9 +404,9 @@ public sealed class Scheduler
                     return;
                 case Wait w:
                     r.Kind = w.What;
-                    r.Amount = w.Seconds_;
+                    r.Amount = w.Length;
                     r.Condition = w.Condition;
-                    r.Until = w.Until_;
+                    r.Until = w.UntilTrue;
                     if (w.What == Wait.Kind.Physics) r.Since = clock.PhysicsStepCount;
                     return;
                 case IEnumerator nested:
