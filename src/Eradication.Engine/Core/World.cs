@@ -164,8 +164,15 @@ public sealed class World
         Gui.EndPass();
 
         FlushDestroyQueue();
-        RunPendingLoad();
-        if (Prefs.IsDirty) SavePrefs();
+        try
+        {
+            RunPendingLoad();
+        }
+        finally
+        {
+            // A failed load still saves what this frame changed.
+            if (Prefs.IsDirty) SavePrefs();
+        }
     }
 
     void SavePrefs()
@@ -496,6 +503,12 @@ public sealed class World
         {
             if (build != null) build(next);
             else Scenes.Build(name, next);
+        }
+        catch (SceneLoadException e)
+        {
+            if (pendingAsync?.SceneName == name) pendingAsync = null;
+            Log.Error(e.Message);
+            throw;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
