@@ -117,7 +117,8 @@ public class UiButtonTests
             ui.Input.FeedPointerPosition(Menu.LeftAt);
             ui.Input.FeedPointerButton(PointerButton.Left, true);
             ui.Input.FeedPointerButton(PointerButton.Left, false);
-            ui.Host.Frames(1);
+            // Input spreads a tap fed between two frames over two frames.
+            ui.Host.Frames(2);
         }
         else
         {
