@@ -8,7 +8,11 @@ internal static class DesktopBackends
 {
     public static List<BackendSlot> Create()
     {
-        // SEAM(backends): the input, audio and UI painters join here as they land.
-        return new List<BackendSlot>();
+        // SEAM(backends): the input and audio back ends join here as they land.
+        return new List<BackendSlot>
+        {
+            // Last, so it paints over everything else drawn after the 3D scene.
+            new(new UiPainter()),
+        };
     }
 }
