@@ -372,6 +372,12 @@ internal sealed class FileBuilder
             value = e.GetBoolean();
             return true;
         }
+        if (t == typeof(char))
+        {
+            if (e.ValueKind != JsonValueKind.String || e.GetString()!.Length != 1) return Fail("a string of one character");
+            value = e.GetString()![0];
+            return true;
+        }
         if (t.IsEnum) return TryEnum(e, t, w, field, out value);
         if (t.IsPrimitive || t == typeof(decimal))
         {
