@@ -499,7 +499,9 @@ public sealed class World
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error($"scene '{name}' could not be built: {e.Message}; staying in '{Scene.Name}'");
+            // A scene file's own error already names the scene, the file, the object and the field.
+            var why = e is SceneLoadException ? e.Message : $"scene '{name}' could not be built: {e.Message}";
+            Log.Error($"{why}; staying in '{Scene.Name}'");
             if (rethrow) throw;
             return false;
         }
