@@ -77,6 +77,8 @@ public class RuntimeLoadTests
         "scenes/broken.json: A: EveryKind.Exact: expected a quaternion of non-zero length")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"behaviours\": [ { \"type\": \"EveryKind\", \"Speed\": 1e300 } ] } ] }",
         "scenes/broken.json: A: EveryKind.Speed: 1e300 does not fit a Single")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"behaviours\": [ { \"type\": \"EveryKind\", \"Sound\": \"boom\" } ] } ] }",
+        "scenes/broken.json: A: EveryKind.Sound: there is no AudioClip named \"boom\"")]
     public void Hostile_or_broken_files_become_a_scene_load_error(string text, string expected)
     {
         using var assets = new TempAssets(("scenes/broken.json", text));

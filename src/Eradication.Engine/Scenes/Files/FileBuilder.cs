@@ -411,6 +411,19 @@ internal sealed class FileBuilder
             }
             return Fail("a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
         }
+        if (ValueKinds.NamedLookup(t) is { } named)
+        {
+            if (e.ValueKind != JsonValueKind.String) return Fail($"the name of a {t.Name}");
+            try { value = named.Invoke(null, new object?[] { e.GetString() }); }
+            catch (TargetInvocationException ex)
+            {
+                Error(w.OwnerPath, field, $"{t.Name} '{e.GetString()}' could not be found: {(ex.InnerException ?? ex).Message}");
+                return false;
+            }
+            if (value != null) return true;
+            Error(w.OwnerPath, field, $"there is no {t.Name} named {Show(e)}");
+            return false;
+        }
         if (t == typeof(OperationBinding)) return TryBinding(e, w, field, out value);
         if (typeof(SceneObject).IsAssignableFrom(t)) return TryObjectReference(e, w, field, out value);
         if (t.IsArray && t.GetArrayRank() == 1)
