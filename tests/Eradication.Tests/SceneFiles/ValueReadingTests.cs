@@ -5,7 +5,7 @@ namespace Eradication.Tests.SceneFiles;
 
 public class ValueReadingTests
 {
-    const string EveryKindScene = """
+    internal const string EveryKindScene = """
         // Every kind of value a behaviour field can hold.
         {
           "objects": [

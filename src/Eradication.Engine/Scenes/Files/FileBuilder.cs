@@ -399,7 +399,8 @@ internal sealed class FileBuilder
             if (f.Length == 3) { value = Angles.FromEuler(f[0], f[1], f[2]); return true; }
             var q = new Quaternion(f[0], f[1], f[2], f[3]);
             if (q.LengthSquared() < 1e-12f) return Fail("a quaternion of non-zero length");
-            value = Quaternion.Normalize(q);
+            // Leave a quaternion that is already unit alone, so written values read back bit for bit.
+            value = MathF.Abs(q.LengthSquared() - 1f) < 1e-6f ? q : Quaternion.Normalize(q);
             return true;
         }
         if (t == typeof(Rgba))
