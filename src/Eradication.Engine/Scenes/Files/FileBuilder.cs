@@ -285,7 +285,7 @@ internal sealed class FileBuilder
             if (b == null)
             {
                 try { b = (Behaviour)Activator.CreateInstance(type, nonPublic: true)!; }
-                catch (TargetInvocationException e)
+                catch (Exception e) when (e is TargetInvocationException or TypeInitializationException or MemberAccessException)
                 {
                     Error(path, at + ".type", $"{type.Name} could not be made: {(e.InnerException ?? e).Message}");
                     continue;
@@ -457,7 +457,7 @@ internal sealed class FileBuilder
             if (e.ValueKind != JsonValueKind.Object) return Fail($"an object with the fields of {t.Name}");
             object instance;
             try { instance = Activator.CreateInstance(t, nonPublic: true)!; }
-            catch (TargetInvocationException ex)
+            catch (Exception ex) when (ex is TargetInvocationException or TypeInitializationException or MemberAccessException)
             {
                 Error(w.OwnerPath, field, $"{t.Name} could not be made: {(ex.InnerException ?? ex).Message}");
                 return false;
