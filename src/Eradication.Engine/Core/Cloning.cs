@@ -77,6 +77,13 @@ internal static class Cloning
         switch (v)
         {
             case null: return null;
+            // A button inside a template calls into its own copy, not into the template.
+            case OperationBinding ob:
+                return new OperationBinding
+                {
+                    Target = ob.Target != null && maps.Objects.TryGetValue(ob.Target, out var nt) ? nt : ob.Target,
+                    Behaviour = ob.Behaviour, Operation = ob.Operation, Argument = ob.Argument,
+                };
             case string: return v;
             case SceneObject o: return maps.Objects.TryGetValue(o, out var no) ? no : o;
             case Behaviour b: return maps.Behaviours.TryGetValue(b, out var nb) ? nb : b;

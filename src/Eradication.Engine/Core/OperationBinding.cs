@@ -3,9 +3,7 @@ namespace Eradication.Engine;
 /// <summary>
 /// A call from scene data: an operation of a behaviour on an object, with an optional integer argument.
 /// Buttons and scene events hold these.
-/// Marked serializable so a copied tree gets its own binding, aimed at the copy.
 /// </summary>
-[Serializable]
 public sealed class OperationBinding
 {
     /// <summary>The object whose behaviour is called.</summary>

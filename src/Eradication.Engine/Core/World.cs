@@ -164,8 +164,15 @@ public sealed class World
         Gui.EndPass();
 
         FlushDestroyQueue();
-        RunPendingLoad();
-        if (Prefs.IsDirty) SavePrefs();
+        try
+        {
+            RunPendingLoad();
+        }
+        finally
+        {
+            // A failed load still saves what this frame changed.
+            if (Prefs.IsDirty) SavePrefs();
+        }
     }
 
     void SavePrefs()
@@ -497,11 +504,16 @@ public sealed class World
             if (build != null) build(next);
             else Scenes.Build(name, next);
         }
+        catch (SceneLoadException e)
+        {
+            // A broken scene file is bad data: the running scene stays, and the caller decides (the program exits with 2).
+            if (op != null) op.IsAbandoned = true;
+            Log.Error($"{e.Message}; staying in '{Scene.Name}'");
+            throw;
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // A scene file's own error already names the scene, the file, the object and the field.
-            var why = e is SceneLoadException ? e.Message : $"scene '{name}' could not be built: {e.Message}";
-            Log.Error($"{why}; staying in '{Scene.Name}'");
+            Log.Error($"scene '{name}' could not be built: {e.Message}; staying in '{Scene.Name}'");
             if (rethrow) throw;
             return false;
         }
