@@ -36,7 +36,7 @@ public class RuntimeLoadTests
     }
 
     [Fact]
-    public void A_broken_scene_requested_by_name_is_logged_once_and_the_running_scene_goes_on()
+    public void A_broken_scene_requested_by_name_throws_at_the_end_of_the_frame_and_the_running_scene_stays()
     {
         using var assets = new TempAssets(("scenes/good.json", Good), ("scenes/broken.json", Broken));
         var host = Running(assets);
@@ -44,24 +44,36 @@ public class RuntimeLoadTests
         var keeper = before.FindPath("Keeper")!;
         keeper.Get<Linker>()!.Invoke(nameof(Linker.Hit), 0.5);
         host.Prefs.SetInt("coins", 7);
-        int errors = host.Log.ErrorCount;
 
         Assert.True(host.World.LoadScene("broken"));
-        host.Frames(1);
+        var e = Assert.Throws<SceneLoadException>(() => host.Frames(1));
 
-        Assert.Equal(errors + 1, host.Log.ErrorCount);
+        Assert.Equal(("broken", BrokenMessage), (e.SceneName, e.Message));
         Assert.Equal($"{BrokenMessage}; staying in 'good'", host.Log.Entries[^1].Message);
         Assert.Same(before, host.Scene);
+        Assert.True(before.IsRunning);
         Assert.True(keeper.ActiveInHierarchy && !keeper.IsDestroyed);
         Assert.False(host.Prefs.IsDirty);
 
-        // Pending calls of the old scene still arrive, and a good load later works as ever.
+        // Whoever chooses to go on finds the old scene as it was, pending calls included.
         host.Frames(60);
         Assert.Equal(1, keeper.Get<Linker>()!.Hits);
         host.World.LoadScene("good");
         host.Frames(1);
         Assert.NotSame(before, host.Scene);
         Assert.True(keeper.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_broken_scene_loaded_asynchronously_abandons_its_load()
+    {
+        using var assets = new TempAssets(("scenes/good.json", Good), ("scenes/broken.json", Broken));
+        var host = Running(assets);
+        var op = host.World.LoadSceneAsync("broken")!;
+        Assert.Throws<SceneLoadException>(() => host.RunUntil(() => op.IsDone || op.IsAbandoned, 5));
+        Assert.True(op.IsAbandoned);
+        Assert.False(op.IsDone);
+        Assert.Equal("good", host.Scene.Name);
     }
 
     [Theory]
