@@ -82,7 +82,7 @@ public sealed partial class PhysicsWorld
             foreach (var arb in b.JBody!.Contacts)
             {
                 ref var data = ref arb.Handle.Data;
-                if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (Slots(ref data) == 0) continue;
                 if (!shapeOwners.TryGetValue(data.Key.Key1, out var c1) || !shapeOwners.TryGetValue(data.Key.Key2, out var c2)) continue;
                 if (c1.JBody != arb.Body1) (c1, c2) = (c2, c1);
                 if (MinSeparation(arb, ref data) > TouchTolerance) continue;
@@ -126,6 +126,9 @@ public sealed partial class PhysicsWorld
 
     static Vector3 VelocityOf(Collider c) => c.Body != null ? c.Body.StepVelocity : c is CharacterMover m ? m.Velocity : Vector3.Zero;
 
+    /// <summary>Points that are valid now or pushed in this step's solve (a sliding point may break as it is used).</summary>
+    static uint Slots(ref ContactData d) => (d.UsageMask | (d.UsageMask >> 4)) & 0xFu;
+
     static ref ContactData.Contact Slot(ref ContactData d, int i)
     {
         if (i == 0) return ref d.Contact0;
@@ -138,9 +141,10 @@ public sealed partial class PhysicsWorld
     {
         JVector p1 = arb.Body1.Position, p2 = arb.Body2.Position;
         float min = float.PositiveInfinity;
+        uint slots = Slots(ref d);
         for (int i = 0; i < 4; i++)
         {
-            if ((d.UsageMask & (1u << i)) == 0) continue;
+            if ((slots & (1u << i)) == 0) continue;
             ref var k = ref Slot(ref d, i);
             float sep = JVector.Dot((p2 + k.RelativePosition2) - (p1 + k.RelativePosition1), k.Normal);
             if (sep < min) min = sep;
@@ -151,14 +155,14 @@ public sealed partial class PhysicsWorld
     static void CopyPoints(Arbiter arb, ref ContactData d, Pair pair, bool firstIsA)
     {
         JVector p1 = arb.Body1.Position, p2 = arb.Body2.Position;
-        int n = 0;
-        for (int i = 0; i < 4; i++) if ((d.UsageMask & (1u << i)) != 0) n++;
+        uint slots = Slots(ref d);
+        int n = System.Numerics.BitOperations.PopCount(slots);
         var first = new ContactPoint[n];
         var second = new ContactPoint[n];
         n = 0;
         for (int i = 0; i < 4; i++)
         {
-            if ((d.UsageMask & (1u << i)) == 0) continue;
+            if ((slots & (1u << i)) == 0) continue;
             ref var k = ref Slot(ref d, i);
             Vector3 a = p1 + k.RelativePosition1, b = p2 + k.RelativePosition2;
             Vector3 normal = k.Normal;

@@ -434,9 +434,13 @@ public sealed partial class PhysicsWorld
     static JSymmetricMatrix Scale(in JSymmetricMatrix a, float s) =>
         new(a.M11 * s, a.M12 * s, a.M13 * s, a.M22 * s, a.M23 * s, a.M33 * s);
 
-    void ApplySettings(RigidBody b)
+    internal void ApplySettings(RigidBody b)
     {
-        var jb = b.JBody!;
+        var jb = b.JBody;
+        if (jb == null) return;
+        // The simulation damps per step; the body's drag is per second.
+        float dt = World.Clock.FixedDeltaTime;
+        jb.Damping = (Math.Clamp(b.Drag * dt, 0f, 1f), Math.Clamp(b.AngularDrag * dt, 0f, 1f));
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = b.UseGravity;
         jb.EnableCcd = b.ContinuousCollision;

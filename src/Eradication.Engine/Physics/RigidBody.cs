@@ -11,7 +11,7 @@ namespace Eradication.Engine;
 /// </summary>
 public sealed class RigidBody : Behaviour
 {
-    float mass = 1f;
+    float mass = 1f, drag, angularDrag = 0.25f;
     bool kinematic, useGravity = true, continuous, freezeRotation;
     Vector3 velocity, angularVelocity;
 
@@ -54,6 +54,20 @@ public sealed class RigidBody : Behaviour
     {
         get => useGravity;
         set { useGravity = value; if (JBody != null) JBody.AffectedByGravity = value; }
+    }
+
+    /// <summary>Share of the speed lost per second (0: none, the default).</summary>
+    public float Drag
+    {
+        get => drag;
+        set { drag = Math.Clamp(value, 0f, 50f); Physics?.ApplySettings(this); }
+    }
+
+    /// <summary>Share of the spin lost per second; a little keeps tumbling bodies calm.</summary>
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set { angularDrag = Math.Clamp(value, 0f, 50f); Physics?.ApplySettings(this); }
     }
 
     /// <summary>Sweeps fast bodies against what they would pass through between steps (costs more).</summary>
