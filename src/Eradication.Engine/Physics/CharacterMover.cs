@@ -17,9 +17,29 @@ public sealed class CharacterMover : Collider
     float radius = 0.5f, height = 2f, slopeLimit = 45f, stepHeight = 0.3f, skinWidth = 0.01f;
 
     /// <summary>Total height including the rounded ends; may change at any time (crouching).</summary>
-    public float Height { get => height; set { height = MathF.Max(0, value); Touch(); } }
+    public float Height
+    {
+        get => height;
+        set
+        {
+            value = MathF.Max(0, value);
+            if (height == value) return;
+            height = value;
+            Touch();
+        }
+    }
 
-    public float Radius { get => radius; set { radius = MathF.Max(1e-3f, value); Touch(); } }
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            value = MathF.Max(1e-3f, value);
+            if (radius == value) return;
+            radius = value;
+            Touch();
+        }
+    }
 
     /// <summary>Steepest walkable ground, in degrees from level.</summary>
     public float SlopeLimit { get => slopeLimit; set => slopeLimit = Math.Clamp(value, 0f, 90f); }

@@ -43,7 +43,7 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>Centre of the shape in the object's own space.</summary>
-    public Vector3 Center { get => center; set { center = value; GeometryVersion++; } }
+    public Vector3 Center { get => center; set { if (center != value) { center = value; Touch(); } } }
 
     /// <summary>The body this collider moves with; null while static or outside the simulation.</summary>
     public RigidBody? AttachedBody => Body;
@@ -60,7 +60,12 @@ public abstract class Collider : Behaviour
     /// <summary>Never joins a rigid body: has a simulation body of its own.</summary>
     internal virtual bool StandsAlone => false;
 
-    internal void Touch() => GeometryVersion++;
+    /// <summary>Size or placement changed: the simulation picks it up at once.</summary>
+    internal void Touch()
+    {
+        GeometryVersion++;
+        Physics?.GeometryChanged(this);
+    }
 
     protected internal sealed override void OnEnabled() => World.Physics.Add(this);
 
@@ -75,7 +80,7 @@ public sealed class BoxCollider : Collider
     Vector3 size = Vector3.One;
 
     /// <summary>Full edge lengths.</summary>
-    public Vector3 Size { get => size; set { size = value; Touch(); } }
+    public Vector3 Size { get => size; set { if (size != value) { size = value; Touch(); } } }
 
     internal override RigidBodyShape MakeShape(Vector3 scale, Collider? owner)
     {
@@ -88,7 +93,7 @@ public sealed class SphereCollider : Collider
 {
     float radius = 0.5f;
 
-    public float Radius { get => radius; set { radius = value; Touch(); } }
+    public float Radius { get => radius; set { if (radius != value) { radius = value; Touch(); } } }
 
     internal override RigidBodyShape MakeShape(Vector3 scale, Collider? owner)
     {
@@ -102,8 +107,8 @@ public sealed class CapsuleCollider : Collider
 {
     float radius = 0.5f, height = 2f;
 
-    public float Radius { get => radius; set { radius = value; Touch(); } }
-    public float Height { get => height; set { height = value; Touch(); } }
+    public float Radius { get => radius; set { if (radius != value) { radius = value; Touch(); } } }
+    public float Height { get => height; set { if (height != value) { height = value; Touch(); } } }
 
     internal override RigidBodyShape MakeShape(Vector3 scale, Collider? owner) => MakeCapsule(radius, height, scale, owner);
 
@@ -121,8 +126,8 @@ public sealed class CylinderCollider : Collider
 {
     float radius = 0.5f, height = 2f;
 
-    public float Radius { get => radius; set { radius = value; Touch(); } }
-    public float Height { get => height; set { height = value; Touch(); } }
+    public float Radius { get => radius; set { if (radius != value) { radius = value; Touch(); } } }
+    public float Height { get => height; set { if (height != value) { height = value; Touch(); } } }
 
     internal override RigidBodyShape MakeShape(Vector3 scale, Collider? owner)
     {

@@ -463,6 +463,12 @@ public sealed partial class PhysicsWorld
         b.WrittenRotation = b.Object.Rotation;
     }
 
+    internal void GeometryChanged(Collider c)
+    {
+        if (c.OwnsJBody) PlaceStatic(c, force: false);
+        else if (c.Body != null) RebuildShapes(c.Body);
+    }
+
     internal void TriggerFlagChanged(Collider c)
     {
         c.CachedTrigger = c.IsTrigger;
