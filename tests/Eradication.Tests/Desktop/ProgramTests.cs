@@ -17,8 +17,10 @@ public sealed class ProgramTests : IDisposable
         return path;
     }
 
-    static (int code, string output, string error) Run(params string[] args)
+    /// <summary>Runs the program with its files in this test's folder (unless the test names a folder itself).</summary>
+    (int code, string output, string error) Run(params string[] args)
     {
+        if (!args.Contains("--data-dir")) args = args.Concat(new[] { "--data-dir", Path.Combine(dir, "data") }).ToArray();
         var output = new StringWriter();
         var error = new StringWriter();
         int code = GameProgram.Run(args, output, error);

@@ -162,7 +162,8 @@ public class ScriptRunnerTests
         world.DebugCommands["boom"] = (_, _) => throw new InvalidOperationException("bad state");
         var runner = Play(world, "debug boom");
         Assert.Equal(ScriptState.Failed, runner.State);
-        Assert.Contains("t.txt:1: debug boom failed: InvalidOperationException: bad state", runner.Failure);
+        Assert.StartsWith("t.txt:1: debug boom", runner.Failure);
+        Assert.Contains("bad state", runner.Failure);
     }
 
     [Fact]

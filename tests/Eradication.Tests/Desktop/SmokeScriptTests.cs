@@ -27,9 +27,14 @@ public class SmokeScriptTests
         var path = RepoFile(Path.Combine("assets/scripts", name));
         var script = Script.Load(path);
         Assert.Empty(script.Errors.Select(script.Describe));
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = GameProgram.Run(new[] { "--headless", "--script", path }, output, error);
-        Assert.True(code == 0, $"exit {code}: {error}");
+        var data = Directory.CreateTempSubdirectory("eradication-smoke-").FullName;
+        try
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            int code = GameProgram.Run(new[] { "--headless", "--data-dir", data, "--script", path }, output, error);
+            Assert.True(code == 0, $"exit {code}: {error}");
+        }
+        finally { Directory.Delete(data, recursive: true); }
     }
 }
