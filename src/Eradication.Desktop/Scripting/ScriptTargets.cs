@@ -9,10 +9,9 @@ internal static class ScriptTargets
     public static string? Press(World world, string operation, int? argument)
     {
         // The top-most one, as a player would see it.
-        var button = world.Ui.FindButtons(operation, argument).FirstOrDefault();
-        if (button == null) return $"expected an active, interactable button bound to {Describe(operation, argument)}, saw none";
-        button.Click();
-        return null;
+        foreach (var b in world.Ui.FindButtons(operation, argument))
+            if (b.IsActiveAndEnabled && b.Click()) return null;
+        return $"expected an active, interactable button bound to {Describe(operation, argument)}, saw none";
     }
 
     /// <summary>The text an object shows (a UI text or a world label), or null when it shows none.</summary>
