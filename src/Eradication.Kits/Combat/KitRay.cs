@@ -67,4 +67,13 @@ internal static class PhysicsGlue
     public static void AddSphereCollider(SceneObject o) { }
     public static void AddMover(SceneObject o, float height, float radius) { }
     public static void Teleport(SceneObject o, Vector3 position) => o.Position = position;
+    public static void MoveBody(SceneObject o, Vector3 step)
+    {
+        var p = o.Position + step;
+        if (p.Y < 0) p.Y = 0;
+        o.Position = p;
+    }
+    public static bool IsGrounded(SceneObject o) => o.Position.Y <= 1e-4f;
+    public static bool HeadroomFor(SceneObject o, float height) => true;
+    public static void SetMoverHeight(SceneObject o, float height) { }
 }
