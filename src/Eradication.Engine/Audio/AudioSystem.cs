@@ -61,6 +61,7 @@ public sealed class AudioSystem
     long nextId;
     float volume = 1f, master = 1f, music = 1f, effects = 1f;
     CameraView? listenerCamera;
+    bool sceneChanged = true;
 
     internal AudioSystem(World world) => World = world;
     public World World { get; }
@@ -171,6 +172,7 @@ public sealed class AudioSystem
     {
         StopAll();
         listenerCamera = null;
+        sceneChanged = true;
     }
 
     static void ReadSource(AudioVoice v, AudioSource s)
@@ -189,7 +191,8 @@ public sealed class AudioSystem
     void FindListener()
     {
         bool valid = listenerCamera is { IsDestroyed: false, IsActiveAndEnabled: true };
-        bool due = World.Clock.FrameCount % 15 == 0;
+        bool due = sceneChanged || World.Clock.FrameCount % 15 == 0;
+        sceneChanged = false;
         // The search walks the scene, so a missing or stand-in camera is looked for again only now and then,
         // or at once when a sound needs a place to be heard from.
         if (!valid || (due && !listenerCamera!.IsMain))

@@ -52,7 +52,7 @@ public sealed class InputState
     }
 
     /// <summary>Presses a key now and lets it go once <paramref name="realSeconds"/> of real time have passed
-    /// (a script's "key NAME S").</summary>
+    /// (a script's "key NAME S"): held for the frames that end within that time.</summary>
     public void HoldKey(string key, double realSeconds)
     {
         FeedKey(key, true);
@@ -183,7 +183,7 @@ public sealed class InputState
         double now = World.Clock.RealTime;
         for (int i = 0; i < timedReleases.Count; i++)
         {
-            if (timedReleases[i].releaseAt <= now + 1e-9)
+            if (now > timedReleases[i].releaseAt + 1e-9)
             {
                 keys.Feed(KeyNames.Canonical(timedReleases[i].key), false);
                 timedReleases.RemoveAt(i--);
