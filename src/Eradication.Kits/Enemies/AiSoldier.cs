@@ -37,8 +37,10 @@ public sealed class AiSoldier : Behaviour, IDamageable
     public float SearchSeconds = 4f;
 
     // ---- weapon
-    /// <summary>The bullet template (the game sets its damage); when missing the soldier makes plain bullets.</summary>
+    /// <summary>The bullet template (the game sets its damage on it).</summary>
     public SceneObject? BulletTemplate;
+    /// <summary>Used when <see cref="BulletTemplate"/> is not set: a template of this name; failing that, plain bullets.</summary>
+    public string BulletTemplateName = "Enemy Bullet";
     public SceneObject? Muzzle;
     public float FallbackBulletDamage = 10f;
     public int BurstSize = 3;
@@ -210,9 +212,10 @@ public sealed class AiSoldier : Behaviour, IDamageable
         rot = Quaternion.Normalize(rot * Angles.FromEuler(sx, sy, 0));
 
         SceneObject bullet;
-        if (BulletTemplate.Exists())
+        var template = BulletTemplate.Exists() ? BulletTemplate : BulletTemplateName.Length > 0 ? World.Templates.Get(BulletTemplateName) : null;
+        if (template != null)
         {
-            bullet = World.Instantiate(BulletTemplate!, from, rot);
+            bullet = World.Instantiate(template, from, rot);
             if (!bullet.ActiveSelf) bullet.SetActive(true);
         }
         else

@@ -49,4 +49,28 @@ public class SandboxSceneTests
         Assert.Null(host.World.RunDebugCommand("kill-enemies", new[] { "head" }));
         Assert.All(host.Scene.FindBehaviours<AiSoldier>(true), s => Assert.True(s.IsDead));
     }
+
+    [Theory]
+    [InlineData("Rifleman", 100f)]
+    [InlineData("Heavy Soldier", 220f)]
+    [InlineData("Scout Soldier", 60f)]
+    public void Soldier_templates_come_alive_with_hit_boxes_and_fire_the_shared_bullet_template(string template, float health)
+    {
+        var root = AssetRoot.FindInRepository()!;
+        var source = new SceneFileSource(root, BehaviourCatalog.ForGame());
+        source.Get("Enemy Bullet")!.Get<EnemyBullet>()!.Damage = 13f; // what the game does per mode
+        var host = new HeadlessHost(new WorldOptions { Templates = source });
+        host.NewScene(s => s.Add(PlayerKit.Build()));
+        var soldier = host.World.Instantiate(template, new Vector3(0, 0, -7), Angles.FromEuler(0, 180, 0))!;
+        host.Frames(1);
+        var ai = soldier.Get<AiSoldier>()!;
+        Assert.Equal(health, ai.Health);
+        Assert.Equal(HitPath.EnemyLayer, soldier.Layer);
+        Assert.True(HitPath.IsEnemyHitBox(soldier.FindChild("head")!));
+        Assert.True(HitPath.IsEnemyHitBox(soldier.FindChild("body")!));
+        ai.SpreadDegrees = 0;
+        var player = PlayerHealth.Find(host.World)!;
+        host.RunUntil(() => player.Health < 100, 10);
+        Assert.Equal(87f, player.Health);
+    }
 }
