@@ -17,7 +17,7 @@ public static class KitRay
         if (direction.LengthSquared() < 1e-12f || range <= 0) return null;
         direction = Vector3.Normalize(direction);
         KitRayHit? best = PhysicsGlue.RayCast(world, origin, direction, range, layerMask, ignoreRoot);
-        foreach (var box in world.Scene.FindBehaviours<HitBox>())
+        foreach (var box in LiveSet<HitBox>.Snapshot(world))
         {
             var o = box.Object;
             if (!box.IsActiveAndEnabled || (layerMask & (1 << o.Layer)) == 0) continue;

@@ -68,7 +68,10 @@ public sealed class AiSoldier : Behaviour, IDamageable
     {
         KitDebugCommands.Register(World);
         shotsLeftInBurst = BurstSize;
+        LiveSet<AiSoldier>.Add(this);
     }
+
+    protected override void OnDestroyed() => LiveSet<AiSoldier>.Remove(this);
 
     public void ApplyDamage(in DamageInfo hit)
     {
@@ -86,6 +89,14 @@ public sealed class AiSoldier : Behaviour, IDamageable
         if (hooks.AiEnemyDied is { } died) KitHooks.Run(World, SoundLibrary.Hit, () => died(this));
     }
 
+    /// <summary>Every soldier of the world that still exists, dead ones included.</summary>
+    public static List<AiSoldier> AllIn(World world)
+    {
+        var list = LiveSet<AiSoldier>.Of(world);
+        list.RemoveAll(static s => s.IsDestroyed);
+        return new List<AiSoldier>(list);
+    }
+
     /// <summary>Turns the soldier toward a point of interest (a shot from there, a friend hurt).</summary>
     public void Alert(Vector3 where)
     {
@@ -96,7 +107,7 @@ public sealed class AiSoldier : Behaviour, IDamageable
 
     void AlertFriends()
     {
-        foreach (var s in World.Scene.FindBehaviours<AiSoldier>())
+        foreach (var s in AllIn(World))
             if (s != this && !s.dead && Vector3.Distance(s.Object.Position, Object.Position) <= s.FriendHurtDistance)
                 s.Alert(PlayerHealth.Find(World)?.Object.Position ?? Object.Position);
     }
