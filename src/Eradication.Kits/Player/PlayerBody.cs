@@ -5,7 +5,7 @@ namespace Eradication.Kits;
 
 /// <summary>
 /// The player's body, feet at the object's origin: turns with "Mouse X", walks with "Horizontal" and "Vertical",
-/// runs while "Sprint" is held, jumps on "Jump" and toggles crouching on "Crouch". Moves through the capsule mover
+/// runs while "Sprint" (or "Fire2", the on-screen run button) is held, jumps on "Jump" and toggles crouching on "Crouch". Moves through the capsule mover
 /// when the object has one, else over a flat floor at height 0.
 /// </summary>
 public sealed class PlayerBody : Behaviour
@@ -52,7 +52,7 @@ public sealed class PlayerBody : Behaviour
 
         var move = new Vector2(input.AxisRaw("Horizontal"), input.AxisRaw("Vertical"));
         if (move.LengthSquared() > 1) move = Vector2.Normalize(move);
-        float speed = crouching ? CrouchSpeed : input.Button("Sprint") && move.Y > 0 ? SprintSpeed : WalkSpeed;
+        float speed = crouching ? CrouchSpeed : (input.Button("Sprint") || input.Button("Fire2")) && move.Y > 0 ? SprintSpeed : WalkSpeed;
         var forward = Object.Forward; forward.Y = 0;
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : -Vector3.UnitZ;
         var right = new Vector3(-forward.Z, 0, forward.X);
