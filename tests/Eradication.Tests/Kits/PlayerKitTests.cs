@@ -37,6 +37,23 @@ public class PlayerKitTests
         Assert.True(k.Player.Position.Z < z - 1f, "facing left, strafing right walks toward -Z");
     }
 
+    [Theory]
+    [InlineData(null, 4.5f)]
+    [InlineData("LeftShift", 7.5f)]
+    [InlineData("C", 2.2f)] // crouched
+    public void Running_and_crouching_change_the_walking_pace(string? key, float metresPerSecond)
+    {
+        var k = new KitScene();
+        if (key != null) k.World.Input.FeedKey(key, true);
+        k.Host.Frames(1);
+        if (key == "C") k.World.Input.FeedKey(key, false);
+        k.World.Input.FeedKey("W", true);
+        k.Host.Frames(2);
+        float z = k.Player.Position.Z;
+        k.Seconds(1);
+        Assert.Equal(metresPerSecond, z - k.Player.Position.Z, 1);
+    }
+
     [Fact]
     public void Jumping_leaves_the_floor_and_lands_again()
     {
