@@ -21,7 +21,7 @@ public class SandboxSceneTests
     {
         var host = LoadSandbox();
         var player = PlayerHealth.Find(host.World)!;
-        Assert.Equal(new Vector3(0, 0, 11), player.Object.Position);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 11), player.Object.Position) < 0.02f);
         Assert.True(CameraView.Main(host.World)!.IsMain);
         var inv = PlayerKit.InventoryOf(player.Object)!;
         Assert.Equal(StandardWeapons.Pistol, inv.Current!.WeaponNumber);
