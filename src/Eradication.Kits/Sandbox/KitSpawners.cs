@@ -9,6 +9,7 @@ public sealed class PlayerSpawn : Behaviour
     public bool CaptureCursor = true;
     public bool WithOnScreenControls;
     public bool WithHud = true;
+    public float Health = 100f;
     /// <summary>Weapon numbers owned from the start besides hands and knife; the first one is drawn.</summary>
     public List<int> StartWeapons = new() { StandardWeapons.Pistol };
 
@@ -16,6 +17,8 @@ public sealed class PlayerSpawn : Behaviour
     {
         var player = PlayerKit.Build(Object.Position, Object.EulerAngles.Y);
         player.FindChild(CameraView.MainName)!.Get<PlayerCamera>()!.CaptureCursor = CaptureCursor;
+        var health = player.Get<PlayerHealth>()!;
+        health.Health = health.MaxHealth = Health;
         var inv = PlayerKit.InventoryOf(player)!;
         foreach (var n in StartWeapons)
             if (inv.ByNumber(n) is { } w) w.Owned = true;

@@ -63,6 +63,10 @@ public class KitDebugCommandTests
         Assert.Null(Run(k, "god off"));
         Assert.Null(Run(k, "teleport-to player_pos"));
         Assert.True(Vector3.Distance(marker.Position, k.Player.Position) < 0.02f);
+        var named = k.World.Scene.Create("Rifle Rack");
+        named.Position = new Vector3(3, 0, -6);
+        Assert.Null(Run(k, "teleport-to \"Rifle Rack\""));
+        Assert.True(Vector3.Distance(named.Position, k.Player.Position) < 0.02f);
         k.AddSoldier(new Vector3(-4, 0, 9));
         Assert.Null(Run(k, "teleport-to AiSoldier"));
         Assert.True(Vector3.Distance(new Vector3(-4, 0, 9), k.Player.Position) < 0.02f);
