@@ -146,6 +146,22 @@ internal static class PhysicsGlue
         if (o.Get<Collider>() == null) o.Add(new SphereCollider());
     }
 
+    /// <summary>A small ball that flies, bounces and rolls under the simulation.</summary>
+    public static void MakeThrown(SceneObject o, Vector3 velocity)
+    {
+        o.Add(new SphereCollider());
+        var rb = o.Add<RigidBody>();
+        rb.Mass = 0.4f;
+        rb.ContinuousCollision = true;
+        rb.Velocity = velocity;
+    }
+
+    /// <summary>A dead body stops standing in the way; its hit boxes stay where they are.</summary>
+    public static void RemoveMover(SceneObject o)
+    {
+        if (o.Get<CharacterMover>() is { } m) m.Enabled = false;
+    }
+
     /// <summary>An upright capsule with its feet at the object's origin.</summary>
     public static void AddMover(SceneObject o, float height, float radius)
     {

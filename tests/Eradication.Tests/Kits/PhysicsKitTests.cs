@@ -80,4 +80,37 @@ public class PhysicsKitTests
         Assert.Equal(100, k.Health.Health);
         Assert.True(bullet.IsDestroyed);
     }
+
+    [Fact]
+    public void A_thrown_grenade_bounces_on_the_floor_and_blows_up_when_its_fuse_runs_out()
+    {
+        var k = new KitScene();
+        var grenade = k.Draw(StandardWeapons.Grenade);
+        k.Host.Frames(1);
+        Assert.True(grenade.Fire());
+        var thrown = Assert.Single(k.World.Scene.FindBehaviours<Grenade>());
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 120; i++) { k.Host.Frames(1); if (!thrown.IsDestroyed) lowest = MathF.Min(lowest, thrown.Object.Position.Y); }
+        Assert.InRange(lowest, 0f, 0.2f); // on the floor, not through it
+        Assert.True(thrown.Object.Position.Z < -8f, "thrown ahead of the player");
+        k.Seconds(grenade.FuseSeconds);
+        Assert.True(thrown.IsDestroyed);
+        Assert.Contains(k.World.Audio.History, p => p.Clip == SoundLibrary.Explosion);
+    }
+
+    [Fact]
+    public void A_dead_soldier_stops_blocking_the_way_but_can_still_be_hit()
+    {
+        int deaths = 0;
+        var k = new KitScene(h => h.AiEnemyDied = _ => deaths++);
+        var soldier = k.AddSoldier(new Vector3(0, 0, -3));
+        soldier.Enabled = false;
+        k.Host.Frames(2);
+        Assert.Null(k.World.RunDebugCommand("kill-enemies", new[] { "body" }));
+        k.Seconds(1);
+        Assert.False(soldier.Object.Get<CharacterMover>()!.Enabled);
+        var head = soldier.Object.FindChild("head")!;
+        HitPath.PlayerHit(k.World, head, 5, head.Position, -Vector3.UnitZ);
+        Assert.Equal(2, deaths);
+    }
 }
