@@ -103,6 +103,12 @@ internal static class PhysicsGlue
         else o.Position += displacement;
     }
 
+    /// <summary>Brings an idle capsule down to the ground it hovers over.</summary>
+    public static void Settle(SceneObject o, float dt)
+    {
+        if (Mover(o) is { IsGrounded: false } m && dt > 0) m.Move(new Vector3(0, -6f * dt, 0));
+    }
+
     public static void MoveBody(SceneObject o, Vector3 step)
     {
         if (Mover(o) is { } m) { m.Move(step); return; }

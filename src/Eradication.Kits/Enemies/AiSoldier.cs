@@ -131,6 +131,7 @@ public sealed class AiSoldier : Behaviour, IDamageable
     {
         if (dead || KitHooks.IsPaused(World)) return;
         float dt = Time.DeltaTime;
+        PhysicsGlue.Settle(Object, dt);
         var player = PlayerHealth.Find(World);
         bool sees = player is { IsAlive: true } && CanSee(player.Object);
         if (sees)

@@ -113,4 +113,14 @@ public class PhysicsKitTests
         HitPath.PlayerHit(k.World, head, 5, head.Position, -Vector3.UnitZ);
         Assert.Equal(2, deaths);
     }
+
+    [Fact]
+    public void A_soldier_placed_above_the_floor_comes_down_to_it()
+    {
+        var k = new KitScene();
+        var soldier = k.AddSoldier(new Vector3(5, 2, -20)); // facing away, idle
+        k.Seconds(2);
+        Assert.InRange(soldier.Object.Position.Y, -0.02f, 0.05f);
+        Assert.Equal(SoldierState.Idle, soldier.State);
+    }
 }
