@@ -32,6 +32,7 @@ public class SandboxSceneTests
         Assert.All(soldiers, s => Assert.Equal(HitPath.EnemyLayer, s.Object.Layer));
         Assert.Equal(8, host.Scene.FindBehaviours<RackWeapon>().Count);
         Assert.NotNull(host.Scene.FindBehaviour<KitHud>());
+        Assert.NotNull(host.Scene.FindBehaviour<OnScreenControls>());
     }
 
     [Fact]
