@@ -10,6 +10,8 @@ public sealed class PlayerSpawn : Behaviour
     public bool WithOnScreenControls;
     public bool WithHud = true;
     public float Health = 100f;
+    /// <summary>"Pause" stops the sandbox and frees the cursor.</summary>
+    public bool WithPause = true;
     /// <summary>Weapon numbers owned from the start besides hands and knife; the first one is drawn.</summary>
     public List<int> StartWeapons = new() { StandardWeapons.Pistol };
 
@@ -25,6 +27,7 @@ public sealed class PlayerSpawn : Behaviour
         if (StartWeapons.Count > 0) inv.FirstWeapon = StartWeapons[0];
         World.Scene.Add(player);
         if (WithHud) KitHud.Build(World.Scene);
+        if (WithPause) player.Add<KitPause>();
         if (WithOnScreenControls) OnScreenControls.Build(World.Scene);
     }
 }

@@ -74,4 +74,26 @@ public class SandboxSceneTests
         host.RunUntil(() => player.Health < 100, 10);
         Assert.Equal(87f, player.Health);
     }
+
+    [Fact]
+    public void Escape_pauses_the_sandbox_and_frees_the_cursor_and_again_resumes()
+    {
+        var host = LoadSandbox();
+        Assert.True(host.World.Input.CursorLocked);
+        host.World.Input.FeedKey("Escape", true);
+        host.Frames(1);
+        Assert.Equal(0f, host.Clock.TimeScale);
+        Assert.Equal(CursorLock.None, KitCursor.LockState(host.World));
+        Assert.False(host.World.Input.CursorLocked);
+        var soldier = host.Scene.FindBehaviours<AiSoldier>()[0];
+        var at = soldier.Object.Position;
+        host.Frames(30);
+        Assert.Equal(at, soldier.Object.Position);
+        host.World.Input.FeedKey("Escape", false);
+        host.Frames(1);
+        host.World.Input.FeedKey("Escape", true);
+        host.Frames(1);
+        Assert.Equal(1f, host.Clock.TimeScale);
+        Assert.True(host.World.Input.CursorLocked);
+    }
 }
