@@ -116,6 +116,15 @@ internal static class PhysicsGlue
         if (o.Get<CharacterMover>() is { } m) m.Enabled = false;
     }
 
+    /// <summary>A body that follows the object, so its hit boxes move as one and code looking for the enemy's body finds it.</summary>
+    public static void AddKinematicBody(SceneObject o)
+    {
+        if (o.Get<RigidBody>() != null) return;
+        var rb = o.Add<RigidBody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+    }
+
     /// <summary>An upright capsule with its feet at the object's origin.</summary>
     public static void AddMover(SceneObject o, float height, float radius)
     {
