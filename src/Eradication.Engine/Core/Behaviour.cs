@@ -4,17 +4,30 @@ using System.Numerics;
 namespace Eradication.Engine;
 
 /// <summary>
-/// A component on a scene object. Override only the hooks you need: the world calls a hook only for types that override it.
+/// A component on a scene object. Override only the hooks you need: the world calls a per-frame hook only for types
+/// that override it.
 ///
-/// Call order: every hook runs in behaviour creation order, which for a loaded scene is scene-file order
-/// (objects depth first, behaviours in the order listed), then the order later objects were created in.
+/// Call order: within each hook, behaviours run in creation order. A loaded scene creates its behaviours in scene-file
+/// order (objects depth first, each object's behaviours in the order listed); clones and objects made by code follow,
+/// in the order they were made.
 ///
 /// Lifecycle:
-/// - <see cref="OnCreated"/> once, when the object is first active in a running scene (even if this behaviour is disabled).
-/// - <see cref="OnEnabled"/> / <see cref="OnDisabled"/> on every real change of "enabled and active in the hierarchy".
-/// - <see cref="OnSceneStart"/> once, at the start of the first frame after the behaviour was first enabled, before its first <see cref="OnFrame"/>.
-/// - <see cref="OnFrame"/>, <see cref="OnLateFrame"/>, <see cref="OnPhysicsStep"/>, <see cref="OnGui"/> while enabled and active, after the start call.
-/// - <see cref="OnDestroyed"/> when the object or the behaviour is destroyed, also when the scene is unloaded.
+/// <list type="bullet">
+/// <item><see cref="OnCreated"/> once, when its object is first active in a running scene (even if this behaviour is
+/// disabled). When a scene loads or a tree is cloned or switched on, every object in it is active before the first
+/// hook runs, so lookups from a created hook find the whole scene.</item>
+/// <item><see cref="OnEnabled"/> / <see cref="OnDisabled"/> on every real change of "enabled and active in the
+/// hierarchy", also when destroyed and when the scene unloads.</item>
+/// <item><see cref="OnSceneStart"/> once, at the start of the first frame after the behaviour was first enabled (for a
+/// loaded scene, its first frame), before its first physics step or frame hook.</item>
+/// <item><see cref="OnPhysicsStep"/>, <see cref="OnFrame"/>, <see cref="OnLateFrame"/>, <see cref="OnGui"/> while
+/// enabled and active, after the start call; contact and trigger hooks after each physics step.</item>
+/// <item><see cref="OnQuit"/> when the application quits; <see cref="OnDestroyed"/> when the object or the behaviour is
+/// destroyed, also when the scene is unloaded.</item>
+/// </list>
+/// Scheduling: <see cref="Invoke"/> calls an operation by name after game seconds (also while disabled);
+/// <see cref="StartRoutine(IEnumerator)"/> runs a time-sliced routine until it ends or the behaviour is disabled.
+/// Both die with the object and with a scene load.
 /// </summary>
 public abstract class Behaviour
 {
@@ -26,8 +39,10 @@ public abstract class Behaviour
     internal bool started;
     internal bool destroyed;
     internal bool registered;
+    internal bool destroyQueued;
     internal readonly long Order = Interlocked.Increment(ref orderCounter);
     internal List<Invocation>? invocations;
+    internal List<Routine>? routines;
     internal HookSet hooks;
 
     static long orderCounter;
@@ -145,6 +160,9 @@ public abstract class Behaviour
     public void CancelInvoke() => World.Scheduler.Cancel(this, null);
     public void CancelInvoke(string operation) => World.Scheduler.Cancel(this, operation);
     public bool IsInvoking(string operation) => World.Scheduler.IsPending(this, operation);
+
+    /// <summary>True while any invocation of this behaviour is pending.</summary>
+    public bool IsInvoking() => World.Scheduler.IsPending(this, null);
 
     /// <summary>Starts a time-sliced routine that lives as long as this behaviour stays enabled and active.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Scheduler.Start(this, routine, null);

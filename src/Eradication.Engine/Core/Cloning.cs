@@ -4,112 +4,208 @@ using System.Reflection;
 namespace Eradication.Engine;
 
 /// <summary>
-/// Deep copy of an object tree. Fields of the copied behaviours that point into the source tree (objects,
-/// behaviours, lists and arrays of them) are pointed at the matching copies; anything outside the tree stays.
+/// Deep copy of an object tree. Each behaviour of the copy is a fresh instance whose fields (every field of its own
+/// types, public or not, except <see cref="NotClonedAttribute"/> ones) are copied from the source:
+/// <list type="bullet">
+/// <item>references to objects and behaviours inside the source tree point at the matching copies; outside ones stay;</item>
+/// <item>arrays, lists, dictionaries and hash sets are new containers (so the copy never shares one with the source),
+/// their items treated the same way;</item>
+/// <item>instances of our own classes marked <see cref="SerializableAttribute"/> are copied member by member;</item>
+/// <item>a delegate bound to a behaviour of the tree is bound to its copy; a running <see cref="Routine"/> is not copied;</item>
+/// <item>anything else (strings, materials, services) is shared.</item>
+/// </list>
+/// Fields holding run-time handles (a physics body, a sound voice) should be marked <see cref="NotClonedAttribute"/>.
 /// </summary>
 internal static class Cloning
 {
-    sealed class Plan
-    {
-        public FieldInfo[] Fields = Array.Empty<FieldInfo>();
-    }
+    static readonly Dictionary<Type, FieldInfo[]> plans = new();
+    static readonly Dictionary<Type, bool> plainData = new();
+    static readonly MethodInfo memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-    static readonly Dictionary<Type, Plan> plans = new();
+    sealed class Maps
+    {
+        public readonly Dictionary<SceneObject, SceneObject> Objects = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<Behaviour, Behaviour> Behaviours = new(ReferenceEqualityComparer.Instance);
+        // Containers and data objects already copied, so shared ones stay shared (and cycles end).
+        public readonly Dictionary<object, object> Copies = new(ReferenceEqualityComparer.Instance);
+    }
 
     public static SceneObject CloneTree(SceneObject source)
     {
+        ArgumentNullException.ThrowIfNull(source);
         if (source.IsDestroyed) throw new InvalidOperationException($"cannot clone destroyed '{source.Name}'");
-        var objectMap = new Dictionary<SceneObject, SceneObject>(ReferenceEqualityComparer.Instance);
-        var behaviourMap = new Dictionary<Behaviour, Behaviour>(ReferenceEqualityComparer.Instance);
+        var maps = new Maps();
         var pairs = new List<(Behaviour from, Behaviour to)>();
-        var root = CopyObject(source, null, objectMap, behaviourMap, pairs);
-        foreach (var (from, to) in pairs) CopyFields(from, to, objectMap, behaviourMap);
+        var root = CopyObject(source, null, maps, pairs);
+        foreach (var (from, to) in pairs) CopyFields(from, to, maps);
         return root;
     }
 
-    static SceneObject CopyObject(SceneObject src, SceneObject? parent, Dictionary<SceneObject, SceneObject> om,
-        Dictionary<Behaviour, Behaviour> bm, List<(Behaviour, Behaviour)> pairs)
+    static SceneObject CopyObject(SceneObject src, SceneObject? parent, Maps maps, List<(Behaviour, Behaviour)> pairs)
     {
         var copy = new SceneObject(src.Name) { Tag = src.Tag, Layer = src.Layer };
         copy.LocalPosition = src.LocalPosition;
         copy.LocalRotation = src.LocalRotation;
         copy.LocalScale = src.LocalScale;
         if (!src.ActiveSelf) copy.SetActive(false);
-        om[src] = copy;
+        maps.Objects[src] = copy;
         if (parent != null) copy.SetParent(parent, keepWorldPlacement: false);
         foreach (var b in src.Behaviours)
         {
             if (b.IsDestroyed) continue;
             var nb = (Behaviour)Activator.CreateInstance(b.GetType(), nonPublic: true)!;
-            bm[b] = nb;
+            maps.Behaviours[b] = nb;
             pairs.Add((b, nb));
         }
         foreach (var child in src.Children)
-            if (!child.IsDestroyed) CopyObject(child, copy, om, bm, pairs);
+            if (!child.IsDestroyed) CopyObject(child, copy, maps, pairs);
         return copy;
     }
 
-    static void CopyFields(Behaviour from, Behaviour to, Dictionary<SceneObject, SceneObject> om, Dictionary<Behaviour, Behaviour> bm)
+    static void CopyFields(Behaviour from, Behaviour to, Maps maps)
     {
-        var plan = PlanFor(from.GetType());
-        foreach (var f in plan.Fields)
-        {
-            var v = f.GetValue(from);
-            f.SetValue(to, Remap(v, f.FieldType, om, bm));
-        }
-        // Attach after the fields are copied, so the enabled flag and hooks are those of the copy.
-        var target = om[from.Object];
-        bool enabled = from.Enabled;
-        to.Enabled = enabled;
-        target.Add(to);
+        foreach (var f in PlanFor(from.GetType()))
+            f.SetValue(to, Remap(f.GetValue(from), maps));
+        // Attached after the fields are copied, so the copy is complete before anything can see it.
+        to.Enabled = from.Enabled;
+        maps.Objects[from.Object].Add(to);
     }
 
-    static object? Remap(object? v, Type declared, Dictionary<SceneObject, SceneObject> om, Dictionary<Behaviour, Behaviour> bm)
+    static object? Remap(object? v, Maps maps)
     {
         switch (v)
         {
             case null: return null;
-            case SceneObject o: return om.TryGetValue(o, out var no) ? no : o;
-            case Behaviour b: return bm.TryGetValue(b, out var nb) ? nb : b;
+            // A button inside a template calls into its own copy, not into the template.
+            case OperationBinding ob:
+                return new OperationBinding
+                {
+                    Target = ob.Target != null && maps.Objects.TryGetValue(ob.Target, out var nt) ? nt : ob.Target,
+                    Behaviour = ob.Behaviour, Operation = ob.Operation, Argument = ob.Argument,
+                };
             case string: return v;
-            case Array arr:
+            case SceneObject o: return maps.Objects.TryGetValue(o, out var no) ? no : o;
+            case Behaviour b: return maps.Behaviours.TryGetValue(b, out var nb) ? nb : b;
+            case Routine: return null;
+            case Delegate d: return Rebind(d, maps);
+        }
+        var type = v.GetType();
+        if (type.IsValueType)
+        {
+            if (type.IsPrimitive || type.IsEnum || !ContainsReferences(type)) return v;
+            v = System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(v); // a box of our own to set fields in
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                if (NeedsWork(f.FieldType)) f.SetValue(v, Remap(f.GetValue(v), maps));
+            return v;
+        }
+        if (maps.Copies.TryGetValue(v, out var done)) return done;
+
+        if (v is Array arr)
+        {
+            var copy = (Array)arr.Clone();
+            maps.Copies[v] = copy;
+            if (NeedsWork(type.GetElementType()!) && arr.Rank == 1)
+                for (int i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), maps), i);
+            return copy;
+        }
+        if (type.IsGenericType)
+        {
+            var def = type.GetGenericTypeDefinition();
+            if (def == typeof(List<>))
             {
-                var copy = (Array)arr.Clone();
-                var et = arr.GetType().GetElementType()!;
-                if (NeedsRemap(et))
-                    for (int i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), et, om, bm), i);
+                var list = (IList)v;
+                var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+                maps.Copies[v] = copy;
+                bool work = NeedsWork(type.GetGenericArguments()[0]);
+                foreach (var item in list) copy.Add(work ? Remap(item, maps) : item);
                 return copy;
             }
-            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            if (def == typeof(Dictionary<,>))
             {
-                var et = v.GetType().GetGenericArguments()[0];
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(NeedsRemap(et) ? Remap(item, et, om, bm) : item);
+                var dict = (IDictionary)v;
+                var comparer = type.GetProperty("Comparer")!.GetValue(v);
+                var copy = (IDictionary)Activator.CreateInstance(type, comparer)!;
+                maps.Copies[v] = copy;
+                var args = type.GetGenericArguments();
+                bool keys = NeedsWork(args[0]), values = NeedsWork(args[1]);
+                foreach (DictionaryEntry e in dict)
+                    copy[keys ? Remap(e.Key, maps)! : e.Key] = values ? Remap(e.Value, maps) : e.Value;
                 return copy;
             }
-            default:
-                return v;
+            if (def == typeof(HashSet<>))
+            {
+                var comparer = type.GetProperty("Comparer")!.GetValue(v);
+                var copy = Activator.CreateInstance(type, comparer)!;
+                maps.Copies[v] = copy;
+                var add = type.GetMethod("Add")!;
+                bool work = NeedsWork(type.GetGenericArguments()[0]);
+                foreach (var item in (IEnumerable)v) add.Invoke(copy, new[] { work ? Remap(item, maps) : item });
+                return copy;
+            }
+        }
+        if (IsPlainData(type))
+        {
+            var copy = memberwiseClone.Invoke(v, null)!;
+            maps.Copies[v] = copy;
+            foreach (var f in FieldsOf(type, stopAt: typeof(object)))
+                if (NeedsWork(f.FieldType)) f.SetValue(copy, Remap(f.GetValue(copy), maps));
+            return copy;
+        }
+        return v;
+    }
+
+    static Delegate Rebind(Delegate d, Maps maps)
+    {
+        if (d.Target is Behaviour b && maps.Behaviours.TryGetValue(b, out var nb) && d.GetInvocationList().Length == 1)
+            return Delegate.CreateDelegate(d.GetType(), nb, d.Method);
+        return d;
+    }
+
+    /// <summary>False for element and field types whose values are always kept as they are.</summary>
+    static bool NeedsWork(Type t) => !(t.IsPrimitive || t.IsEnum || t == typeof(string) || (t.IsValueType && !ContainsReferences(t)));
+
+    static readonly Dictionary<Type, bool> structsWithObjects = new();
+
+    /// <summary>Structs are copied as they are; only the rare one that holds objects or behaviours is visited.</summary>
+    static bool ContainsReferences(Type valueType)
+    {
+        lock (structsWithObjects)
+        {
+            if (structsWithObjects.TryGetValue(valueType, out var yes)) return yes;
+            yes = valueType.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .Any(f => typeof(SceneObject).IsAssignableFrom(f.FieldType) || typeof(Behaviour).IsAssignableFrom(f.FieldType));
+            structsWithObjects[valueType] = yes;
+            return yes;
         }
     }
 
-    static bool NeedsRemap(Type t) => typeof(SceneObject).IsAssignableFrom(t) || typeof(Behaviour).IsAssignableFrom(t) || t == typeof(object);
+    static bool IsPlainData(Type t)
+    {
+        lock (plainData)
+        {
+            if (plainData.TryGetValue(t, out var yes)) return yes;
+            var asm = t.Assembly;
+            yes = t.IsClass && t.IsDefined(typeof(SerializableAttribute), inherit: false)
+                && !typeof(Delegate).IsAssignableFrom(t)
+                && asm != typeof(object).Assembly && !(asm.GetName().Name ?? "").StartsWith("System", StringComparison.Ordinal);
+            plainData[t] = yes;
+            return yes;
+        }
+    }
 
-    static Plan PlanFor(Type t)
+    static FieldInfo[] PlanFor(Type t) => FieldsOf(t, stopAt: typeof(Behaviour));
+
+    static FieldInfo[] FieldsOf(Type t, Type stopAt)
     {
         lock (plans)
         {
             if (plans.TryGetValue(t, out var p)) return p;
             var fields = new List<FieldInfo>();
-            for (var x = t; x != null && x != typeof(Behaviour); x = x.BaseType)
-            {
+            for (var x = t; x != null && x != stopAt && x != typeof(object); x = x.BaseType)
                 foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (f.IsInitOnly && f.FieldType.IsValueType && false) continue;
-                    if (f.IsDefined(typeof(NotClonedAttribute))) continue;
-                    fields.Add(f);
-                }
-            }
-            p = new Plan { Fields = fields.ToArray() };
+                    if (!f.IsDefined(typeof(NotClonedAttribute))) fields.Add(f);
+            p = fields.ToArray();
             plans[t] = p;
             return p;
         }

@@ -25,6 +25,7 @@ public sealed class SceneObject
     Vector3 localScale = Vector3.One;
 
     internal Scene? scene;
+    internal bool inRoots;
     internal bool destroyed;
     internal bool destroyQueued;
     internal readonly long Order = Interlocked.Increment(ref nextOrder);
@@ -78,25 +79,58 @@ public sealed class SceneObject
         RefreshActivation();
     }
 
-    internal void RefreshActivation()
+    /// <summary>
+    /// Works out "active in hierarchy" for this subtree, then tells the behaviours. All flags change before any hook
+    /// runs, so a created or enabled hook finds the rest of the tree (or scene) already active.
+    /// </summary>
+    internal void RefreshActivation() => RefreshTrees(this, null);
+
+    internal static void RefreshTrees(SceneObject? single, IReadOnlyList<SceneObject>? many)
     {
-        bool should = activeSelf && !destroyed && scene != null && scene.IsRunning && (parent == null ? scene.HasRoot(this) : parent.ActiveInHierarchy);
+        List<SceneObject>? changed = null;
+        if (single != null) single.Flip(ref changed);
+        if (many != null) for (int i = 0; i < many.Count; i++) many[i].Flip(ref changed);
+        if (changed == null) return;
+        // Parent first, then children, on the way up and the way down. Hooks may change the tree; each refresh reads
+        // the current state, so a later object switched off by an earlier hook just stays quiet.
+        foreach (var o in changed)
+            for (int i = 0; i < o.behaviours.Count; i++) o.behaviours[i].RefreshState();
+    }
+
+    void Flip(ref List<SceneObject>? changed)
+    {
+        bool should = activeSelf && !destroyed && scene != null && scene.IsRunning && (parent == null ? inRoots : parent.ActiveInHierarchy);
         if (should == ActiveInHierarchy) return;
         ActiveInHierarchy = should;
-        // Parent first, then children, both on the way up and the way down.
-        for (int i = 0; i < behaviours.Count; i++) behaviours[i].RefreshState();
-        for (int i = 0; i < children.Count; i++)
+        (changed ??= new()).Add(this);
+        for (int i = 0; i < children.Count; i++) children[i].Flip(ref changed);
+    }
+
+    /// <summary>Active itself and under active parents, whether or not it is in a running scene (templates too).</summary>
+    internal bool ActiveInTree
+    {
+        get
         {
-            if (i < children.Count) children[i].RefreshActivation();
+            for (var o = this; o != null; o = o.parent) if (!o.activeSelf) return false;
+            return true;
         }
+    }
+
+    internal void MarkDestroyed()
+    {
+        destroyed = true;
+        ActiveInHierarchy = false;
     }
 
     // ---------------------------------------------------------------- hierarchy
 
     /// <summary>Moves this object under a new parent (null: a root of its scene). Keeps the world placement by default.</summary>
-    public void SetParent(SceneObject? newParent, bool keepWorldPlacement = true)
+    public void SetParent(SceneObject? newParent, bool keepWorldPlacement = true) => SetParent(newParent, keepWorldPlacement, refresh: true);
+
+    internal void SetParent(SceneObject? newParent, bool keepWorldPlacement, bool refresh)
     {
         if (destroyed || newParent == parent) return;
+        if (newParent != null && newParent.destroyed) throw new InvalidOperationException($"'{newParent.Path}' is destroyed");
         if (newParent != null)
         {
             for (var p = newParent; p != null; p = p.parent)
@@ -122,7 +156,7 @@ public sealed class SceneObject
             var ps = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
         }
-        RefreshActivation();
+        if (refresh) RefreshActivation();
     }
 
     static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -136,7 +170,7 @@ public sealed class SceneObject
     internal void DetachFromParentForDestroy()
     {
         if (parent != null) parent.children.Remove(this);
-        else scene?.RemoveRoot(this);
+        else if (inRoots) scene?.RemoveRoot(this);
         parent = null;
     }
 
@@ -210,28 +244,44 @@ public sealed class SceneObject
         return list;
     }
 
-    /// <summary>First behaviour of the type on this object or a descendant, depth first.</summary>
+    /// <summary>
+    /// First behaviour of the type on this object or a descendant, depth first in child order. Without
+    /// <paramref name="includeInactive"/>, inactive objects (and everything under them) are skipped, this one included.
+    /// </summary>
     public T? GetInChildren<T>(bool includeInactive = false) where T : class
     {
-        foreach (var o in SelfAndDescendants())
+        if (destroyed || (!includeInactive && !ActiveInTree)) return null;
+        return FirstInTree<T>(this, includeInactive);
+    }
+
+    static T? FirstInTree<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        var t = o.Get<T>();
+        if (t != null) return t;
+        var cs = o.children;
+        for (int i = 0; i < cs.Count; i++)
         {
-            if (!includeInactive && !o.ActiveInHierarchy && o != this) continue;
-            if (!includeInactive && o == this && !o.ActiveInHierarchy && scene != null && scene.IsRunning) continue;
-            var t = o.Get<T>();
+            var c = cs[i];
+            if (c.destroyed || (!includeInactive && !c.activeSelf)) continue;
+            t = FirstInTree<T>(c, includeInactive);
             if (t != null) return t;
         }
         return null;
     }
 
+    /// <summary>Every behaviour of the type on this object and its descendants, depth first in child order.</summary>
     public List<T> GetAllInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var o in SelfAndDescendants())
-        {
-            if (!includeInactive && !o.ActiveInHierarchy && scene != null && scene.IsRunning) continue;
-            foreach (var b in o.behaviours) if (b is T t && !b.IsDestroyed) list.Add(t);
-        }
+        if (!destroyed && (includeInactive || ActiveInTree)) CollectInTree(this, includeInactive, list);
         return list;
+    }
+
+    static void CollectInTree<T>(SceneObject o, bool includeInactive, List<T> into) where T : class
+    {
+        foreach (var b in o.behaviours) if (b is T t && !b.IsDestroyed) into.Add(t);
+        foreach (var c in o.children)
+            if (!c.destroyed && (includeInactive || c.activeSelf)) CollectInTree(c, includeInactive, into);
     }
 
     public T? GetInParent<T>() where T : class
@@ -283,10 +333,20 @@ public sealed class SceneObject
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var rel = world - Position;
-        var unrotated = Vector3.Transform(rel, Quaternion.Inverse(Rotation));
+        if (Matrix4x4.Invert(WorldMatrix, out var inverse)) return Vector3.Transform(world, inverse);
+        // A zero scale somewhere: undo what can be undone.
+        var unrotated = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
         var s = LossyScale;
         return new Vector3(SafeDiv(unrotated.X, s.X), SafeDiv(unrotated.Y, s.Y), SafeDiv(unrotated.Z, s.Z));
+    }
+
+    /// <summary>A local vector to world space with rotation and scale (no translation).</summary>
+    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, WorldMatrix);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -320,12 +380,19 @@ public sealed class SceneObject
         Rotation = Quaternion.Normalize(q * Rotation);
     }
 
-    internal static void ResetOrderForTests() { }
 }
 
-/// <summary>Null-safe "does it still exist" checks.</summary>
+/// <summary>Null-safe "does it still exist" checks: a destroyed object or behaviour reads as missing.</summary>
 public static class ExistenceExtensions
 {
     public static bool Exists(this SceneObject? o) => o is { IsDestroyed: false };
     public static bool Exists(this Behaviour? b) => b is { IsDestroyed: false };
+
+    /// <summary>The object, or null once it is destroyed: <c>target.OrNull()?.SetActive(true)</c>.</summary>
+    public static SceneObject? OrNull(this SceneObject? o) => o is { IsDestroyed: false } ? o : null;
+    public static T? OrNull<T>(this T? b) where T : Behaviour => b is { IsDestroyed: false } ? b : null;
+
+    /// <summary>Drops null and destroyed entries; returns how many went.</summary>
+    public static int RemoveMissing(this List<SceneObject?> list) => list.RemoveAll(static o => !o.Exists());
+    public static int RemoveMissing<T>(this List<T?> list) where T : Behaviour => list.RemoveAll(static b => !b.Exists());
 }

@@ -16,24 +16,26 @@ public sealed class WorldOptions
 }
 
 /// <summary>
-/// Runs the game: the current scene, the clock, the scheduler and the engine's systems.
-///
-/// One frame (<see cref="Step"/>), in this order:
-/// input -> scene-start calls -> physics steps (each followed by contact and trigger calls) -> frame updates ->
-/// due delayed invocations and routines -> late updates -> GUI pass -> deferred destruction -> pending scene load ->
-/// saved-progress flush. Drawing happens outside, after the step.
+/// Runs the game: the current scene, the clock, the scheduler and the engine's systems. One frame is one call of
+/// <see cref="Step"/>; its summary is the one place the frame order is written down.
 /// </summary>
 public sealed class World
 {
+    /// <summary>Frames an asynchronous load takes to prepare before it can activate.</summary>
+    public const int AsyncPrepareFrames = 10;
+
     readonly List<Behaviour> frameList = new(), lateList = new(), physicsList = new(), guiList = new(), quitList = new();
     readonly List<Behaviour> pendingRegister = new();
     readonly List<Behaviour> startQueue = new();
     readonly List<SceneObject> destroyQueue = new();
     readonly List<Behaviour> behaviourDestroyQueue = new();
     bool listsNeedCompaction;
+    bool stepping;
+    bool tearingDown;
+
+    // The one pending scene change: a name (at the end of this frame) or an asynchronous load. A newer request replaces it.
     string? pendingLoad;
     SceneLoad? pendingAsync;
-    readonly List<SceneLoad> asyncLoads = new();
 
     public World(WorldOptions? options = null)
     {
@@ -76,7 +78,17 @@ public sealed class World
     /// <summary>The running scene.</summary>
     public Scene Scene { get; private set; }
 
+    /// <summary>The running scene's name and its index in the scene table (-1 when it is not in the table).</summary>
+    public string SceneName => Scene.Name;
+    public int SceneIndex => Scene.BuildIndex;
+
     public bool QuitRequested { get; private set; }
+
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    public bool IsStepping => stepping;
+
+    /// <summary>The scene a load asked for this frame will switch to, if any.</summary>
+    public string? PendingSceneLoad => pendingLoad ?? pendingAsync?.SceneName;
 
     /// <summary>Raised after a new scene was built and went live (before its first frame).</summary>
     public event Action<Scene>? SceneLoaded;
@@ -87,9 +99,44 @@ public sealed class World
     /// <summary>Debug commands other layers register for automation scripts ("debug NAME ARGS").</summary>
     public Dictionary<string, Func<World, string[], string?>> DebugCommands { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>A hash of the running scene's state; equal for two runs that did the same thing.</summary>
+    public ulong SceneHash() => Scene.ComputeHash();
+
     // ------------------------------------------------------------ frame
 
+    /// <summary>
+    /// Runs one frame of <paramref name="realSeconds"/> wall time, in this order:
+    /// <list type="number">
+    /// <item>the clock advances; input events become this frame's input; pointer presses reach UI buttons (their
+    /// handlers run here);</item>
+    /// <item>scene-start calls of behaviours enabled since the last frame, in creation order (starts that switch on
+    /// more objects start those too);</item>
+    /// <item>physics steps, as many fixed steps as the scaled time owes (at most <see cref="Clock.MaxPhysicsStepsPerFrame"/>),
+    /// each: physics-step hooks, the simulation with its contact and trigger calls, then routines waiting for a physics step;</item>
+    /// <item>frame hooks;</item>
+    /// <item>due delayed and repeating invocations and delayed destructions, in due order; then routines;</item>
+    /// <item>late-frame hooks, then audio;</item>
+    /// <item>the GUI pass;</item>
+    /// <item>deferred destruction (disabled, then destroyed hooks);</item>
+    /// <item>the pending scene change: the last load asked for, or an asynchronous load that is ready and allowed;</item>
+    /// <item>saved progress is written if it changed (also when the scene change failed).</item>
+    /// </list>
+    /// Within each hook, behaviours run in creation order (see <see cref="Behaviour"/>). Drawing happens outside,
+    /// after the step. Behaviours that arrive during a frame join the hook lists at the start of the next one.
+    /// </summary>
     public void Step(double realSeconds)
+    {
+        if (stepping) throw new InvalidOperationException("World.Step cannot run inside a frame");
+        stepping = true;
+        try { StepInner(realSeconds); }
+        finally
+        {
+            stepping = false;
+            Clock.InPhysicsStep = false;
+        }
+    }
+
+    void StepInner(double realSeconds)
     {
         Clock.Advance(realSeconds);
 
@@ -98,18 +145,9 @@ public sealed class World
 
         RunStarts();
 
-        int steps = 0;
         float fixedDt = Clock.FixedDeltaTime;
-        while (Clock.PhysicsAccumulator >= fixedDt && fixedDt > 0)
+        for (int steps = 0; Clock.TryBeginPhysicsStep(steps); steps++)
         {
-            if (steps >= Clock.MaxPhysicsStepsPerFrame)
-            {
-                Clock.PhysicsAccumulator = 0;
-                break;
-            }
-            Clock.PhysicsAccumulator -= fixedDt;
-            steps++;
-            Clock.InPhysicsStep = true;
             try
             {
                 Dispatch(physicsList, static b => b.OnPhysicsStep(), "physics step");
@@ -130,14 +168,15 @@ public sealed class World
         Gui.EndPass();
 
         FlushDestroyQueue();
-        AdvanceAsyncLoads();
-        if (pendingLoad != null)
+        try
         {
-            var name = pendingLoad;
-            pendingLoad = null;
-            LoadNow(name);
+            RunPendingLoad();
         }
-        if (Prefs.IsDirty) SavePrefs();
+        finally
+        {
+            // A failed load still saves what this frame changed.
+            if (Prefs.IsDirty) SavePrefs();
+        }
     }
 
     void SavePrefs()
@@ -153,6 +192,8 @@ public sealed class World
         {
             var batch = startQueue.ToArray();
             startQueue.Clear();
+            // Creation order, like every other hook, whatever order the objects were switched on in.
+            if (batch.Length > 1) Array.Sort(batch, static (a, b) => a.Order.CompareTo(b.Order));
             foreach (var b in batch)
             {
                 if (b.IsDestroyed) continue;
@@ -165,6 +206,7 @@ public sealed class World
 
     void Dispatch(List<Behaviour> list, Action<Behaviour> call, string hook)
     {
+        // One try around the loop, not one per call; a throw reports and carries on with the next behaviour.
         int n = list.Count, i = 0;
         while (i < n)
         {
@@ -193,7 +235,8 @@ public sealed class World
     internal void ReportException(Behaviour b, string hook, Exception e)
     {
         Log.Error($"{b.GetType().Name} on '{b.OwnerOrNull?.Path}' failed in {hook}: {e.GetType().Name}: {e.Message}");
-        BehaviourFailed?.Invoke(b, hook, e);
+        try { BehaviourFailed?.Invoke(b, hook, e); }
+        catch (Exception inner) { Log.Error($"a failure handler threw: {inner.Message}"); }
     }
 
     internal void QueueStart(Behaviour b) => startQueue.Add(b);
@@ -204,12 +247,17 @@ public sealed class World
         pendingRegister.Add(b);
     }
 
+    /// <summary>Brings newly enabled behaviours into the hook lists; only between dispatches, so no list changes under a loop.</summary>
     void MergeRegistrations()
     {
         if (pendingRegister.Count == 0 && !listsNeedCompaction) return;
         if (listsNeedCompaction)
         {
-            foreach (var l in new[] { frameList, lateList, physicsList, guiList, quitList }) l.RemoveAll(b => b.IsDestroyed);
+            frameList.RemoveAll(static b => b.IsDestroyed);
+            lateList.RemoveAll(static b => b.IsDestroyed);
+            physicsList.RemoveAll(static b => b.IsDestroyed);
+            guiList.RemoveAll(static b => b.IsDestroyed);
+            quitList.RemoveAll(static b => b.IsDestroyed);
             listsNeedCompaction = false;
         }
         foreach (var b in pendingRegister)
@@ -235,19 +283,12 @@ public sealed class World
 
     // ------------------------------------------------------------ creation and destruction
 
-    /// <summary>Clones a template or live tree as a new root (or under a parent), keeping the source's placement.</summary>
-    public SceneObject Instantiate(SceneObject source, SceneObject? parent = null)
-    {
-        var clone = Cloning.CloneTree(source);
-        return Place(clone, parent, null, null);
-    }
+    /// <summary>Clones a template or live tree as a new root (or under a parent), keeping the source's local placement.</summary>
+    public SceneObject Instantiate(SceneObject source, SceneObject? parent = null) => Scene.Instantiate(source, parent);
 
     /// <summary>Clones a template or live tree at a world position and rotation.</summary>
-    public SceneObject Instantiate(SceneObject source, Vector3 position, Quaternion rotation, SceneObject? parent = null)
-    {
-        var clone = Cloning.CloneTree(source);
-        return Place(clone, parent, position, rotation);
-    }
+    public SceneObject Instantiate(SceneObject source, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
+        Scene.Instantiate(source, position, rotation, parent);
 
     /// <summary>Clones the named template; null (and one log line) when there is no such template.</summary>
     public SceneObject? Instantiate(string templateName, Vector3 position, Quaternion rotation, SceneObject? parent = null)
@@ -261,30 +302,14 @@ public sealed class World
         return Instantiate(t, position, rotation, parent);
     }
 
-    SceneObject Place(SceneObject clone, SceneObject? parent, Vector3? position, Quaternion? rotation)
-    {
-        if (parent != null && parent.IsDestroyed) parent = null;
-        if (parent != null)
-        {
-            clone.SetParent(parent, keepWorldPlacement: false);
-        }
-        else
-        {
-            Scene.AddRootInternal(clone);
-        }
-        if (position.HasValue) clone.Position = position.Value;
-        if (rotation.HasValue) clone.Rotation = rotation.Value;
-        clone.RefreshActivation();
-        return clone;
-    }
-
-    /// <summary>Destroys an object and its subtree at the end of this frame, or after game seconds.</summary>
+    /// <summary>Destroys an object and its subtree at the end of this frame, or after game seconds.
+    /// A delayed destruction belongs to the world: it happens even when whoever asked for it is gone by then.</summary>
     public void Destroy(SceneObject? target, double seconds = 0)
     {
         if (target == null || target.IsDestroyed) return;
         if (seconds > 0)
         {
-            Scheduler.ScheduleDestroy(null, target, seconds);
+            Scheduler.ScheduleDestroy(target, seconds);
             return;
         }
         if (target.destroyQueued) return;
@@ -295,12 +320,14 @@ public sealed class World
     /// <summary>Removes one behaviour at the end of this frame.</summary>
     public void Destroy(Behaviour? target)
     {
-        if (target == null || target.IsDestroyed) return;
+        if (target == null || target.IsDestroyed || target.destroyQueued) return;
+        target.destroyQueued = true;
         behaviourDestroyQueue.Add(target);
     }
 
     void FlushDestroyQueue()
     {
+        // Destroyed hooks may destroy more; those go in the same frame.
         for (int guard = 0; (destroyQueue.Count > 0 || behaviourDestroyQueue.Count > 0) && guard < 16; guard++)
         {
             var bs = behaviourDestroyQueue.ToArray();
@@ -308,7 +335,7 @@ public sealed class World
             foreach (var b in bs) DestroyBehaviourNow(b);
             var os = destroyQueue.ToArray();
             destroyQueue.Clear();
-            foreach (var o in os) DestroyNow(o);
+            foreach (var o in os) DestroyNow(o, detach: true);
         }
     }
 
@@ -318,6 +345,7 @@ public sealed class World
         if (b.enabledNow)
         {
             b.enabledNow = false;
+            Scheduler.StopRoutinesOf(b);
             Call(b, "disabled", static x => x.OnDisabled());
         }
         b.MarkDestroyed();
@@ -328,18 +356,23 @@ public sealed class World
         listsNeedCompaction = true;
     }
 
-    void DestroyNow(SceneObject o)
+    void DestroyNow(SceneObject o, bool detach)
     {
         if (o.destroyed) return;
         var all = new List<SceneObject>();
         o.CollectDepthFirst(all);
-        // Disable first so every behaviour sees a consistent "going away" order, then mark everything missing.
+        // Disable everything first so no behaviour's disabled hook meets a half-destroyed tree, then mark it all missing.
         foreach (var x in all)
             foreach (var b in x.behaviours.ToArray())
-                if (b.enabledNow) { b.enabledNow = false; Call(b, "disabled", static y => y.OnDisabled()); }
+                if (b.enabledNow)
+                {
+                    b.enabledNow = false;
+                    Scheduler.StopRoutinesOf(b);
+                    Call(b, "disabled", static y => y.OnDisabled());
+                }
         foreach (var x in all)
         {
-            x.destroyed = true;
+            x.MarkDestroyed();
             foreach (var b in x.behaviours)
             {
                 b.MarkDestroyed();
@@ -350,22 +383,22 @@ public sealed class World
         foreach (var x in all)
             foreach (var b in x.behaviours)
                 if (b.created) Call(b, "destroyed", static y => y.OnDestroyed());
-        o.DetachFromParentForDestroy();
+        if (detach) o.DetachFromParentForDestroy();
         listsNeedCompaction = true;
     }
 
     // ------------------------------------------------------------ scenes
 
-    /// <summary>Loads a scene by name at the end of the frame. With several requests in one frame the last one wins.
-    /// An unknown name is logged and the current scene keeps running.</summary>
+    /// <summary>
+    /// Loads a scene by name at the end of the frame. With several requests in one frame the last one wins (a restart
+    /// followed by a return to the menu goes to the menu). An unknown name is logged, false is returned and the current
+    /// scene keeps running. A scene that fails to build is logged and ends that frame's <see cref="Step"/> with a
+    /// <see cref="SceneLoadException"/> (after progress is saved); the current scene is untouched and can run on.
+    /// </summary>
     public bool LoadScene(string name)
     {
-        if (!IsKnownScene(name))
-        {
-            Log.Error($"cannot load scene '{name}': it is not in the scene table");
-            return false;
-        }
-        pendingLoad = name;
+        if (!CheckKnown(name)) return false;
+        Request(name, null);
         return true;
     }
 
@@ -380,110 +413,164 @@ public sealed class World
         return LoadScene(name);
     }
 
-    /// <summary>Starts an asynchronous load; the scene replaces the current one once prepared and allowed to activate.</summary>
+    /// <summary>
+    /// Starts an asynchronous load. Its progress rises to 0.9 over <see cref="AsyncPrepareFrames"/> frames and holds
+    /// there until <see cref="SceneLoad.AllowActivation"/> is true; then the scene replaces the current one at the end of
+    /// that frame. A later request (of either kind) replaces it and it is abandoned. Null for an unknown name.
+    /// </summary>
     public SceneLoad? LoadSceneAsync(string name)
     {
-        if (!IsKnownScene(name))
+        if (!CheckKnown(name)) return null;
+        var op = new SceneLoad(name);
+        Request(null, op);
+        return op;
+    }
+
+    public SceneLoad? LoadSceneAsync(int buildIndex)
+    {
+        var name = Table.NameAt(buildIndex);
+        if (name == null)
         {
-            Log.Error($"cannot load scene '{name}': it is not in the scene table");
+            Log.Error($"cannot load scene #{buildIndex}: the scene table has {Table.Count} scenes");
             return null;
         }
-        var op = new SceneLoad(name);
-        asyncLoads.Add(op);
-        return op;
+        return LoadSceneAsync(name);
+    }
+
+    void Request(string? name, SceneLoad? op)
+    {
+        // The old scene's last words while it is torn down ask for nothing.
+        if (tearingDown) { if (op != null) op.IsAbandoned = true; return; }
+        if (pendingAsync != null && pendingAsync != op) pendingAsync.IsAbandoned = true;
+        pendingLoad = name;
+        pendingAsync = op;
+    }
+
+    bool CheckKnown(string name)
+    {
+        if (name != null && IsKnownScene(name)) return true;
+        Log.Error(name == null ? "cannot load a scene without a name" :
+            Table.Count > 0 && !Table.Contains(name) ? $"cannot load scene '{name}': it is not in the scene table" :
+            $"cannot load scene '{name}': there is no such scene");
+        return false;
     }
 
     public bool IsKnownScene(string name) => (Table.Count == 0 || Table.Contains(name)) && Scenes.Has(name);
 
-    void AdvanceAsyncLoads()
+    void RunPendingLoad()
     {
-        if (asyncLoads.Count == 0) return;
-        var op = asyncLoads[0];
-        op.FramesPrepared++;
-        // Preparing takes a few frames so a progress bar has something to show.
-        op.Progress = Math.Min(0.9f, op.FramesPrepared / 10f * 0.9f);
-        if (op.Progress >= 0.9f && op.AllowActivation)
+        if (pendingAsync != null)
         {
-            asyncLoads.RemoveAt(0);
-            pendingAsync = op;
-            pendingLoad ??= op.SceneName;
-            if (pendingLoad != op.SceneName) pendingAsync = null;
+            var op = pendingAsync;
+            op.FramesPrepared++;
+            // Preparing takes a few frames so a progress bar has something to show.
+            op.Progress = Math.Min(0.9f, op.FramesPrepared * 0.9f / AsyncPrepareFrames);
+            if (op.FramesPrepared < AsyncPrepareFrames || !op.AllowActivation) return;
+            pendingAsync = null;
+            Switch(op.SceneName, null, op);
+            return;
+        }
+        if (pendingLoad != null)
+        {
+            var name = pendingLoad;
+            pendingLoad = null;
+            Switch(name, null, null);
         }
     }
 
-    /// <summary>Replaces the running scene at once. Prefer <see cref="LoadScene(string)"/> from game code.</summary>
-    public void LoadNow(string name)
+    /// <summary>
+    /// Replaces the running scene now; inside a frame it waits for the end of the frame like <see cref="LoadScene(string)"/>.
+    /// False (and a log line) when the scene is unknown; a <see cref="SceneLoadException"/> when it could not be built.
+    /// Either way the current scene keeps running.
+    /// </summary>
+    public bool LoadNow(string name)
     {
-        if (!IsKnownScene(name))
-        {
-            Log.Error($"cannot load scene '{name}': it is not in the scene table");
-            return;
-        }
-        UnloadCurrent();
-        var next = new Scene(this, name, Table.IndexOf(name));
-        Scene = next;
+        if (stepping) return LoadScene(name);
+        if (!CheckKnown(name)) return false;
+        pendingLoad = null;
+        if (pendingAsync != null) { pendingAsync.IsAbandoned = true; pendingAsync = null; }
+        return Switch(name, null, null);
+    }
+
+    /// <summary>Makes a fresh scene built by code (tests, tools); not from inside a frame.</summary>
+    public Scene NewScene(string name = "code", Action<Scene>? build = null)
+    {
+        if (stepping) throw new InvalidOperationException("NewScene cannot run inside a frame; use LoadScene");
+        pendingLoad = null;
+        if (pendingAsync != null) { pendingAsync.IsAbandoned = true; pendingAsync = null; }
+        Switch(name, build ?? (_ => { }), null, rethrow: true);
+        return Scene;
+    }
+
+    bool Switch(string name, Action<Scene>? build, SceneLoad? op, bool rethrow = false)
+    {
+        // Build first: a scene that fails to build leaves the running one untouched.
+        var next = new Scene(this, name, build != null ? -1 : Table.IndexOf(name));
         try
         {
-            Scenes.Build(name, next);
+            if (build != null) build(next);
+            else Scenes.Build(name, next);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error($"scene '{name}' could not be built: {e.Message}");
-            throw new SceneLoadException(name, e.Message, e);
+            if (op != null) op.IsAbandoned = true;
+            if (rethrow) throw;
+            var failure = e as SceneLoadException ?? new SceneLoadException(name, e.Message, e);
+            Log.Error($"{failure.Message}; staying in '{Scene.Name}'");
+            throw failure;
         }
-        Clock.ResetSceneTime();
-        next.IsRunning = true;
-        foreach (var root in next.Roots.ToArray()) root.RefreshActivation();
-        MergeRegistrations();
-        if (pendingAsync != null)
-        {
-            pendingAsync.Progress = 1f;
-            pendingAsync.IsDone = true;
-            pendingAsync = null;
-        }
-        foreach (var op in asyncLoads) op.IsDone = true;
-        asyncLoads.Clear();
-        SceneLoaded?.Invoke(next);
-    }
 
-    /// <summary>Makes a fresh empty scene built by code (tests, tools).</summary>
-    public Scene NewScene(string name = "code", Action<Scene>? build = null)
-    {
         UnloadCurrent();
-        var next = new Scene(this, name, -1);
         Scene = next;
-        build?.Invoke(next);
         Clock.ResetSceneTime();
         next.IsRunning = true;
-        foreach (var root in next.Roots.ToArray()) root.RefreshActivation();
+        SceneObject.RefreshTrees(null, next.Roots.ToArray());
         MergeRegistrations();
-        SceneLoaded?.Invoke(next);
-        return next;
+        if (op != null)
+        {
+            op.Progress = 1f;
+            op.IsDone = true;
+        }
+        try { SceneLoaded?.Invoke(next); }
+        catch (Exception e) { Log.Error($"a scene-loaded handler threw: {e.Message}"); }
+        return true;
     }
 
     void UnloadCurrent()
     {
         var old = Scene;
-        FlushDestroyQueue();
-        foreach (var root in old.Roots.ToArray()) DestroyNow(root);
-        old.IsRunning = false;
-        Scheduler.Clear();
-        startQueue.Clear();
-        pendingRegister.Clear();
-        frameList.Clear(); lateList.Clear(); physicsList.Clear(); guiList.Clear(); quitList.Clear();
-        Physics.SceneUnloaded();
-        Audio.SceneUnloaded();
+        tearingDown = true;
+        try
+        {
+            FlushDestroyQueue();
+            foreach (var root in old.Roots.ToArray()) DestroyNow(root, detach: false);
+            old.ClearRoots();
+            old.IsRunning = false;
+            Scheduler.Clear();
+            startQueue.Clear();
+            pendingRegister.Clear();
+            destroyQueue.Clear();
+            behaviourDestroyQueue.Clear();
+            frameList.Clear(); lateList.Clear(); physicsList.Clear(); guiList.Clear(); quitList.Clear();
+            listsNeedCompaction = false;
+            Physics.SceneUnloaded();
+            Audio.SceneUnloaded();
+        }
+        finally { tearingDown = false; }
     }
 
     // ------------------------------------------------------------ quit
 
-    /// <summary>Calls every live quit hook, saves progress, and asks the platform to quit.</summary>
+    /// <summary>Calls every live quit hook (creation order), saves progress, and asks the platform to quit.</summary>
     public void Quit()
     {
         if (QuitRequested) return;
         QuitRequested = true;
-        MergeRegistrations();
-        foreach (var b in quitList.ToArray())
+        // Not merged into the lists: Quit may be called from inside a dispatch.
+        var callees = new List<Behaviour>(quitList);
+        foreach (var b in pendingRegister) if (b.hooks.Quit && !callees.Contains(b)) callees.Add(b);
+        callees.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        foreach (var b in callees)
             if (!b.IsDestroyed && b.created) Call(b, "quit", static x => x.OnQuit());
         SavePrefs();
         Platform.Quit();
@@ -493,7 +580,8 @@ public sealed class World
     public string? RunDebugCommand(string name, string[] args)
     {
         if (!DebugCommands.TryGetValue(name, out var cmd)) return $"unknown debug command '{name}'";
-        return cmd(this, args);
+        try { return cmd(this, args); }
+        catch (Exception e) { return $"debug command '{name}' failed: {e.Message}"; }
     }
 }
 

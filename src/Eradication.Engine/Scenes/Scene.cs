@@ -1,6 +1,11 @@
+using System.Numerics;
+
 namespace Eradication.Engine;
 
-/// <summary>The objects of one loaded scene. Every load builds a new one.</summary>
+/// <summary>
+/// The objects of one loaded scene. Every load builds a new one. "Scene order" is depth first: roots in the order they
+/// were added, each object before its children, children in order.
+/// </summary>
 public sealed class Scene
 {
     readonly List<SceneObject> roots = new();
@@ -23,18 +28,33 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
-    internal bool HasRoot(SceneObject o) => roots.Contains(o);
-    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (!o.inRoots) return;
+        o.inRoots = false;
+        roots.Remove(o);
+    }
 
     internal void AddRootInternal(SceneObject o)
     {
-        if (!roots.Contains(o)) roots.Add(o);
+        if (!o.inRoots)
+        {
+            o.inRoots = true;
+            roots.Add(o);
+        }
         o.AssignScene(this);
+    }
+
+    internal void ClearRoots()
+    {
+        foreach (var r in roots) r.inRoots = false;
+        roots.Clear();
     }
 
     /// <summary>Adds a detached object tree as a root of this scene; it goes live at once when the scene runs.</summary>
     public SceneObject Add(SceneObject o)
     {
+        if (o.IsDestroyed) throw new InvalidOperationException($"'{o.Path}' is destroyed");
         if (o.Parent != null) throw new InvalidOperationException($"'{o.Path}' has a parent; add its root instead");
         if (o.Scene != null && o.Scene != this) throw new InvalidOperationException($"'{o.Path}' belongs to another scene");
         AddRootInternal(o);
@@ -51,6 +71,29 @@ public sealed class Scene
         return o;
     }
 
+    // ------------------------------------------------------------ cloning
+
+    /// <summary>Clones a template or live tree into this scene as a new root (or under a parent), keeping its local placement.</summary>
+    public SceneObject Instantiate(SceneObject source, SceneObject? parent = null) => Place(Cloning.CloneTree(source), parent, null, null);
+
+    /// <summary>Clones a template or live tree into this scene at a world position and rotation.</summary>
+    public SceneObject Instantiate(SceneObject source, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
+        Place(Cloning.CloneTree(source), parent, position, rotation);
+
+    SceneObject Place(SceneObject clone, SceneObject? parent, Vector3? position, Quaternion? rotation)
+    {
+        if (parent != null && (parent.IsDestroyed || parent.Scene != this)) parent = null;
+        // Placed before it goes live, so its created and enabled hooks see where it is.
+        if (parent != null) clone.SetParent(parent, keepWorldPlacement: false, refresh: false);
+        else AddRootInternal(clone);
+        if (position.HasValue) clone.Position = position.Value;
+        if (rotation.HasValue) clone.Rotation = rotation.Value;
+        clone.RefreshActivation();
+        return clone;
+    }
+
+    // ------------------------------------------------------------ lookups
+
     /// <summary>Every object, depth first in scene order (inactive included).</summary>
     public List<SceneObject> AllObjects()
     {
@@ -59,18 +102,59 @@ public sealed class Scene
         return list;
     }
 
-    /// <summary>First active object with this name, depth first; a path with '/' is resolved from the roots (inactive included).</summary>
+    /// <summary>The first object in scene order that matches; stops at the first hit.</summary>
+    public SceneObject? FindFirst(Func<SceneObject, bool> match, bool includeInactive = false)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var hit = FirstIn(roots[i], match, includeInactive);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    static SceneObject? FirstIn(SceneObject o, Func<SceneObject, bool> match, bool includeInactive)
+    {
+        if (o.IsDestroyed) return null;
+        // Inactive objects hide their whole subtree from active-only lookups.
+        if (!includeInactive && !o.ActiveInHierarchy) return null;
+        if (match(o)) return o;
+        var cs = o.Children;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var hit = FirstIn(cs[i], match, includeInactive);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Every object in scene order that matches.</summary>
+    public List<SceneObject> FindAll(Func<SceneObject, bool> match, bool includeInactive = false)
+    {
+        var list = new List<SceneObject>();
+        foreach (var r in roots) AllIn(r, match, includeInactive, list);
+        return list;
+    }
+
+    static void AllIn(SceneObject o, Func<SceneObject, bool> match, bool includeInactive, List<SceneObject> into)
+    {
+        if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) return;
+        if (match(o)) into.Add(o);
+        foreach (var c in o.Children) AllIn(c, match, includeInactive, into);
+    }
+
+    /// <summary>First active object with this name in scene order; a path with '/' is resolved from the roots (inactive included).</summary>
     public SceneObject? Find(string nameOrPath)
     {
+        if (string.IsNullOrEmpty(nameOrPath)) return null;
         if (nameOrPath.Contains('/')) return FindPath(nameOrPath);
-        foreach (var o in AllObjects())
-            if (o.Name == nameOrPath && o.ActiveInHierarchy && !o.IsDestroyed) return o;
-        return null;
+        return FindFirst(o => o.Name == nameOrPath);
     }
 
     /// <summary>An object by its path from a root ("Canvas/Panel/Button"); inactive objects included.</summary>
     public SceneObject? FindPath(string path)
     {
+        if (string.IsNullOrEmpty(path)) return null;
         path = path.Trim('/');
         int slash = path.IndexOf('/');
         string first = slash < 0 ? path : path[..slash];
@@ -84,50 +168,86 @@ public sealed class Scene
         return null;
     }
 
-    /// <summary>First object (active or not) with this name, depth first.</summary>
-    public SceneObject? FindIncludingInactive(string name)
-    {
-        foreach (var o in AllObjects())
-            if (o.Name == name && !o.IsDestroyed) return o;
-        return null;
-    }
+    /// <summary>First object (active or not) with this name, in scene order.</summary>
+    public SceneObject? FindIncludingInactive(string name) => FindFirst(o => o.Name == name, includeInactive: true);
 
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var o in AllObjects())
-            if (o.ActiveInHierarchy && !o.IsDestroyed && o.CompareTag(tag)) return o;
-        return null;
-    }
+    /// <summary>First active object with this tag, in scene order.</summary>
+    public SceneObject? FindWithTag(string tag) => FindFirst(o => o.CompareTag(tag));
 
     /// <summary>All active objects with this tag, in scene order.</summary>
-    public List<SceneObject> FindAllWithTag(string tag)
-    {
-        var list = new List<SceneObject>();
-        foreach (var o in AllObjects())
-            if (o.ActiveInHierarchy && !o.IsDestroyed && o.CompareTag(tag)) list.Add(o);
-        return list;
-    }
+    public List<SceneObject> FindAllWithTag(string tag) => FindAll(o => o.CompareTag(tag));
 
-    /// <summary>First behaviour of the type anywhere in the scene.</summary>
+    /// <summary>First behaviour of the type anywhere in the scene, in scene order.</summary>
     public T? FindBehaviour<T>(bool includeInactive = false) where T : class
     {
-        foreach (var o in AllObjects())
-        {
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
-            var t = o.Get<T>();
-            if (t != null) return t;
-        }
-        return null;
+        T? found = null;
+        FindFirst(o => (found = o.Get<T>()) != null, includeInactive);
+        return found;
     }
 
+    /// <summary>Every behaviour of the type in the scene, in scene order (behaviours on an object in their order).</summary>
     public List<T> FindBehaviours<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        foreach (var r in roots) list.AddRange(r.GetAllInChildren<T>(includeInactive));
+        return list;
+    }
+
+    // ------------------------------------------------------------ state hash
+
+    /// <summary>
+    /// A hash of what the scene looks like: every object's name, tag, layer, active flags, world position and rotation
+    /// (rounded to a thousandth) and its behaviours' types and enabled flags, in scene order. Two runs that did the same
+    /// thing hash the same; any difference beyond rounding shows.
+    /// </summary>
+    public ulong ComputeHash()
+    {
+        var h = new Fnv();
+        h.Add(Name);
         foreach (var o in AllObjects())
         {
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
-            foreach (var b in o.Behaviours) if (b is T t && !b.IsDestroyed) list.Add(t);
+            if (o.IsDestroyed) continue;
+            h.Add(o.Name);
+            h.Add(o.Tag);
+            h.Add(o.Layer);
+            h.Add((o.ActiveSelf ? 1 : 0) | (o.ActiveInHierarchy ? 2 : 0));
+            var p = o.Position;
+            h.Add(Round(p.X)); h.Add(Round(p.Y)); h.Add(Round(p.Z));
+            var q = o.Rotation;
+            if (q.W < 0) q = Quaternion.Negate(q); // q and -q are the same turn
+            h.Add(Round(q.X)); h.Add(Round(q.Y)); h.Add(Round(q.Z)); h.Add(Round(q.W));
+            foreach (var b in o.Behaviours)
+            {
+                h.Add(b.GetType().FullName ?? b.GetType().Name);
+                h.Add(b.Enabled ? 1 : 0);
+            }
+            h.Add(-1); // end of object
         }
-        return list;
+        return h.Value;
+    }
+
+    static long Round(float v) => float.IsFinite(v) ? (long)MathF.Round(v * 1000f) : long.MinValue;
+
+    /// <summary>64-bit FNV-1a: stable across processes, unlike <see cref="HashCode"/>.</summary>
+    struct Fnv
+    {
+        ulong value;
+        public Fnv() => value = 14695981039346656037UL;
+        public readonly ulong Value => value;
+
+        public void Add(long v)
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                value ^= (byte)(v >> (i * 8));
+                value *= 1099511628211UL;
+            }
+        }
+
+        public void Add(string s)
+        {
+            foreach (char c in s) Add((long)c);
+            Add(s.Length);
+        }
     }
 }

@@ -51,13 +51,23 @@ public sealed class CombinedSceneSource(params ISceneSource[] sources) : ISceneS
     public void Build(string sceneName, Scene scene) => sources.First(s => s.Has(sceneName)).Build(sceneName, scene);
 }
 
-/// <summary>An asynchronous load: progress rises to 0.9 while preparing and holds there until activation is allowed.</summary>
+/// <summary>
+/// An asynchronous load: progress rises to 0.9 while preparing and holds there until activation is allowed; it is 1
+/// and <see cref="IsDone"/> once the scene is live. A routine may yield it to wait for the end.
+/// </summary>
 public sealed class SceneLoad
 {
     internal SceneLoad(string name) => SceneName = name;
     public string SceneName { get; }
     public float Progress { get; internal set; }
+
+    /// <summary>While false the load holds at 0.9; set it to let the scene replace the current one.</summary>
     public bool AllowActivation { get; set; } = true;
+
     public bool IsDone { get; internal set; }
+
+    /// <summary>Replaced by a later load request, or the scene could not be built: it will never be done.</summary>
+    public bool IsAbandoned { get; internal set; }
+
     internal int FramesPrepared;
 }

@@ -13,14 +13,15 @@ public sealed class GameRandom
     public float Range(float min, float max)
     {
         if (max < min) (min, max) = (max, min);
-        return min + (float)rng.NextDouble() * (max - min);
+        // In double so a span wider than float.MaxValue stays finite; rounding back may land on an end, never past it.
+        return Math.Clamp((float)(min + rng.NextDouble() * ((double)max - min)), min, max);
     }
 
     /// <summary>Uniform integer in [min, max); min when the range is empty.</summary>
     public int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
 
     /// <summary>Uniform in [0, 1).</summary>
-    public float Value => (float)rng.NextDouble();
+    public float Value => rng.NextSingle(); // a double cast to float can round up to 1
 
     public static float Perlin(float x, float y) => Noise.Perlin(x, y);
 }

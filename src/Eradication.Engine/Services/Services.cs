@@ -37,10 +37,14 @@ public class MemoryPreferences : IPreferences
     void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (Values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        if (Values.TryGetValue(key, out var old) && SameValue(old, value)) return;
         Values[key] = value;
         IsDirty = true;
     }
+
+    // float.Equals calls -0 equal to 0 and every NaN equal to every other; the store keeps the exact bits.
+    static bool SameValue(object a, object b) =>
+        a is float fa && b is float fb ? BitConverter.SingleToInt32Bits(fa) == BitConverter.SingleToInt32Bits(fb) : a.Equals(b);
 
     public virtual void Save()
     {
@@ -97,10 +101,20 @@ public sealed class RecordingPlatform : IPlatform
 
 public static class UrlRules
 {
-    /// <summary>An absolute http or https address with a host.</summary>
-    public static bool IsWebAddress(string? url) =>
-        !string.IsNullOrWhiteSpace(url)
-        && Uri.TryCreate(url, UriKind.Absolute, out var u)
-        && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
-        && !string.IsNullOrEmpty(u.Host);
+    /// <summary>An absolute http or https address with a host, free of control characters.</summary>
+    public static bool IsWebAddress(string? url) => TryGetWebAddress(url, out _);
+
+    /// <summary>
+    /// The form of an accepted address to hand to a browser: fully escaped (spaces become %20), so it is one
+    /// word starting with the scheme and can never be read as an option.
+    /// </summary>
+    public static bool TryGetWebAddress(string? url, out string address)
+    {
+        address = "";
+        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return false;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return false;
+        if ((u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(u.Host)) return false;
+        address = u.AbsoluteUri;
+        return true;
+    }
 }

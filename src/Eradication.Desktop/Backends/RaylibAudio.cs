@@ -1,0 +1,223 @@
+using System.Runtime.InteropServices;
+using Eradication.Engine;
+using Raylib_cs;
+
+namespace Eradication.Desktop;
+
+/// <summary>
+/// Makes the audio model audible. Sounds are made at start-up; each voice of the model gets a raylib channel: an
+/// alias of the clip's sound (so one-shots overlap) or, for looping voices, a music stream that loops without a gap.
+/// Every load and play waits on a ready audio device: a machine without sound plays silently.
+/// </summary>
+internal sealed unsafe class RaylibAudio : IDesktopBackend
+{
+    const int MaxChannels = 48;
+
+    bool ready;
+    GameLog? log;
+    readonly Dictionary<string, Sound> sounds = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (IntPtr data, int size)> wavs = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Stack<Sound>> spareAliases = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Stack<Music>> spareStreams = new(StringComparer.Ordinal);
+    readonly Dictionary<long, Channel> channels = new();
+    readonly HashSet<long> live = new();
+    readonly List<long> gone = new();
+
+    sealed class Channel
+    {
+        public required string Clip;
+        public bool IsStream;
+        public Sound Sound;
+        public Music Stream;
+        public bool Started, Paused;
+        public float Gain = -1, Pan = -2, Pitch = -1;
+    }
+
+    public void Init(World world)
+    {
+        log = world.Log;
+        Raylib.InitAudioDevice();
+        ready = Raylib.IsAudioDeviceReady();
+        if (!ready)
+        {
+            log.Warn("no audio device: the game plays without sound");
+            return;
+        }
+        foreach (var clip in SoundLibrary.All)
+        {
+            try { Load(clip); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.Error($"sound '{clip.Name}' could not be made: {e.Message}");
+            }
+        }
+    }
+
+    void Load(AudioClip clip)
+    {
+        var wav = SoundSynth.ToWav(SoundSynth.Render(clip));
+        // Streams read their bytes for as long as they live, so the bytes stay in native memory until shutdown.
+        var data = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
+        Marshal.Copy(wav, 0, data, wav.Length);
+        wavs[clip.Name] = (data, wav.Length);
+
+        var fileType = ".wav\0"u8;
+        Wave wave;
+        fixed (byte* type = fileType) wave = Raylib.LoadWaveFromMemory((sbyte*)type, (byte*)data, wav.Length);
+        if (!Raylib.IsWaveValid(wave)) throw new InvalidOperationException("the wave did not load");
+        var sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        if (!Raylib.IsSoundValid(sound)) throw new InvalidOperationException("the sound did not load");
+        sounds[clip.Name] = sound;
+    }
+
+    public void Sync(World world)
+    {
+        if (!ready) return;
+        var audio = world.Audio;
+        live.Clear();
+        foreach (var v in audio.Voices)
+        {
+            if (!channels.TryGetValue(v.Id, out var ch))
+            {
+                if (channels.Count >= MaxChannels) continue;
+                ch = Open(v);
+                if (ch == null) continue;
+                channels[v.Id] = ch;
+            }
+            else if (v.Loop && !ch.IsStream)
+            {
+                // Looping switched on while playing: carry on from the same place as a stream.
+                Close(ch);
+                ch = Open(v);
+                if (ch == null) { channels.Remove(v.Id); continue; }
+                channels[v.Id] = ch;
+            }
+            live.Add(v.Id);
+            Apply(ch, v);
+        }
+
+        gone.Clear();
+        foreach (var id in channels.Keys) if (!live.Contains(id)) gone.Add(id);
+        foreach (var id in gone)
+        {
+            Close(channels[id]);
+            channels.Remove(id);
+        }
+
+        foreach (var ch in channels.Values)
+            if (ch.IsStream && ch.Started && !ch.Paused) Raylib.UpdateMusicStream(ch.Stream);
+    }
+
+    Channel? Open(AudioVoice v)
+    {
+        var name = v.Clip.Name;
+        if (!sounds.TryGetValue(name, out var sound))
+        {
+            log?.Once("sound-missing:" + name, LogLevel.Warning, $"no sound made for clip '{name}'");
+            return null;
+        }
+        var ch = new Channel { Clip = name, IsStream = v.Loop };
+        if (v.Loop)
+        {
+            if (spareStreams.TryGetValue(name, out var s) && s.Count > 0) ch.Stream = s.Pop();
+            else
+            {
+                var (data, size) = wavs[name];
+                var fileType = ".wav\0"u8;
+                fixed (byte* type = fileType) ch.Stream = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)data, size);
+                if (!Raylib.IsMusicValid(ch.Stream)) return null;
+            }
+            ch.Stream.Looping = true;
+        }
+        else
+        {
+            ch.Sound = spareAliases.TryGetValue(name, out var s) && s.Count > 0 ? s.Pop() : Raylib.LoadSoundAlias(sound);
+        }
+        return ch;
+    }
+
+    void Apply(Channel ch, AudioVoice v)
+    {
+        float pitch = Math.Clamp(v.Pitch, 0f, 4f);
+        // Our pan runs -1 (left) to 1 (right); raylib's runs 1 (left) to 0 (right).
+        float pan = 0.5f - 0.5f * Math.Clamp(v.Pan, -1f, 1f);
+        float gain = Math.Clamp(v.Gain, 0f, 1f);
+        if (ch.IsStream)
+        {
+            ch.Stream.Looping = v.Loop;
+            if (gain != ch.Gain) Raylib.SetMusicVolume(ch.Stream, gain);
+            if (pan != ch.Pan) Raylib.SetMusicPan(ch.Stream, pan);
+            if (pitch > 0 && pitch != ch.Pitch) Raylib.SetMusicPitch(ch.Stream, pitch);
+        }
+        else
+        {
+            if (gain != ch.Gain) Raylib.SetSoundVolume(ch.Sound, gain);
+            if (pan != ch.Pan) Raylib.SetSoundPan(ch.Sound, pan);
+            if (pitch > 0 && pitch != ch.Pitch) Raylib.SetSoundPitch(ch.Sound, pitch);
+        }
+        ch.Gain = gain;
+        ch.Pan = pan;
+        if (pitch > 0) ch.Pitch = pitch;
+
+        bool hold = v.Paused || pitch <= 0;
+        if (!ch.Started)
+        {
+            ch.Started = true;
+            if (ch.IsStream)
+            {
+                Raylib.PlayMusicStream(ch.Stream);
+                if (v.Position > 0.01) Raylib.SeekMusicStream(ch.Stream, (float)v.Position);
+            }
+            else Raylib.PlaySound(ch.Sound);
+            ch.Paused = false;
+        }
+        if (hold && !ch.Paused)
+        {
+            if (ch.IsStream) Raylib.PauseMusicStream(ch.Stream); else Raylib.PauseSound(ch.Sound);
+            ch.Paused = true;
+        }
+        else if (!hold && ch.Paused)
+        {
+            if (ch.IsStream) Raylib.ResumeMusicStream(ch.Stream); else Raylib.ResumeSound(ch.Sound);
+            ch.Paused = false;
+        }
+    }
+
+    void Close(Channel ch)
+    {
+        if (ch.IsStream)
+        {
+            Raylib.StopMusicStream(ch.Stream);
+            Spare(spareStreams, ch.Clip).Push(ch.Stream);
+        }
+        else
+        {
+            Raylib.StopSound(ch.Sound);
+            Spare(spareAliases, ch.Clip).Push(ch.Sound);
+        }
+    }
+
+    static Stack<T> Spare<T>(Dictionary<string, Stack<T>> pool, string clip)
+    {
+        if (!pool.TryGetValue(clip, out var s)) pool[clip] = s = new Stack<T>();
+        return s;
+    }
+
+    public void Dispose()
+    {
+        if (ready)
+        {
+            foreach (var ch in channels.Values) Close(ch);
+            channels.Clear();
+            foreach (var s in spareStreams.Values) while (s.Count > 0) Raylib.UnloadMusicStream(s.Pop());
+            foreach (var s in spareAliases.Values) while (s.Count > 0) Raylib.UnloadSoundAlias(s.Pop());
+            foreach (var s in sounds.Values) Raylib.UnloadSound(s);
+            sounds.Clear();
+            Raylib.CloseAudioDevice();
+            ready = false;
+        }
+        foreach (var (data, _) in wavs.Values) NativeMemory.Free((void*)data);
+        wavs.Clear();
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Eradication.Desktop.Rendering;
+using Eradication.Desktop.Scripting;
+using Eradication.Desktop.Window;
+using Eradication.Engine;
+using Raylib_cs;
+
+namespace Eradication.Desktop.Launch;
+
+/// <summary>The program from command line to exit code, with a window or headless.</summary>
+internal static class GameProgram
+{
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var parsed = LaunchCommand.TryParse(args, output, error, out var options);
+        if (parsed != null) return parsed.Value;
+        try
+        {
+            return Run(options, output, error);
+        }
+        catch (Exception e) when (e is GameDataException or SceneLoadException or WindowException)
+        {
+            // Broken data or no way to show a window: one clear line, no stack trace.
+            error.WriteLine($"eradication: {e.Message}");
+            return ExitCodes.BadInput;
+        }
+    }
+
+    static int Run(LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        Script? script = null;
+        if (options.Script != null)
+        {
+            try
+            {
+                script = Script.Load(options.Script);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error.WriteLine($"eradication: cannot read script '{options.Script}': {e.Message}");
+                return ExitCodes.BadInput;
+            }
+            if (!script.IsValid)
+            {
+                foreach (var e in script.Errors) error.WriteLine(script.Describe(e));
+                return ExitCodes.BadInput;
+            }
+        }
+        if (!options.Headless && GameWindow.DisplayProblem() is string problem)
+        {
+            error.WriteLine($"eradication: {problem}");
+            return ExitCodes.BadInput;
+        }
+
+        var log = new GameLog();
+        log.AddSink(new WriterLogSink(output, error));
+        using var session = GameSession.Open(options, log);
+        var world = session.World;
+        var start = session.StartScene(options);
+        if (start == null)
+        {
+            error.WriteLine("eradication: the scene table is empty");
+            return ExitCodes.BadInput;
+        }
+        if (!world.IsKnownScene(start))
+        {
+            error.WriteLine($"eradication: unknown scene '{start}' (scenes: {string.Join(", ", world.Table.Names.Select(n => $"'{n}'"))})");
+            return ExitCodes.BadInput;
+        }
+        return options.Headless
+            ? RunHeadless(session, start, options, script, output, error)
+            : RunWindow(session, start, options, script, output, error);
+    }
+
+    static int RunHeadless(GameSession session, string start, LaunchOptions options, Script? script, TextWriter output, TextWriter error)
+    {
+        var world = session.World;
+        if (options.Screenshot != null) world.Log.Warn("--screenshot needs a window; no picture is taken in a headless run");
+        if (script == null && options.Seconds == null)
+            world.Log.Info("running headless until the game quits (give --seconds or --script to stop sooner)");
+        world.LoadNow(start);
+        var runner = script == null ? null : new ScriptRunner(script, world, canTakeShots: false);
+        var control = new RunControl(session, options, runner, output, error);
+        double previous = 0;
+        while (control.BeginFrame(previous))
+        {
+            world.Step(options.FrameTime);
+            previous = options.FrameTime;
+        }
+        world.Quit();
+        return control.ExitCode;
+    }
+
+    static int RunWindow(GameSession session, string start, LaunchOptions options, Script? script, TextWriter output, TextWriter error)
+    {
+        var world = session.World;
+        using var window = GameWindow.Open(new WindowSettings());
+        using var renderer = new SceneRenderer();
+        renderer.Init();
+        Fonts.Load(message => world.Log.Warn(message));
+        renderer.LabelFont = () => Fonts.Main;
+        var backends = DesktopBackends.Create();
+        try
+        {
+            foreach (var slot in backends) slot.Backend.Init(world);
+            world.Input.SetScreenSize(new Vector2(window.Width, window.Height));
+            world.LoadNow(start);
+            var runner = script == null ? null : new ScriptRunner(script, world, canTakeShots: true);
+            var control = new RunControl(session, options, runner, output, error);
+            int exit = ExitCodes.Done;
+            double previous = 0;
+            while (true)
+            {
+                window.HandleShortcuts();
+                world.Input.SetScreenSize(new Vector2(window.Width, window.Height));
+                bool closing = window.CloseRequested;
+                bool scripted = runner is { State: ScriptState.Running };
+                foreach (var slot in backends)
+                    if (!(slot.ReadsDevices && scripted)) slot.Backend.Poll(world);
+
+                bool go = !closing && control.BeginFrame(previous);
+                if (go)
+                {
+                    world.Step(previous > 0 ? previous : LaunchOptions.DefaultFrameTime);
+                    foreach (var slot in backends) slot.Backend.Sync(world);
+                }
+
+                Raylib.BeginDrawing();
+                renderer.Draw(world, window.Width, window.Height);
+                foreach (var slot in backends) slot.Backend.Paint(world);
+                if (runner?.PendingShot is string shot)
+                {
+                    runner.PendingShot = null;
+                    if (GameWindow.SaveScreenshot(shot) is string shotError) world.Log.Error(shotError);
+                    else output.WriteLine($"saved {shot}");
+                }
+                if (!go && options.Screenshot != null)
+                {
+                    if (GameWindow.SaveScreenshot(options.Screenshot) is string shotError)
+                    {
+                        error.WriteLine($"eradication: {shotError}");
+                        exit = ExitCodes.BadInput;
+                    }
+                    else output.WriteLine($"saved {options.Screenshot}");
+                }
+                Raylib.EndDrawing();
+                previous = GameWindow.FrameSeconds;
+                if (!go) break;
+            }
+            world.Quit();
+            return control.ExitCode != ExitCodes.Done ? control.ExitCode : exit;
+        }
+        finally
+        {
+            foreach (var slot in backends) slot.Backend.Dispose();
+        }
+    }
+}
+
+/// <summary>Log lines to the program's output: information to standard output, problems to standard error.</summary>
+internal sealed class WriterLogSink(TextWriter output, TextWriter error) : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        var w = entry.Level == LogLevel.Info ? output : error;
+        w.WriteLine($"[{entry.Level.ToString().ToLowerInvariant()}] {entry.Message}");
+    }
+}

@@ -1,0 +1,57 @@
+using System.Runtime.InteropServices;
+using Eradication.Engine;
+using Raylib_cs;
+
+namespace Eradication.Desktop.Rendering;
+
+/// <summary>Turns our meshes and pattern images into GPU objects. Needs the window's GL context.</summary>
+internal static unsafe class GpuResources
+{
+    public static Mesh Upload(Geometry g)
+    {
+        var mesh = new Mesh { VertexCount = g.VertexCount, TriangleCount = g.TriangleCount };
+        // raylib frees these with its own allocator when the mesh is unloaded.
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(g.VertexCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(g.VertexCount * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(g.VertexCount * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(g.Indices.Count * sizeof(ushort)));
+        for (int i = 0; i < g.VertexCount; i++)
+        {
+            var p = g.Positions[i];
+            var n = g.Normals[i];
+            var t = g.TexCoords[i];
+            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+            mesh.TexCoords[i * 2] = t.X; mesh.TexCoords[i * 2 + 1] = t.Y;
+        }
+        for (int i = 0; i < g.Indices.Count; i++) mesh.Indices[i] = g.Indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public static Texture2D PatternTexture(TexturePattern pattern, int size = PatternImages.DefaultSize)
+    {
+        var pixels = PatternImages.Generate(pattern, size);
+        var image = new Image
+        {
+            Width = size,
+            Height = size,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+            Data = Raylib.MemAlloc((uint)pixels.Length),
+        };
+        Marshal.Copy(pixels, 0, (nint)image.Data, pixels.Length);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
+    }
+
+    public static Color ToColor(Rgba c) => new(
+        (byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f),
+        (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f),
+        (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f),
+        (byte)MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f));
+}

@@ -1,0 +1,301 @@
+using System.Numerics;
+using Eradication.Engine;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+using Material = Eradication.Engine.Material;
+
+namespace Eradication.Desktop.Rendering;
+
+/// <summary>
+/// Draws the running scene from its main camera: sky, lit shapes, then world labels.
+/// Everything the GPU needs is made once at start-up; a frame only walks the scene into reused lists, so drawing
+/// allocates nothing once the lists have grown to the scene's size.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    static readonly int PatternCount = Enum.GetValues<TexturePattern>().Length;
+    static readonly int ShapeCount = Enum.GetValues<Shape>().Length;
+
+    readonly Mesh[] meshes = new Mesh[ShapeCount];
+    readonly Texture2D[] textures = new Texture2D[PatternCount];
+    readonly RlMaterial[] materials = new RlMaterial[PatternCount];
+    Shader lit, sky;
+    RlMaterial skyMaterial;
+    Mesh skyMesh;
+    bool ready;
+
+    // Lit shader uniform locations.
+    int uEmission, uTiling, uTextured, uObjScale, uViewPos, uSunDir, uSunColor, uSkyAmbient, uGroundAmbient,
+        uFogColor, uFogDensity, uPointCount, uPointPos, uPointColor, uPointRange;
+    int sTop, sHorizon, sGround, sFogColor, sFogAmount, sSunDir, sSunColor;
+
+    // Per-frame state, kept between frames so nothing is allocated while drawing.
+    readonly SceneGather gather = new();
+    readonly Vector3[] pointPos = new Vector3[ShaderSources.MaxPointLights];
+    readonly Vector3[] pointColor = new Vector3[ShaderSources.MaxPointLights];
+    readonly float[] pointRange = new float[ShaderSources.MaxPointLights];
+    readonly Dictionary<string, TexturePattern> slotPatterns = new(StringComparer.OrdinalIgnoreCase);
+    Vector3 lastEmission = new(-1), lastScale = new(-1);
+    float lastTiling = -1;
+    int lastTextured = -1;
+
+    /// <summary>The font for world labels; set by whoever owns fonts, else raylib's built-in one.</summary>
+    public Func<Font>? LabelFont { get; set; }
+
+    /// <summary>Objects drawn in the last frame, after culling (for the benchmark and debugging).</summary>
+    public int DrawnShapes { get; private set; }
+    public int DrawnLabels { get; private set; }
+
+    public void Init()
+    {
+        if (ready) return;
+        for (int s = 0; s < ShapeCount; s++) meshes[s] = GpuResources.Upload(Geometry.For((Shape)s));
+        skyMesh = GpuResources.Upload(Geometry.Capsule(1f, 0f, 32, 12));
+
+        lit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
+        if (lit.Id == 0 || lit.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the lighting shader did not compile (see the log above)");
+        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(lit, "matModel");
+        lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(lit, "matNormal");
+        uEmission = Raylib.GetShaderLocation(lit, "emission");
+        uTiling = Raylib.GetShaderLocation(lit, "tiling");
+        uTextured = Raylib.GetShaderLocation(lit, "textured");
+        uObjScale = Raylib.GetShaderLocation(lit, "objScale");
+        uViewPos = Raylib.GetShaderLocation(lit, "viewPos");
+        uSunDir = Raylib.GetShaderLocation(lit, "sunDir");
+        uSunColor = Raylib.GetShaderLocation(lit, "sunColor");
+        uSkyAmbient = Raylib.GetShaderLocation(lit, "skyAmbient");
+        uGroundAmbient = Raylib.GetShaderLocation(lit, "groundAmbient");
+        uFogColor = Raylib.GetShaderLocation(lit, "fogColor");
+        uFogDensity = Raylib.GetShaderLocation(lit, "fogDensity");
+        uPointCount = Raylib.GetShaderLocation(lit, "pointCount");
+        uPointPos = Raylib.GetShaderLocation(lit, "pointPos");
+        uPointColor = Raylib.GetShaderLocation(lit, "pointColor");
+        uPointRange = Raylib.GetShaderLocation(lit, "pointRange");
+
+        sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        if (sky.Id == 0 || sky.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the sky shader did not compile (see the log above)");
+        sTop = Raylib.GetShaderLocation(sky, "skyTop");
+        sHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
+        sGround = Raylib.GetShaderLocation(sky, "skyGround");
+        sFogColor = Raylib.GetShaderLocation(sky, "fogColor");
+        sFogAmount = Raylib.GetShaderLocation(sky, "fogAmount");
+        sSunDir = Raylib.GetShaderLocation(sky, "sunDir");
+        sSunColor = Raylib.GetShaderLocation(sky, "sunColor");
+        skyMaterial = Raylib.LoadMaterialDefault();
+        skyMaterial.Shader = sky;
+
+        for (int p = 0; p < PatternCount; p++)
+        {
+            textures[p] = GpuResources.PatternTexture((TexturePattern)p, p == 0 ? 8 : PatternImages.DefaultSize);
+            var m = Raylib.LoadMaterialDefault();
+            m.Shader = lit;
+            Raylib.SetMaterialTexture(ref m, MaterialMapIndex.Albedo, textures[p]);
+            materials[p] = m;
+        }
+        foreach (var p in Enum.GetValues<TexturePattern>()) slotPatterns[p.ToString()] = p;
+        ready = true;
+    }
+
+    /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
+    public void Draw(World world, int width, int height)
+    {
+        if (!ready) throw new InvalidOperationException("Init the renderer after the window opens");
+        gather.Collect(world.Scene);
+        var look = gather.Look;
+        var horizon = look?.SkyHorizon ?? new Rgba(0.62f, 0.68f, 0.74f);
+        Raylib.ClearBackground(GpuResources.ToColor(horizon));
+        DrawnShapes = DrawnLabels = 0;
+        var camera = gather.Camera;
+        if (camera == null || width <= 0 || height <= 0) return;
+
+        var co = camera.Object;
+        var eye = co.Position;
+        var forward = co.Forward;
+        var up = co.Up;
+        float near = MathF.Max(camera.Near, 0.01f), far = MathF.Max(camera.Far, near + 1f);
+        float fov = Math.Clamp(camera.FieldOfView, 1f, 170f);
+        var cam = new Camera3D(eye, eye + forward, up, fov, CameraProjection.Perspective);
+        var frustum = Frustum.FromCamera(eye, forward, up, fov, width / (float)height, near, far);
+
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(cam);
+
+        var sun = gather.Sun;
+        var sunDir = sun != null ? Vector3.Normalize(sun.Object.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+        var sunColor = sun != null ? Linear(sun.Color) * sun.Intensity : new Vector3(0.9f, 0.88f, 0.82f);
+        DrawSky(look, eye, near, far, sunDir, sunColor);
+        SetFrameUniforms(look, eye, sunDir, sunColor, camera.CullingMask);
+        DrawShapes(eye, frustum, camera.CullingMask);
+        DrawLabels(eye, forward, up, frustum, camera.CullingMask);
+
+        Raylib.EndMode3D();
+    }
+
+    static Vector3 Linear(Rgba c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
+    static Vector3 Rgb(Rgba c) => new(c.R, c.G, c.B);
+
+    void DrawSky(SceneLook? look, Vector3 eye, float near, float far, Vector3 sunDir, Vector3 sunColor)
+    {
+        var top = look?.SkyTop ?? new Rgba(0.35f, 0.55f, 0.85f);
+        var horizon = look?.SkyHorizon ?? new Rgba(0.75f, 0.82f, 0.9f);
+        var ground = look?.Ground ?? new Rgba(0.3f, 0.3f, 0.28f);
+        var fog = look?.FogColor ?? horizon;
+        float fogAmount = Math.Clamp((look?.FogDensity ?? 0f) * 40f, 0f, 1f);
+        SetVec3(sky, sTop, Rgb(top));
+        SetVec3(sky, sHorizon, Rgb(horizon));
+        SetVec3(sky, sGround, Rgb(ground));
+        SetVec3(sky, sFogColor, Rgb(fog));
+        Raylib.SetShaderValue(sky, sFogAmount, fogAmount, ShaderUniformDataType.Float);
+        SetVec3(sky, sSunDir, sunDir);
+        // The sky is not tone-mapped, so keep the sun's glow in display terms.
+        SetVec3(sky, sSunColor, new Vector3(MathF.Sqrt(sunColor.X), MathF.Sqrt(sunColor.Y), MathF.Sqrt(sunColor.Z)) * 0.8f);
+
+        // Radius well inside the clip range; with depth off it only has to be visible, never in front of anything.
+        float radius = Math.Clamp(near * 20f, 1f, far * 0.5f);
+        var transform = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye));
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(skyMesh, skyMaterial, transform);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    void SetFrameUniforms(SceneLook? look, Vector3 eye, Vector3 sunDir, Vector3 sunColor, int mask)
+    {
+        var ambient = look?.Ambient ?? new Rgba(0.35f, 0.35f, 0.4f);
+        var top = look?.SkyTop ?? new Rgba(0.35f, 0.55f, 0.85f);
+        var ground = look?.Ground ?? new Rgba(0.3f, 0.3f, 0.28f);
+        var amb = Linear(ambient);
+        // Light from the sky is a little bluer than the ambient colour, light bounced off the ground a little darker.
+        var skyAmb = Vector3.Lerp(amb, amb * Linear(top) * 3f, 0.25f);
+        var groundAmb = Vector3.Lerp(amb * 0.55f, amb * Linear(ground) * 2f, 0.3f);
+        SetVec3(lit, uViewPos, eye);
+        SetVec3(lit, uSunDir, sunDir);
+        SetVec3(lit, uSunColor, sunColor);
+        SetVec3(lit, uSkyAmbient, skyAmb);
+        SetVec3(lit, uGroundAmbient, groundAmb);
+        SetVec3(lit, uFogColor, Rgb(look?.FogColor ?? new Rgba(0.7f, 0.75f, 0.8f)));
+        Raylib.SetShaderValue(lit, uFogDensity, MathF.Max(look?.FogDensity ?? 0f, 0f), ShaderUniformDataType.Float);
+
+        int count = gather.PickPointLights(eye, ShaderSources.MaxPointLights);
+        for (int i = 0; i < count; i++)
+        {
+            ref var l = ref gather.PointLights.Ref(i);
+            pointPos[i] = l.Position;
+            pointColor[i] = l.Color;
+            pointRange[i] = l.Range;
+        }
+        Raylib.SetShaderValue(lit, uPointCount, count, ShaderUniformDataType.Int);
+        if (count > 0)
+        {
+            Raylib.SetShaderValueV(lit, uPointPos, pointPos, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(lit, uPointColor, pointColor, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(lit, uPointRange, pointRange, ShaderUniformDataType.Float, count);
+        }
+        lastEmission = lastScale = new Vector3(-1);
+        lastTiling = -1;
+        lastTextured = -1;
+    }
+
+    void DrawShapes(Vector3 eye, in Frustum frustum, int mask)
+    {
+        var items = gather.Shapes;
+        gather.SortShapes(eye);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            // Opaque first, nearest first (cheap early depth rejection); then see-through, farthest first.
+            bool blended = pass == 1;
+            if (blended) Rlgl.DisableDepthMask();
+            var order = blended ? gather.BlendedOrder : gather.OpaqueOrder;
+            for (int k = 0; k < order.Count; k++)
+            {
+                ref var it = ref items.Ref(order[k]);
+                if ((mask & (1 << it.Layer)) == 0) continue;
+                if (!frustum.Sphere(it.Centre, it.Radius)) continue;
+                DrawShape(ref it);
+            }
+            if (blended) Rlgl.EnableDepthMask();
+        }
+    }
+
+    void DrawShape(ref ShapeItem it)
+    {
+        var m = it.Material;
+        var pattern = PatternOf(m);
+        var rm = materials[(int)pattern];
+        rm.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToColor(m.Color);
+        var emission = Rgb(m.Emission);
+        if (emission != lastEmission) { SetVec3(lit, uEmission, emission); lastEmission = emission; }
+        int textured = pattern == TexturePattern.None ? 0 : 1;
+        if (textured != lastTextured) { Raylib.SetShaderValue(lit, uTextured, textured, ShaderUniformDataType.Int); lastTextured = textured; }
+        if (textured == 1)
+        {
+            float tiling = m.Tiling > 0 ? m.Tiling : 1f;
+            if (tiling != lastTiling) { Raylib.SetShaderValue(lit, uTiling, tiling, ShaderUniformDataType.Float); lastTiling = tiling; }
+            if (it.Scale != lastScale) { SetVec3(lit, uObjScale, it.Scale); lastScale = it.Scale; }
+        }
+        // A mirrored object turns its triangles inside out; flip which side is culled.
+        if (it.Mirrored) Rlgl.SetCullFace(0);
+        Raylib.DrawMesh(meshes[(int)it.Shape], rm, it.Transform);
+        if (it.Mirrored) Rlgl.SetCullFace(1);
+        DrawnShapes++;
+    }
+
+    TexturePattern PatternOf(Material m)
+    {
+        if (m.Pattern != TexturePattern.None) return m.Pattern;
+        if (m.Textures.Count > 0 && m.Textures.TryGetValue("_MainTex", out var name) && slotPatterns.TryGetValue(name, out var p)) return p;
+        return TexturePattern.None;
+    }
+
+    void DrawLabels(Vector3 eye, Vector3 forward, Vector3 up, in Frustum frustum, int mask)
+    {
+        var labels = gather.Labels;
+        if (labels.Count == 0) return;
+        gather.SortLabels(eye);
+        var font = LabelFont?.Invoke() ?? Raylib.GetFontDefault();
+        var right = Vector3.Normalize(Vector3.Cross(forward, up));
+        var camUp = Vector3.Cross(right, forward);
+        Rlgl.DrawRenderBatchActive();
+        // Labels are tested against the scene's depth but do not write it, so overlapping ones blend.
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        var order = gather.LabelOrder;
+        for (int k = 0; k < order.Count; k++)
+        {
+            ref var l = ref labels.Ref(order[k]);
+            if ((mask & (1 << l.Layer)) == 0 || string.IsNullOrEmpty(l.Text.Text)) continue;
+            if (!frustum.Sphere(l.Position, l.Text.Size * l.Text.Text.Length)) continue;
+            LabelText.Emit(font, l.Text.Text, l.Position, right, camUp, l.Text.Size, GpuResources.ToColor(l.Text.Color));
+            DrawnLabels++;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        if (!ready) return;
+        ready = false;
+        for (int s = 0; s < ShapeCount; s++) Raylib.UnloadMesh(meshes[s]);
+        Raylib.UnloadMesh(skyMesh);
+        for (int p = 0; p < PatternCount; p++)
+        {
+            Raylib.UnloadTexture(textures[p]);
+            // The materials share the shader; free only their map arrays.
+            Raylib.MemFree(materials[p].Maps);
+        }
+        Raylib.MemFree(skyMaterial.Maps);
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(sky);
+    }
+}

@@ -1,0 +1,154 @@
+namespace Eradication.Desktop.Rendering;
+
+/// <summary>Our GLSL 330 shaders. Uniform names mvp, matModel, matNormal, colDiffuse and texture0 are the ones the
+/// raylib mesh drawing fills in by itself.</summary>
+internal static class ShaderSources
+{
+    public const int MaxPointLights = 8;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 objScale;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec3 objPos;
+        out vec3 objNormal;
+        void main()
+        {
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            worldNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            // Textures are laid in the object's own (scaled) space, so they stick to moving things and keep
+            // their size in world units however the object is stretched.
+            objPos = vertexPosition * objScale;
+            objNormal = vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        in vec3 objPos;
+        in vec3 objNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float tiling;
+        uniform int textured;
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform int pointCount;
+        uniform vec3 pointPos[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        out vec4 finalColor;
+
+        vec3 toLinear(vec3 c) { return c * c; }
+
+        vec3 pattern()
+        {
+            if (textured == 0) return vec3(1.0);
+            vec3 w = abs(objNormal);
+            vec3 p = objPos * tiling;
+            // Flat faces take one sample; curved ones blend the three projections.
+            if (w.y > 0.98) return texture(texture0, p.xz).rgb;
+            if (w.x > 0.98) return texture(texture0, vec2(p.z, -p.y)).rgb;
+            if (w.z > 0.98) return texture(texture0, vec2(p.x, -p.y)).rgb;
+            w = w * w * w * w;
+            w /= (w.x + w.y + w.z);
+            return texture(texture0, vec2(p.z, -p.y)).rgb * w.x
+                 + texture(texture0, p.xz).rgb * w.y
+                 + texture(texture0, vec2(p.x, -p.y)).rgb * w.z;
+        }
+
+        void main()
+        {
+            vec3 n = normalize(worldNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 albedo = toLinear(colDiffuse.rgb * pattern());
+            vec3 toView = viewPos - worldPos;
+            float dist = length(toView);
+            vec3 v = toView / max(dist, 1e-4);
+
+            // Wrapped diffuse keeps the shadow side from going flat black.
+            vec3 l = -sunDir;
+            float ndl = dot(n, l);
+            float diffuse = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
+            vec3 hemi = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            vec3 h = normalize(l + v);
+            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, ndl);
+            vec3 light = hemi + sunColor * diffuse;
+            vec3 highlight = sunColor * spec;
+
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPos[i] - worldPos;
+                float r = length(d);
+                float fall = clamp(1.0 - r / pointRange[i], 0.0, 1.0);
+                fall *= fall;
+                vec3 pl = d / max(r, 1e-4);
+                float pd = clamp((dot(n, pl) + 0.2) / 1.2, 0.0, 1.0);
+                light += pointColor[i] * pd * fall;
+                highlight += pointColor[i] * pow(max(dot(n, normalize(pl + v)), 0.0), 32.0) * 0.15 * fall;
+            }
+
+            vec3 colour = albedo * light + highlight + toLinear(emission);
+            float fog = 1.0 - exp(-fogDensity * dist);
+            colour = mix(colour, toLinear(fogColor), clamp(fog, 0.0, 1.0));
+            // A gentle shoulder instead of a hard clip for bright spots.
+            colour = colour / (1.0 + 0.25 * colour);
+            colour *= 1.25;
+            finalColor = vec4(sqrt(clamp(colour, 0.0, 1.0)), colDiffuse.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 direction;
+        void main()
+        {
+            direction = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 direction;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 fogColor;
+        uniform float fogAmount;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(direction);
+            float up = d.y;
+            vec3 c = up > 0.0
+                ? mix(skyHorizon, skyTop, pow(up, 0.55))
+                : mix(skyHorizon, skyGround, pow(min(-up * 4.0, 1.0), 0.7));
+            // Fogged scenes melt into the horizon instead of showing a seam where the ground ends.
+            float haze = fogAmount * (1.0 - smoothstep(0.0, 0.35, abs(up)));
+            c = mix(c, fogColor, haze);
+            float s = max(dot(d, -sunDir), 0.0);
+            c += sunColor * (pow(s, 600.0) * 1.2 + pow(s, 12.0) * 0.12);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Text;
+using Eradication.Engine;
+
+namespace Eradication.Desktop.Scripting;
+
+/// <summary>
+/// A parsed automation script: one command a line, blank lines and <c>#</c> comments ignored.
+/// A token in double quotes may hold spaces (<c>\"</c> and <c>\\</c> escape inside). A <c>#</c> that starts a token
+/// outside quotes begins a comment. Names, paths and texts that end a command take the rest of the line.
+/// The whole file is parsed before anything runs, so a typo on line 40 fails before line 1 has moved anything.
+/// </summary>
+internal sealed class Script
+{
+    Script(string file, IReadOnlyList<ScriptCommand> commands, IReadOnlyList<ScriptError> errors)
+    {
+        File = file;
+        Commands = commands;
+        Errors = errors;
+    }
+
+    /// <summary>The name used in messages (the path as given on the command line).</summary>
+    public string File { get; }
+    public IReadOnlyList<ScriptCommand> Commands { get; }
+    public IReadOnlyList<ScriptError> Errors { get; }
+    public bool IsValid => Errors.Count == 0;
+
+    public string Describe(ScriptError e) => $"{File}:{e.Line}: {e.Message}";
+
+    public static Script Parse(string text, string file)
+    {
+        var commands = new List<ScriptCommand>();
+        var errors = new List<ScriptError>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int line = i + 1;
+            if (!Tokenizer.TrySplit(lines[i], out var tokens, out var tokenError))
+            {
+                errors.Add(new ScriptError(line, tokenError!));
+                continue;
+            }
+            if (tokens.Count == 0) continue;
+            try
+            {
+                commands.Add(ParseLine(line, tokens));
+            }
+            catch (FormatException e)
+            {
+                errors.Add(new ScriptError(line, e.Message));
+            }
+        }
+        return new Script(file, commands, errors);
+    }
+
+    /// <summary>Reads and parses a script file; a missing or unreadable file is an IOException for the caller.</summary>
+    public static Script Load(string path) => Parse(System.IO.File.ReadAllText(path), path);
+
+    static ScriptCommand ParseLine(int line, List<Token> t)
+    {
+        var verb = t[0].Text;
+        switch (verb)
+        {
+            case "wait":
+                Arity(t, 2, "wait SECONDS");
+                return new WaitCommand(line, Seconds(t[1]));
+            case "press":
+                if (t.Count is < 2 or > 3) throw Usage("press OPERATION [ARGUMENT]");
+                return new PressCommand(line, t[1].Text, t.Count == 3 ? Integer(t[2]) : null);
+            case "key":
+                Arity(t, 3, "key NAME SECONDS");
+                return new KeyCommand(line, KeyName(t[1]), Seconds(t[2]));
+            case "keydown":
+                Arity(t, 2, "keydown NAME");
+                return new KeyDownCommand(line, KeyName(t[1]));
+            case "keyup":
+                Arity(t, 2, "keyup NAME");
+                return new KeyUpCommand(line, KeyName(t[1]));
+            case "pointer":
+                Arity(t, 3, "pointer X Y");
+                return new PointerCommand(line, Number(t[1]), Number(t[2]));
+            case "click":
+                Arity(t, 3, "click X Y");
+                return new ClickCommand(line, Number(t[1]), Number(t[2]));
+            case "drag":
+                Arity(t, 6, "drag X1 Y1 X2 Y2 SECONDS");
+                return new DragCommand(line, Number(t[1]), Number(t[2]), Number(t[3]), Number(t[4]), Seconds(t[5]));
+            case "look":
+                Arity(t, 3, "look DX DY");
+                return new LookCommand(line, Number(t[1]), Number(t[2]));
+            case "expect":
+                return ParseExpect(line, t);
+            case "shot":
+                if (t.Count < 2) throw Usage("shot FILE");
+                return new ShotCommand(line, Rest(t, 1));
+            case "debug":
+                if (t.Count < 2) throw Usage("debug COMMAND [ARGUMENTS...]");
+                return new DebugCommand(line, t[1].Text, t.Skip(2).Select(x => x.Text).ToArray());
+            default:
+                throw new FormatException($"unknown command '{verb}'");
+        }
+    }
+
+    static ScriptCommand ParseExpect(int line, List<Token> t)
+    {
+        if (t.Count < 2) throw Usage("expect scene|pref|active|inactive|text ...");
+        switch (t[1].Text)
+        {
+            case "scene":
+                if (t.Count < 3) throw Usage("expect scene NAME");
+                return new ExpectSceneCommand(line, Rest(t, 2));
+            case "pref":
+                if (t.Count < 4) throw Usage("expect pref KEY VALUE");
+                return new ExpectPrefCommand(line, t[2].Text, Rest(t, 3));
+            case "active":
+                if (t.Count < 3) throw Usage("expect active PATH");
+                return new ExpectActiveCommand(line, Rest(t, 2), true);
+            case "inactive":
+                if (t.Count < 3) throw Usage("expect inactive PATH");
+                return new ExpectActiveCommand(line, Rest(t, 2), false);
+            case "text":
+                if (t.Count < 4) throw Usage("expect text PATH TEXT");
+                return new ExpectTextCommand(line, t[2].Text, Rest(t, 3));
+            default:
+                throw new FormatException($"unknown expectation '{t[1].Text}' (scene, pref, active, inactive or text)");
+        }
+    }
+
+    static void Arity(List<Token> t, int count, string usage)
+    {
+        if (t.Count != count) throw Usage(usage);
+    }
+
+    static FormatException Usage(string usage) => new($"usage: {usage}");
+
+    /// <summary>The rest of the line from token <paramref name="from"/>, as written; a lone quoted token loses its quotes.</summary>
+    static string Rest(List<Token> t, int from)
+    {
+        if (from == t.Count - 1) return t[from].Text;
+        return t[^1].Line[t[from].Start..t[^1].End];
+    }
+
+    static float Number(Token t)
+    {
+        if (double.TryParse(t.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v))
+            return (float)v;
+        throw new FormatException($"'{t.Text}' is not a number");
+    }
+
+    static double Seconds(Token t)
+    {
+        if (double.TryParse(t.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && v >= 0)
+            return v;
+        throw new FormatException($"'{t.Text}' is not a number of seconds");
+    }
+
+    static int Integer(Token t)
+    {
+        if (int.TryParse(t.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
+        throw new FormatException($"'{t.Text}' is not a whole number");
+    }
+
+    static string KeyName(Token t) =>
+        KeyNames.IsKnown(t.Text) ? KeyNames.Canonical(t.Text) : throw new FormatException($"unknown key '{t.Text}'");
+
+    internal readonly record struct Token(string Text, int Start, int End, string Line);
+
+    static class Tokenizer
+    {
+        public static bool TrySplit(string line, out List<Token> tokens, out string? error)
+        {
+            tokens = new List<Token>();
+            error = null;
+            int i = 0;
+            while (true)
+            {
+                while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
+                if (i >= line.Length || line[i] == '#') return true;
+                int start = i;
+                var sb = new StringBuilder();
+                if (line[i] == '"')
+                {
+                    i++;
+                    bool closed = false;
+                    while (i < line.Length)
+                    {
+                        char c = line[i++];
+                        if (c == '"') { closed = true; break; }
+                        if (c == '\\' && i < line.Length && line[i] is '"' or '\\') c = line[i++];
+                        sb.Append(c);
+                    }
+                    if (!closed) { error = "unclosed quote"; return false; }
+                    if (i < line.Length && !char.IsWhiteSpace(line[i])) { error = "a closing quote must end its word"; return false; }
+                }
+                else
+                {
+                    while (i < line.Length && !char.IsWhiteSpace(line[i])) sb.Append(line[i++]);
+                }
+                tokens.Add(new Token(sb.ToString(), start, i, line));
+            }
+        }
+    }
+}

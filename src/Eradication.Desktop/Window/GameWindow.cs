@@ -1,0 +1,110 @@
+using Raylib_cs;
+
+namespace Eradication.Desktop.Window;
+
+internal sealed record WindowSettings
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool VSync { get; init; } = true;
+    /// <summary>Frames per second at most; 0 for no cap.</summary>
+    public int FrameCap { get; init; } = 144;
+    public bool Msaa { get; init; } = true;
+    public bool Resizable { get; init; } = true;
+    public string Title { get; init; } = "Eradication";
+}
+
+/// <summary>The game's native window: opening it safely, fullscreen, screenshots.</summary>
+internal sealed class GameWindow : IDisposable
+{
+    bool open;
+
+    /// <summary>Why no window can be opened here, or null when a display is there to open one on.</summary>
+    public static string? DisplayProblem(Func<string, string?>? environment = null)
+    {
+        // Only X11 and Wayland need telling where the screen is; elsewhere the system always has one.
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        environment ??= Environment.GetEnvironmentVariable;
+        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        return "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless, or under a virtual display such as xvfb-run";
+    }
+
+    /// <summary>Opens the window; throws <see cref="WindowException"/> when the system refuses.</summary>
+    public static GameWindow Open(WindowSettings settings)
+    {
+        var problem = DisplayProblem();
+        if (problem != null) throw new WindowException(problem);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib.IsWindowReady())
+            throw new WindowException($"could not open a window on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}' (see the messages above)");
+        // Escape belongs to the game (pause), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetTargetFPS(settings.FrameCap);
+        return new GameWindow { open = true };
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Seconds the last frame took, kept sane across stalls (a dragged window, a breakpoint).</summary>
+    public static double FrameSeconds => Math.Clamp(Raylib.GetFrameTime(), 0.0, 0.25);
+
+    public static void SetVSync(bool on)
+    {
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    public static void SetFrameCap(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+
+    /// <summary>F11 or Alt+Enter switch between a window and borderless full screen.</summary>
+    public void HandleShortcuts()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+    }
+
+    public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Saves what has been drawn so far this frame as a PNG; call before the frame ends. Null when it worked.</summary>
+    public static string? SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Flush queued 2D drawing so the picture holds everything painted this frame.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                // ExportImage takes the path as given, unlike TakeScreenshot.
+                return Raylib.ExportImage(image, full) ? null : $"could not write the screenshot to {full}";
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"could not write the screenshot to {path}: {e.Message}";
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        Raylib.CloseWindow();
+    }
+}
+
+internal sealed class WindowException(string message) : Exception(message);

@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Numerics;
+using Eradication.Engine;
+
+namespace Eradication.Kits;
+
+/// <summary>
+/// Automation commands ("debug NAME ARGS" in scripts). They act through the same paths as play does, so every
+/// hook the game registered runs: kill-enemies hits head or body boxes like a shot would.
+/// </summary>
+public static class KitDebugCommands
+{
+    public static void Register(World world)
+    {
+        var c = world.DebugCommands;
+        if (c.ContainsKey("kill-enemies")) return;
+        c["kill-enemies"] = KillEnemies;
+        c["damage-player"] = DamagePlayer;
+        c["heal"] = (w, _) => PlayerHealth.Find(w) is { } p ? Do(() => p.Heal(p.MaxHealth, true)) : "no player in the scene";
+        c["god"] = God;
+        c["teleport-to"] = TeleportTo;
+    }
+
+    static string? Do(Action a) { a(); return null; }
+
+    /// <summary>kill-enemies [head|body] [N]: lethal hits on the N nearest living enemies (all when N is left out).</summary>
+    static string? KillEnemies(World world, string[] args)
+    {
+        var kind = HitKind.Body;
+        int count = int.MaxValue;
+        foreach (var a in args)
+        {
+            if (a == "head") kind = HitKind.Head;
+            else if (a == "body") kind = HitKind.Body;
+            else if (int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0) count = n;
+            else return $"kill-enemies: '{a}' is neither head, body nor a count";
+        }
+        var from = PlayerHealth.Find(world)?.Object.Position ?? CameraView.Main(world)?.Object.Position ?? Vector3.Zero;
+        var living = new List<(IDamageable target, SceneObject root)>();
+        foreach (var o in world.Scene.AllObjects())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var b in o.Behaviours)
+                if (b is AiSoldier { IsAlive: true } or KitEnemy { IsAlive: true }) living.Add(((IDamageable)b, o));
+        }
+        living.Sort((x, y) => Vector3.DistanceSquared(x.root.Position, from).CompareTo(Vector3.DistanceSquared(y.root.Position, from)));
+        foreach (var (target, root) in living.Take(count))
+        {
+            float health = target switch { AiSoldier s => s.Health, KitEnemy k => k.HitPoints, _ => 1f };
+            var box = PickBox(root, kind);
+            if (box == null)
+            {
+                var dir = Vector3.Normalize(root.Position - from + new Vector3(0, 0, 1e-3f));
+                target.ApplyDamage(new DamageInfo(health + 1f, root.Position, dir, PlayerHealth.Find(world)?.Object, kind));
+                continue;
+            }
+            float mult = box.Get<HitBox>()?.DamageMultiplier ?? 1f;
+            float damage = health / MathF.Max(0.01f, mult) + 1f;
+            var direction = box.Position - from;
+            direction = direction.LengthSquared() > 1e-6f ? Vector3.Normalize(direction) : -Vector3.UnitZ;
+            HitPath.PlayerHit(world, box, damage, box.Position, direction, PlayerHealth.Find(world)?.Object);
+        }
+        return null;
+    }
+
+    static SceneObject? PickBox(SceneObject root, HitKind kind)
+    {
+        SceneObject? any = null;
+        foreach (var o in root.SelfAndDescendants())
+        {
+            if (!o.CompareTag(HitPath.HitBoxTag) || !o.ActiveInHierarchy) continue;
+            if (HitPath.KindOf(o) == kind) return o;
+            any ??= o;
+        }
+        return any;
+    }
+
+    static string? DamagePlayer(World world, string[] args)
+    {
+        if (args.Length != 1 || !float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float amount) || !float.IsFinite(amount))
+            return "damage-player needs one number, the amount";
+        if (PlayerHealth.Find(world) is not { } p) return "no player in the scene";
+        p.TakeDamage(amount);
+        return null;
+    }
+
+    static string? God(World world, string[] args)
+    {
+        if (args.Length != 1 || args[0] is not ("on" or "off")) return "god needs on or off";
+        if (PlayerHealth.Find(world) is not { } p) return "no player in the scene";
+        p.Invulnerable = args[0] == "on";
+        return null;
+    }
+
+    /// <summary>teleport-to NAME: the first active object whose behaviour type, tag or path is NAME.</summary>
+    static string? TeleportTo(World world, string[] args)
+    {
+        if (args.Length != 1) return "teleport-to needs one name";
+        var name = args[0];
+        if (PlayerHealth.Find(world) is not { } p) return "no player in the scene";
+        var player = p.Object;
+        foreach (var o in world.Scene.AllObjects())
+        {
+            if (!o.ActiveInHierarchy || o.Root == player.Root) continue;
+            bool match = o.CompareTag(name) || o.Path == name || o.Behaviours.Any(b => b.GetType().Name == name);
+            if (!match) continue;
+            if (player.Get<PlayerBody>() is { } body) body.Teleport(o.Position);
+            else PhysicsGlue.Teleport(player, o.Position);
+            return null;
+        }
+        return $"teleport-to: nothing active is called '{name}'";
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Eradication.Engine;
+
+namespace Eradication.Kits;
+
+/// <summary>
+/// An enemy's bullet: flies along its forward and hurts the player it meets. The game sets <see cref="Damage"/> on
+/// the bullet template the soldiers copy, so every bullet fired afterwards carries it.
+/// </summary>
+public sealed class EnemyBullet : Behaviour
+{
+    public float Damage = 10f;
+    public float Speed = 45f;
+    public float LifeSeconds = 3f;
+    /// <summary>Layers that stop the bullet besides the player.</summary>
+    public int BlockMask = ~((1 << HitPath.EnemyLayer) | (1 << HitPath.DeadBodyLayer) | (1 << 2));
+    public SceneObject? Shooter;
+
+    [NotCloned] double age;
+    [NotCloned] bool spent;
+
+    protected override void OnFrame()
+    {
+        if (spent || KitHooks.IsPaused(World)) return;
+        float dt = Time.DeltaTime;
+        age += dt;
+        if (age > LifeSeconds) { Spend(); return; }
+        var a = Object.Position;
+        var dir = Object.Forward;
+        float step = Speed * dt;
+        var b = a + dir * step;
+
+        float wall = float.MaxValue;
+        if (PhysicsGlue.RayCast(World, a, dir, step, BlockMask, Shooter?.Root) is { } h && h.Object.GetInParent<PlayerHealth>() == null)
+            wall = h.Distance;
+
+        foreach (var player in LiveSet<PlayerHealth>.Snapshot(World))
+        {
+            if (!player.IsAlive) continue;
+            var (bottom, top, radius) = PlayerShape(player.Object);
+            if (SegmentsDistance(a, b, bottom, top, out float along) > radius) continue;
+            if (along * step > wall) continue;
+            HitPath.Deliver(World, player.Object, new DamageInfo(Damage, a + dir * along * step, dir, Shooter));
+            Spend();
+            return;
+        }
+        if (wall < float.MaxValue) { Spend(); return; }
+        Object.Position = b;
+    }
+
+    void Spend()
+    {
+        spent = true;
+        Destroy(Object);
+    }
+
+    /// <summary>The player's standing capsule: feet at the root, axis up.</summary>
+    internal static (Vector3 bottom, Vector3 top, float radius) PlayerShape(SceneObject player)
+    {
+        float height = player.Get<PlayerBody>()?.Height ?? 1.8f;
+        float radius = 0.4f;
+        var feet = player.Position;
+        return (feet + Vector3.UnitY * radius, feet + Vector3.UnitY * MathF.Max(radius, height - radius), radius);
+    }
+
+    /// <summary>Closest distance between segments p0-p1 and q0-q1; <paramref name="s"/> is where along p it falls (0..1).</summary>
+    internal static float SegmentsDistance(Vector3 p0, Vector3 p1, Vector3 q0, Vector3 q1, out float s)
+    {
+        var d1 = p1 - p0; var d2 = q1 - q0; var r = p0 - q0;
+        float a = d1.LengthSquared(), e = d2.LengthSquared(), f = Vector3.Dot(d2, r);
+        float t;
+        if (a < 1e-12f && e < 1e-12f) { s = 0; return r.Length(); }
+        if (a < 1e-12f) { s = 0; t = Math.Clamp(f / e, 0, 1); }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e < 1e-12f) { t = 0; s = Math.Clamp(-c / a, 0, 1); }
+            else
+            {
+                float b = Vector3.Dot(d1, d2), denom = a * e - b * b;
+                s = denom > 1e-12f ? Math.Clamp((b * f - c * e) / denom, 0, 1) : 0;
+                t = (b * s + f) / e;
+                if (t < 0) { t = 0; s = Math.Clamp(-c / a, 0, 1); }
+                else if (t > 1) { t = 1; s = Math.Clamp((b - c) / a, 0, 1); }
+            }
+        }
+        return Vector3.Distance(p0 + d1 * s, q0 + d2 * t);
+    }
+}

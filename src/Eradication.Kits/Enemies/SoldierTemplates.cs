@@ -1,0 +1,121 @@
+using System.Numerics;
+using Eradication.Engine;
+
+namespace Eradication.Kits;
+
+public enum SoldierKind { Rifleman, Heavy, Scout }
+
+/// <summary>
+/// Ready-made AI soldiers. Each is a root on the enemy layer, tagged "Enemy", with a "head" and a "body" hit box
+/// (tagged "HitBox"), a gun with a muzzle, and an <see cref="AiSoldier"/>. They differ in look, health and weapon.
+/// </summary>
+public static class SoldierTemplates
+{
+    /// <summary>A soldier tree, not yet in any scene: add it to a scene or keep it as a template.</summary>
+    public static SceneObject Make(SoldierKind kind, SceneObject? bulletTemplate = null)
+    {
+        var root = new SceneObject(NameOf(kind)) { Tag = AiSoldier.EnemyTag, Layer = HitPath.EnemyLayer };
+        root.Add(new SoldierBody { Kind = kind });
+        BuildParts(root, kind, bulletTemplate);
+        return root;
+    }
+
+    public static string NameOf(SoldierKind kind) => kind switch
+    {
+        SoldierKind.Heavy => "Heavy soldier",
+        SoldierKind.Scout => "Scout soldier",
+        _ => "Rifleman",
+    };
+
+    /// <summary>Gives a root the parts, hit boxes and brain of a soldier of this kind.</summary>
+    internal static void BuildParts(SceneObject root, SoldierKind kind, SceneObject? bulletTemplate)
+    {
+        var (uniform, skin, health, speed) = kind switch
+        {
+            SoldierKind.Heavy => (new Rgba(0.42f, 0.14f, 0.12f), new Rgba(0.75f, 0.6f, 0.5f), 220f, 1.6f),
+            SoldierKind.Scout => (new Rgba(0.62f, 0.55f, 0.38f), new Rgba(0.55f, 0.42f, 0.32f), 60f, 3.8f),
+            _ => (new Rgba(0.24f, 0.34f, 0.2f), new Rgba(0.8f, 0.65f, 0.55f), 100f, 2.6f),
+        };
+        root.Layer = HitPath.EnemyLayer;
+        if (root.Tag == SceneObject.Untagged) root.Tag = AiSoldier.EnemyTag;
+        float bulk = kind == SoldierKind.Heavy ? 1.25f : kind == SoldierKind.Scout ? 0.9f : 1f;
+
+        var body = Part(root, "body", new Vector3(0, 1.05f, 0), new Vector3(0.55f * bulk, 0.8f, 0.32f * bulk), Shape.Box, uniform);
+        body.Tag = HitPath.HitBoxTag;
+        body.Add(new HitBox { DamageMultiplier = 1f, Radius = 0.4f * bulk });
+        PhysicsGlue.AddBoxCollider(body);
+
+        var legs = Part(root, "legs", new Vector3(0, 0.33f, 0), new Vector3(0.45f * bulk, 0.66f, 0.28f * bulk), Shape.Box, uniform * 0.7f);
+        legs.Tag = HitPath.HitBoxTag;
+        legs.Add(new HitBox { DamageMultiplier = 0.75f, Radius = 0.3f * bulk });
+        PhysicsGlue.AddBoxCollider(legs);
+
+        var head = Part(root, HitPath.HeadName, new Vector3(0, 1.66f, 0), new Vector3(0.3f), Shape.Sphere, skin);
+        head.Tag = HitPath.HitBoxTag;
+        head.Add(new HitBox { DamageMultiplier = 2.5f, Radius = 0.17f });
+        PhysicsGlue.AddSphereCollider(head);
+        if (kind == SoldierKind.Heavy)
+            Part(head, "helmet", new Vector3(0, 0.25f, 0), new Vector3(1.1f, 0.5f, 1.1f), Shape.Sphere, new Rgba(0.2f, 0.22f, 0.2f));
+
+        var gunLength = kind switch { SoldierKind.Heavy => 0.9f, SoldierKind.Scout => 0.35f, _ => 0.7f };
+        var gun = Part(root, "gun", new Vector3(0.28f * bulk, 1.2f, -0.25f - gunLength / 2), new Vector3(0.08f, 0.1f, gunLength), Shape.Box,
+            new Rgba(0.1f, 0.1f, 0.1f));
+        var muzzle = new SceneObject("muzzle");
+        muzzle.SetParent(root, keepWorldPlacement: false);
+        muzzle.LocalPosition = gun.LocalPosition + new Vector3(0, 0, -gunLength / 2 - 0.05f);
+
+        var existing = root.Get<AiSoldier>();
+        var ai = existing ?? new AiSoldier();
+        ai.Health = health; ai.MaxHealth = health; ai.MoveSpeed = speed; ai.Muzzle = muzzle;
+        ai.BulletTemplate ??= bulletTemplate;
+        switch (kind)
+        {
+            case SoldierKind.Heavy:
+                ai.BurstSize = 8; ai.ShotSpacing = 0.09f; ai.BurstPause = 2f; ai.SpreadDegrees = 4.5f; ai.MaxStandDistance = 14f; ai.FallbackBulletDamage = 8f;
+                break;
+            case SoldierKind.Scout:
+                ai.BurstSize = 1; ai.BurstPause = 0.7f; ai.SpreadDegrees = 2.5f; ai.MinStandDistance = 3f; ai.MaxStandDistance = 8f; ai.FallbackBulletDamage = 12f;
+                break;
+            default:
+                ai.BurstSize = 3; ai.ShotSpacing = 0.12f; ai.BurstPause = 1.2f; ai.SpreadDegrees = 3f;
+                break;
+        }
+        if (existing == null) root.Add(ai);
+        PhysicsGlue.AddMover(root, 1.8f * (kind == SoldierKind.Heavy ? 1.05f : 1f), 0.35f * bulk);
+    }
+
+    /// <summary>The enemies' bullet template: a small glowing slug with an <see cref="EnemyBullet"/>.</summary>
+    public static SceneObject MakeBullet(float damage = 10f)
+    {
+        var b = new SceneObject("Enemy bullet") { Layer = HitPath.EnemyLayer };
+        b.LocalScale = new Vector3(0.04f, 0.04f, 0.3f);
+        b.Add(new ShapeRenderer { Shape = Shape.Box, CastShadows = false, Material = new Material { Color = new Rgba(1f, 0.9f, 0.5f), Emission = new Rgba(1f, 0.8f, 0.3f) } });
+        b.Add(new EnemyBullet { Damage = damage });
+        return b;
+    }
+
+    static SceneObject Part(SceneObject parent, string name, Vector3 at, Vector3 size, Shape shape, Rgba color)
+    {
+        var o = new SceneObject(name) { Layer = HitPath.EnemyLayer };
+        o.SetParent(parent, keepWorldPlacement: false);
+        o.LocalPosition = at;
+        o.LocalScale = size;
+        o.Add(new ShapeRenderer { Shape = shape, Material = new Material { Color = color } });
+        return o;
+    }
+}
+
+/// <summary>
+/// Makes its object a soldier of a kind when it first goes live, unless it already has the parts (a copy of a
+/// built soldier). Lets a template file say "a heavy soldier" in one line.
+/// </summary>
+public sealed class SoldierBody : Behaviour
+{
+    public SoldierKind Kind = SoldierKind.Rifleman;
+
+    protected override void OnCreated()
+    {
+        if (Object.FindChild("body") != null) return;
+        SoldierTemplates.BuildParts(Object, Kind, null);
+    }
+}

@@ -1,0 +1,141 @@
+using Eradication.Engine;
+
+namespace Eradication.Kits;
+
+/// <summary>
+/// Keeps spent effect objects (bullet holes, flashes) for reuse. Free objects sit inactive under the pool's own
+/// object; taken ones live wherever they were put.
+/// </summary>
+public sealed class ObjectPool : Behaviour
+{
+    public const string ObjectName = "Object Pool";
+
+    /// <summary>At most this many objects of one kind exist; past it the oldest in use is taken back.</summary>
+    public int LimitPerKind = 64;
+
+    [NotCloned] readonly Dictionary<string, Queue<SceneObject>> free = new(StringComparer.Ordinal);
+    [NotCloned] readonly Dictionary<string, LinkedList<SceneObject>> inUse = new(StringComparer.Ordinal);
+
+    /// <summary>The scene's pool, made on first use.</summary>
+    public static ObjectPool For(World world)
+    {
+        var existing = world.Scene.FindBehaviour<ObjectPool>();
+        if (existing != null) return existing;
+        var o = new SceneObject(ObjectName);
+        world.Scene.Add(o);
+        return o.Add<ObjectPool>();
+    }
+
+    /// <summary>A free object of the kind (made with <paramref name="make"/> when none is free), active, at the root.</summary>
+    public SceneObject Take(string kind, Func<SceneObject> make)
+    {
+        if (!free.TryGetValue(kind, out var q)) free[kind] = q = new Queue<SceneObject>();
+        if (!inUse.TryGetValue(kind, out var used)) inUse[kind] = used = new LinkedList<SceneObject>();
+        SceneObject? o = null;
+        while (q.Count > 0 && o == null)
+        {
+            var c = q.Dequeue();
+            if (c.Exists()) o = c;
+        }
+        if (o == null && used.Count >= LimitPerKind)
+        {
+            while (used.First != null && o == null)
+            {
+                var c = used.First.Value;
+                used.RemoveFirst();
+                if (c.Exists()) o = c;
+            }
+        }
+        if (o == null)
+        {
+            o = make();
+            o.Add(new PooledMark { Kind = kind });
+            o.SetParent(Object, keepWorldPlacement: false);
+        }
+        o.SetParent(null, keepWorldPlacement: true);
+        used.Remove(o);
+        used.AddLast(o);
+        o.SetActive(true);
+        return o;
+    }
+
+    /// <summary>Puts an object back under the pool and deactivates it.</summary>
+    public void Return(SceneObject o)
+    {
+        if (!o.Exists()) return;
+        o.SetActive(false);
+        o.SetParent(Object, keepWorldPlacement: false);
+        var kind = o.Get<PooledMark>()?.Kind;
+        if (kind == null) return;
+        if (inUse.TryGetValue(kind, out var used)) used.Remove(o);
+        if (!free.TryGetValue(kind, out var q)) free[kind] = q = new Queue<SceneObject>();
+        if (!q.Contains(o)) q.Enqueue(o);
+    }
+
+    public int FreeCount(string kind) => free.TryGetValue(kind, out var q) ? q.Count(c => c.Exists()) : 0;
+}
+
+/// <summary>Which pool queue an object belongs to.</summary>
+public sealed class PooledMark : Behaviour
+{
+    public string Kind = "";
+}
+
+/// <summary>A bullet hole that stays a while, shrinks away and goes back to the pool.</summary>
+public sealed class DecalFade : Behaviour
+{
+    public float LifeSeconds = 8f;
+    public float FadeSeconds = 1.5f;
+    public float Size = 0.08f;
+
+    [NotCloned] double age;
+
+    protected override void OnEnabled()
+    {
+        age = 0;
+        Object.LocalScale = new System.Numerics.Vector3(Size, Size, Size * 0.1f);
+    }
+
+    protected override void OnFrame()
+    {
+        age += Time.ScaledDelta;
+        if (age < LifeSeconds) return;
+        float t = (float)((age - LifeSeconds) / Math.Max(0.01, FadeSeconds));
+        if (t >= 1f) { ReturnToPool(); return; }
+        float s = Size * (1f - t);
+        Object.LocalScale = new System.Numerics.Vector3(s, s, Size * 0.1f);
+    }
+
+    /// <summary>Back under the pool, inactive (also what a weapon pickup does before it goes away).</summary>
+    public void ReturnToPool()
+    {
+        if (World.Scene.FindBehaviour<ObjectPool>() is { } pool) pool.Return(Object);
+        else Object.SetActive(false);
+    }
+}
+
+/// <summary>An arrow or bolt stuck in something; released it falls free and can be picked up again.</summary>
+public sealed class StuckArrow : Behaviour
+{
+    public const string UsableTag = "Usable";
+
+    public bool Falling;
+
+    /// <summary>Detaches the arrow, tags it "Usable" and lets it fall.</summary>
+    public void Release()
+    {
+        Object.SetParent(null, keepWorldPlacement: true);
+        Object.Tag = UsableTag;
+        Falling = true;
+        PhysicsGlue.MakeLoose(Object);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Falling || PhysicsGlue.HasBody(Object)) return;
+        // Without a body of its own it drops to the ground plane.
+        var p = Object.Position;
+        if (p.Y > 0.02f) Object.Position = p with { Y = Math.Max(0.02f, p.Y - 9.81f * Time.DeltaTime) };
+        else Falling = false;
+    }
+}

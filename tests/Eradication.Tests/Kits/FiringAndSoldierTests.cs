@@ -1,0 +1,206 @@
+using System.Numerics;
+using Eradication.Engine;
+using Eradication.Kits;
+
+namespace Eradication.Tests.Kits;
+
+public class FiringTests
+{
+    [Theory]
+    [InlineData(1.66f, HitKind.Head, 100 - 22 * 2.5f)]
+    [InlineData(1.05f, HitKind.Body, 100 - 22f)]
+    public void A_shot_from_the_view_reaches_the_classification_hook_then_the_soldier(float aimHeight, HitKind kind, float healthAfter)
+    {
+        var seen = new List<(HitKind kind, float healthWhenClassified)>();
+        AiSoldier soldier = null!;
+        var k = new KitScene(h => h.HitClassified = hit => seen.Add((hit.Kind, soldier.Health)));
+        soldier = k.AddSoldier(new Vector3(0, 0, -10));
+        soldier.Enabled = false;
+        k.Camera.Get<PlayerCamera>()!.LookAt(new Vector3(0, aimHeight, -10));
+        var pistol = k.Draw(StandardWeapons.Pistol);
+        k.Host.Frames(1);
+        Assert.True(pistol.Fire());
+        Assert.Equal(new[] { (kind, 100f) }, seen);
+        Assert.Equal(healthAfter, soldier.Health, 3);
+        Assert.Equal(pistol.RoundsPerMagazine - 1, pistol.Loaded);
+    }
+
+    [Fact]
+    public void The_fire_interval_holds_back_a_second_shot()
+    {
+        var k = new KitScene();
+        var pistol = k.Draw(StandardWeapons.Pistol);
+        k.Host.Frames(1);
+        Assert.True(pistol.Fire());
+        Assert.False(pistol.Fire());
+        k.Seconds(pistol.FireInterval + 0.02);
+        Assert.True(pistol.Fire());
+    }
+
+    [Fact]
+    public void An_emptied_magazine_reloads_from_the_ammunition_and_an_empty_gun_only_clicks()
+    {
+        var k = new KitScene();
+        var pistol = k.Draw(StandardWeapons.Pistol);
+        pistol.Ammo = 5;
+        k.Host.Frames(1);
+        for (int i = 0; i < 12; i++)
+        {
+            Assert.True(pistol.Fire());
+            k.Seconds(pistol.FireInterval + 0.02);
+        }
+        Assert.True(pistol.IsReloading); // the last round of the magazine starts the reload
+        Assert.False(pistol.Fire());
+        k.Seconds(pistol.ReloadSeconds + 0.1);
+        Assert.Equal(5, pistol.Loaded);
+        Assert.Equal(0, pistol.Ammo);
+        for (int i = 0; i < 5; i++) { Assert.True(pistol.Fire()); k.Seconds(pistol.FireInterval + 0.02); }
+        Assert.False(pistol.Fire());
+        Assert.Equal(SoundLibrary.Click, k.World.Audio.History[^1].Clip);
+    }
+
+    [Fact]
+    public void Only_the_drawn_owned_weapon_fires_and_not_while_switching()
+    {
+        var k = new KitScene();
+        var pistol = k.Draw(StandardWeapons.Pistol);
+        var rifle = k.Weapon(StandardWeapons.AssaultRifle);
+        k.Host.Frames(1);
+        Assert.False(rifle.Fire());
+        rifle.Owned = true;
+        k.Inventory.BeginSelect(rifle.WeaponNumber);
+        Assert.False(pistol.Fire());
+        Assert.False(rifle.Fire());
+        k.Seconds(1);
+        Assert.True(rifle.Fire());
+    }
+
+    [Fact]
+    public void A_grenade_blasts_soldiers_in_its_radius_through_their_death_hook()
+    {
+        int deaths = 0;
+        var k = new KitScene(h => h.AiEnemyDied = _ => deaths++);
+        var near = k.AddSoldier(new Vector3(0, 0, -6));
+        var far = k.AddSoldier(new Vector3(40, 0, -6));
+        near.Enabled = far.Enabled = false;
+        var grenade = k.Draw(StandardWeapons.Grenade);
+        k.Host.Frames(1);
+        int before = grenade.Ammo + grenade.Loaded;
+        var g = new SceneObject("test grenade");
+        k.World.Scene.Add(g);
+        g.Position = new Vector3(0, 0.1f, -6);
+        g.Add(new Grenade { Damage = 500, Radius = 6, FuseSeconds = 0.1f });
+        k.Seconds(0.3);
+        Assert.True(near.IsDead);
+        Assert.Equal(100, far.Health);
+        Assert.Equal(1, deaths);
+        Assert.True(grenade.Fire());
+        Assert.Equal(before - 1, grenade.Ammo + grenade.Loaded);
+        Assert.Equal("Thrown grenade", Assert.Single(k.World.Scene.FindBehaviours<Grenade>()).Object.Name);
+    }
+}
+
+public class EnemyBulletTests
+{
+    [Fact]
+    public void Soldiers_fire_copies_of_the_bullet_template_with_the_damage_the_game_set()
+    {
+        var k = new KitScene();
+        var template = SoldierTemplates.MakeBullet();
+        template.Get<EnemyBullet>()!.Damage = 37f; // what the game does per mode
+        var soldier = k.AddSoldier(new Vector3(0, 0, -8), bullet: template);
+        soldier.SpreadDegrees = 0;
+        k.Seconds(3);
+        Assert.True(soldier.ShotsFired > 0);
+        float lost = 100 - k.Health.Health;
+        Assert.True(lost > 0);
+        Assert.Equal(0, lost % 37, 3);
+    }
+
+    [Fact]
+    public void A_bullet_that_misses_flies_on_and_expires()
+    {
+        var k = new KitScene();
+        var b = SoldierTemplates.MakeBullet(50);
+        k.World.Scene.Add(b);
+        b.Position = new Vector3(5, 1, -10);
+        b.Rotation = Angles.LookRotation(Vector3.UnitZ, Vector3.UnitY);
+        k.Seconds(4);
+        Assert.Equal(100, k.Health.Health);
+        Assert.True(b.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_bullet_through_the_player_hurts_once()
+    {
+        var k = new KitScene();
+        var b = SoldierTemplates.MakeBullet(15);
+        k.World.Scene.Add(b);
+        b.Position = new Vector3(0, 1, -10);
+        b.Rotation = Angles.LookRotation(Vector3.UnitZ, Vector3.UnitY);
+        k.Seconds(1);
+        Assert.Equal(85, k.Health.Health);
+    }
+}
+
+[Collection(PauseGateCollection.Name)]
+public class SoldierPauseTests
+{
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(false, 0f)]
+    public void Paused_soldiers_neither_move_nor_shoot(bool gate, float timeScale)
+    {
+        var k = new KitScene();
+        var soldier = k.AddSoldier(new Vector3(0, 0, -20));
+        soldier.Object.Rotation = Angles.FromEuler(0, 180, 0); // facing the player
+        var old = KitHooks.PauseGate;
+        var world = k.World;
+        bool paused = true;
+        if (gate) KitHooks.PauseGate = w => w == world && paused;
+        try
+        {
+            k.World.Clock.TimeScale = timeScale;
+            var at = soldier.Object.Position;
+            k.Seconds(3);
+            Assert.Equal(at, soldier.Object.Position);
+            Assert.Equal(0, soldier.ShotsFired);
+            Assert.Empty(k.World.Scene.FindBehaviours<EnemyBullet>());
+
+            paused = false;
+            k.World.Clock.TimeScale = 1f;
+            k.Seconds(3);
+            Assert.True(soldier.Object.Position.Z > at.Z + 1f, "closes in once play resumes");
+            Assert.True(soldier.ShotsFired > 0);
+        }
+        finally { KitHooks.PauseGate = old; k.World.Clock.TimeScale = 1f; }
+    }
+
+    [Fact]
+    public void A_soldier_keeps_its_standing_distance()
+    {
+        var k = new KitScene();
+        var soldier = k.AddSoldier(new Vector3(0, 0, -20));
+        soldier.Object.Rotation = Angles.FromEuler(0, 180, 0);
+        k.Health.Invulnerable = true;
+        k.Seconds(10);
+        float d = new Vector2(soldier.Object.Position.X, soldier.Object.Position.Z).Length();
+        Assert.InRange(d, soldier.MinStandDistance, soldier.MaxStandDistance + 0.5f);
+    }
+
+    [Fact]
+    public void A_soldier_far_behind_the_player_and_facing_away_does_not_notice()
+    {
+        var k = new KitScene();
+        var soldier = k.AddSoldier(new Vector3(0, 0, -15)); // faces -Z, away from the player
+        k.Seconds(2);
+        Assert.Equal(SoldierState.Idle, soldier.State);
+        Assert.Equal(0, soldier.ShotsFired);
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PauseGateCollection
+{
+    public const string Name = "kit pause gate";
+}
