@@ -42,6 +42,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The font for world labels; set by whoever owns fonts, else raylib's built-in one.</summary>
     public Func<Font>? LabelFont { get; set; }
 
+    // The GPU objects, for the render benchmark's bare loop to draw the same things without the renderer.
+    internal Shader Lit => lit;
+    internal Shader Sky => sky;
+    internal Mesh MeshOf(Shape shape) => meshes[(int)shape];
+    internal Mesh SkyMesh => skyMesh;
+    internal RlMaterial MaterialOf(TexturePattern pattern) => materials[(int)pattern];
+    internal RlMaterial SkyMaterial => skyMaterial;
+
     /// <summary>Objects drawn in the last frame, after culling (for the benchmark and debugging).</summary>
     public int DrawnShapes { get; private set; }
     public int DrawnLabels { get; private set; }
