@@ -10,6 +10,7 @@ internal static class DesktopBackends
     {
         new BackendSlot(new RaylibInput(), ReadsDevices: true),
         new BackendSlot(new RaylibAudio()),
-        // SEAM(ui): the UI painter joins here when it lands.
+        // Last, so it paints over everything else drawn after the 3D scene.
+        new BackendSlot(new UiPainter()),
     };
 }

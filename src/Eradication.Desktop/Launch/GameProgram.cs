@@ -97,7 +97,8 @@ internal static class GameProgram
         using var window = GameWindow.Open(new WindowSettings());
         using var renderer = new SceneRenderer();
         renderer.Init();
-        // SEAM(fonts): load the shipped font here and give it to the renderer's labels.
+        Fonts.Load(message => world.Log.Warn(message));
+        renderer.LabelFont = () => Fonts.Main;
         var backends = DesktopBackends.Create();
         try
         {

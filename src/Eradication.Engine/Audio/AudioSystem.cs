@@ -197,12 +197,18 @@ public sealed class AudioSystem
         // or at once when a sound needs a place to be heard from.
         if (!valid || (due && !listenerCamera!.IsMain))
         {
-            if (valid || due || voices.Any(v => v.SpatialBlend > 0))
+            if (valid || due || AnySpatial())
                 listenerCamera = CameraView.Main(World);
             else
                 listenerCamera = null;
         }
         ReadListener();
+    }
+
+    bool AnySpatial()
+    {
+        foreach (var v in voices) if (v.SpatialBlend > 0) return true;
+        return false;
     }
 
     void ReadListener()

@@ -96,7 +96,8 @@ public sealed class InputBindings
         b.Axes["Mouse Y"] = new AxisBinding { Motion = "Y", Scale = -0.05f, Pad = KeyNames.RightStickY, PadScale = 30f, PadPerSecond = true, Gravity = 0, Sensitivity = 0 };
         b.Axes["Mouse ScrollWheel"] = new AxisBinding { Wheel = true, Scale = 0.1f, Gravity = 0, Sensitivity = 0 };
         b.Buttons["Fire1"] = new ButtonBinding { Mouse = { "Left" }, Keys = { "PadRT" } };
-        b.Buttons["Fire2"] = new ButtonBinding { Mouse = { "Right" }, Keys = { "PadLT" } };
+        // The game runs on "Fire2" (its on-screen run button), so Shift drives it; the right button aims.
+        b.Buttons["Fire2"] = new ButtonBinding { Keys = { "LeftShift", "RightShift", "PadLS" } };
         b.Buttons["Aim"] = new ButtonBinding { Mouse = { "Right" }, Keys = { "PadLT" } };
         b.Buttons["Jump"] = new ButtonBinding { Keys = { "Space", "PadA" } };
         b.Buttons["Crouch"] = new ButtonBinding { Keys = { "C", "PadB" } };

@@ -38,6 +38,9 @@ public sealed class InputState
     readonly SortedDictionary<int, FedTouch> fedTouches = new();
     readonly List<Touch> touches = new();
     bool mouseTouch;
+    readonly List<(int id, Vector2 position, bool down)> touchCarry = new();
+    readonly HashSet<int> touchWaiting = new();
+    readonly List<int> touchScratch = new();
 
     internal InputState(World world) => World = world;
     public World World { get; }
@@ -233,12 +236,20 @@ public sealed class InputState
             mouseTouch = true;
         }
 
-        foreach (var id in fedTouches.Where(kv => kv.Value.Ended).Select(kv => kv.Key).ToList()) fedTouches.Remove(id);
-        foreach (var t in fedTouches.Values) t.Last = t.Position;
+        if (fedTouches.Count > 0)
+        {
+            touchScratch.Clear();
+            foreach (var (id, t) in fedTouches) if (t.Ended) touchScratch.Add(id);
+            foreach (var id in touchScratch) fedTouches.Remove(id);
+            foreach (var t in fedTouches.Values) t.Last = t.Position;
+        }
+        if (touchEvents.Count == 0 && fedTouches.Count == 0) return;
 
         // One phase per finger per frame: a release right after the start, or anything after a release, waits a frame.
-        var carry = new List<(int, Vector2, bool)>();
-        var waiting = new HashSet<int>();
+        var carry = touchCarry;
+        var waiting = touchWaiting;
+        carry.Clear();
+        waiting.Clear();
         foreach (var (id, pos, down) in touchEvents)
         {
             fedTouches.TryGetValue(id, out var t);

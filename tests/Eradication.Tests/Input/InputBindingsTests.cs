@@ -38,7 +38,8 @@ public class InputBindingsTests
     [InlineData("Pause", "Escape")]
     [InlineData("Pause", "PadStart")]
     [InlineData("Fire1", "PadRT")]
-    [InlineData("Fire2", "PadLT")]
+    [InlineData("Fire2", "LeftShift")]
+    [InlineData("Fire2", "PadLS")]
     [InlineData("Aim", "PadLT")]
     public void Shipped_keys_press_their_buttons_and_no_other(string button, string key)
     {
@@ -52,7 +53,7 @@ public class InputBindingsTests
 
     [Theory]
     [InlineData(PointerButton.Left, new[] { "Fire1" })]
-    [InlineData(PointerButton.Right, new[] { "Aim", "Fire2" })]
+    [InlineData(PointerButton.Right, new[] { "Aim" })]
     [InlineData(PointerButton.Middle, new string[0])]
     public void Shipped_mouse_buttons_press_fire_and_aim(PointerButton mouseButton, string[] buttons)
     {

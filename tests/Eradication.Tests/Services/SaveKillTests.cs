@@ -41,17 +41,18 @@ public class SaveKillTests(ITestOutputHelper output)
             var random = new Random(4711 + lane);
             for (int round = 0; round < RoundsPerLane; round++)
             {
-                var (acked, source) = KillOnce(dir.Path, random.NextDouble() * 0.06);
+                // Mostly anywhere from start-up on (the first save is slow while it compiles); every third round
+                // only once a save has finished, to land among the quick ones.
+                bool afterAck = round % 3 == 2;
+                var (acked, source) = KillOnce(dir.Path, afterAck, random.NextDouble() * (afterAck ? 0.004 : 0.06));
                 if (acked) Interlocked.Increment(ref roundsWithAcks);
                 if (source == PreferencesSource.Backup) Interlocked.Increment(ref roundsOnBackup);
             }
         });
         output.WriteLine($"{Lanes * RoundsPerLane} kills: {roundsWithAcks} after at least one finished save, {roundsOnBackup} between the renames");
-        // Otherwise every kill landed before the first save and the test proved nothing.
-        Assert.True(roundsWithAcks > 0, "no kill landed after a save finished");
     }
 
-    static (bool acked, PreferencesSource source) KillOnce(string folder, double seconds)
+    static (bool acked, PreferencesSource source) KillOnce(string folder, bool afterAck, double seconds)
     {
         using var child = Process.Start(ProbeStart(folder))!;
         var errors = new System.Text.StringBuilder();
@@ -62,9 +63,19 @@ public class SaveKillTests(ITestOutputHelper output)
         Assert.True(ready != null && ready.StartsWith("ready ", StringComparison.Ordinal),
             $"the probe did not start: {ready} {errors}");
         int last = int.Parse(ready.AsSpan(6));
+        bool acked = false;
+        if (afterAck)
+        {
+            string? first = child.StandardOutput.ReadLine();
+            Assert.True(first != null && first.StartsWith("ack ", StringComparison.Ordinal), $"no first save: {first} {errors}");
+            last = int.Parse(first.AsSpan(4));
+            acked = true;
+        }
 
+        // Sleep the whole milliseconds, spin the rest, so kills land at any point of a save.
         var wait = Stopwatch.StartNew();
-        while (wait.Elapsed.TotalSeconds < seconds) Thread.SpinWait(50);
+        Thread.Sleep((int)(seconds * 1000));
+        while (wait.Elapsed.TotalSeconds < seconds) Thread.SpinWait(20);
         Assert.False(child.HasExited, $"the probe stopped by itself: {errors}");
         child.Kill();
         child.WaitForExit();
@@ -72,7 +83,6 @@ public class SaveKillTests(ITestOutputHelper output)
         // Only whole lines count: a line cut by the kill was never acknowledged.
         string rest = child.StandardOutput.ReadToEnd();
         var lines = rest.Split('\n');
-        bool acked = false;
         foreach (var line in lines[..^1])
             if (line.StartsWith("ack ", StringComparison.Ordinal)) { last = int.Parse(line.AsSpan(4)); acked = true; }
 

@@ -117,7 +117,8 @@ public class UiButtonTests
             ui.Input.FeedPointerPosition(Menu.LeftAt);
             ui.Input.FeedPointerButton(PointerButton.Left, true);
             ui.Input.FeedPointerButton(PointerButton.Left, false);
-            ui.Host.Frames(1);
+            // The input spreads a tap over two frames: down in the first, up in the next.
+            ui.Host.Frames(2);
         }
         else
         {
