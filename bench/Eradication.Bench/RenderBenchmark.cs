@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Eradication.Desktop;
 using Eradication.Desktop.Rendering;
 using Eradication.Desktop.Window;
 using Eradication.Engine;
@@ -40,6 +41,8 @@ internal static unsafe class RenderBenchmark
         using var window = GameWindow.Open(new WindowSettings { VSync = false, FrameCap = 0, Resizable = false, Title = "Eradication render benchmark" });
         using var renderer = new SceneRenderer();
         renderer.Init();
+        Fonts.Load(message => Console.Error.WriteLine(message));
+        renderer.LabelFont = () => Fonts.Main;
         var world = new World();
         world.NewScene("Render stress", RenderStressScene.Build);
         world.Input.SetScreenSize(new Vector2(window.Width, window.Height));
@@ -109,7 +112,8 @@ internal static unsafe class RenderBenchmark
 
     /// <summary>
     /// The same picture the plain raylib way: every matrix, colour and string worked out before the first frame, then
-    /// DrawMesh per shape and raylib's own text drawing per label under a billboard matrix. No scene, no culling.
+    /// DrawMesh per shape (into the sun's depth map, then lit) and raylib's own text drawing per label under a
+    /// billboard matrix. No scene, no culling, no sorting.
     /// </summary>
     sealed class BareLoop : IDisposable
     {
@@ -122,8 +126,11 @@ internal static unsafe class RenderBenchmark
         readonly float fogDensity;
         readonly Color clear;
         readonly SceneLook look;
-        readonly Font font = Raylib.GetFontDefault();
+        readonly Font font = Fonts.Main;
         readonly int uEmission, uTiling, uTextured, uObjScale, uViewPos, uSunDir, uSunColor, uSkyAmbient, uGroundAmbient, uFogColor, uFogDensity, uPointCount;
+        readonly int uLightVP, uShadowStrength, uShadowTexel, uShadowOffset;
+        readonly Camera3D sunCamera;
+        readonly bool[] casts;
         readonly int sTop, sHorizon, sGround, sFogColor, sFogAmount, sSunDir, sSunColor;
 
         public int Shapes => shapes.Length;
@@ -151,6 +158,8 @@ internal static unsafe class RenderBenchmark
             fogDensity = look.FogDensity;
             clear = GpuResources.ToColor(look.SkyHorizon);
 
+            sunCamera = SunShadow.LightCamera(eye, forward, sunDir);
+            casts = scene.FindBehaviours<ShapeRenderer>().Select(r => r.CastShadows).ToArray();
             shapes = scene.FindBehaviours<ShapeRenderer>().Select(r =>
             {
                 var m = r.Material;
@@ -180,6 +189,10 @@ internal static unsafe class RenderBenchmark
             uFogColor = Raylib.GetShaderLocation(lit, "fogColor");
             uFogDensity = Raylib.GetShaderLocation(lit, "fogDensity");
             uPointCount = Raylib.GetShaderLocation(lit, "pointCount");
+            uLightVP = Raylib.GetShaderLocation(lit, "lightVP");
+            uShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
+            uShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
+            uShadowOffset = Raylib.GetShaderLocation(lit, "shadowOffset");
             var sky = gpu.Sky;
             sTop = Raylib.GetShaderLocation(sky, "skyTop");
             sHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
@@ -196,6 +209,12 @@ internal static unsafe class RenderBenchmark
         public void Frame(GameWindow window, string? shot = null)
         {
             Raylib.BeginDrawing();
+            var shadow = gpu.Shadow;
+            shadow.Begin(sunCamera);
+            for (int i = 0; i < shapes.Length; i++)
+                if (casts[i]) Raylib.DrawMesh(shapes[i].mesh, shadow.Material, shapes[i].transform);
+            shadow.End();
+
             Raylib.ClearBackground(clear);
             Rlgl.SetClipPlanes(near, far);
             Raylib.BeginMode3D(camera);
@@ -205,7 +224,7 @@ internal static unsafe class RenderBenchmark
             Raylib.SetShaderValue(sky, sHorizon, V(look.SkyHorizon), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(sky, sGround, V(look.Ground), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(sky, sFogColor, fogColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sky, sFogAmount, Math.Clamp(fogDensity * 40f, 0f, 1f), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(sky, sFogAmount, Math.Clamp(fogDensity * 80f, 0f, 1f), ShaderUniformDataType.Float);
             Raylib.SetShaderValue(sky, sSunDir, sunDir, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(sky, sSunColor, new Vector3(MathF.Sqrt(sunColor.X), MathF.Sqrt(sunColor.Y), MathF.Sqrt(sunColor.Z)) * 0.8f, ShaderUniformDataType.Vec3);
             Rlgl.DisableDepthTest();
@@ -225,6 +244,10 @@ internal static unsafe class RenderBenchmark
             Raylib.SetShaderValue(lit, uFogColor, fogColor, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(lit, uFogDensity, fogDensity, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(lit, uPointCount, 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValueMatrix(lit, uLightVP, shadow.ViewProjection);
+            Raylib.SetShaderValue(lit, uShadowStrength, 1f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, uShadowTexel, 1f / SunShadow.Size, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, uShadowOffset, SunShadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(lit, uEmission, Vector3.Zero, ShaderUniformDataType.Vec3);
             for (int i = 0; i < shapes.Length; i++)
             {

@@ -20,10 +20,10 @@ internal static class RenderStressScene
         look.Ground = new Rgba(0.30f, 0.29f, 0.26f);
         look.Ambient = new Rgba(0.42f, 0.42f, 0.48f);
         look.FogColor = new Rgba(0.70f, 0.74f, 0.78f);
-        look.FogDensity = 0.012f;
+        look.FogDensity = 0.007f;
 
         var sun = scene.Create("Sun");
-        sun.LookAt(new Vector3(0.5f, -1f, -0.4f));
+        sun.LookAt(new Vector3(0.6f, -0.8f, 0.5f));
         sun.Add<LightSource>().Color = new Rgba(1f, 0.94f, 0.84f);
 
         var camera = scene.Create(CameraView.MainName);

@@ -187,7 +187,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var horizon = look?.SkyHorizon ?? new Rgba(0.75f, 0.82f, 0.9f);
         var ground = look?.Ground ?? new Rgba(0.3f, 0.3f, 0.28f);
         var fog = look?.FogColor ?? horizon;
-        float fogAmount = Math.Clamp((look?.FogDensity ?? 0f) * 40f, 0f, 1f);
+        float fogAmount = Math.Clamp((look?.FogDensity ?? 0f) * 80f, 0f, 1f);
         SetVec3(sky, sTop, Rgb(top));
         SetVec3(sky, sHorizon, Rgb(horizon));
         SetVec3(sky, sGround, Rgb(ground));

@@ -184,9 +184,10 @@ internal static class ShaderSources
             float up = d.y;
             vec3 c = up > 0.0
                 ? mix(skyHorizon, skyTop, pow(up, 0.55))
-                : mix(skyHorizon, skyGround, pow(min(-up * 4.0, 1.0), 0.7));
-            // Fogged scenes melt into the horizon instead of showing a seam where the ground ends.
-            float haze = fogAmount * (1.0 - smoothstep(0.0, 0.35, abs(up)));
+                : mix(skyHorizon, skyGround, smoothstep(0.0, 0.3, -up));
+            // Fogged scenes melt into the horizon instead of showing a seam where the ground ends; below the
+            // horizon the haze thins out only slowly, above it quickly.
+            float haze = fogAmount * (up > 0.0 ? 1.0 - smoothstep(0.0, 0.35, up) : 1.0 - 0.6 * smoothstep(0.0, 0.8, -up));
             c = mix(c, fogColor, haze);
             float s = max(dot(d, -sunDir), 0.0);
             c += sunColor * (pow(s, 600.0) * 1.2 + pow(s, 12.0) * 0.12);
