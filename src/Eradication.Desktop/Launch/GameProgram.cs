@@ -119,6 +119,7 @@ internal static class GameProgram
             var control = new RunControl(session, options, runner, output, error);
             int exit = ExitCodes.Done;
             double previous = 0;
+            bool firstFrameShown = false;
             while (true)
             {
                 window.HandleShortcuts();
@@ -162,6 +163,12 @@ internal static class GameProgram
                     else output.WriteLine($"saved {options.Screenshot}");
                 }
                 Raylib.EndDrawing();
+                if (!firstFrameShown)
+                {
+                    firstFrameShown = true;
+                    var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                    world.Log.Info($"first frame on screen {since.TotalMilliseconds:F0} ms after launch");
+                }
                 previous = GameWindow.FrameSeconds;
                 if (!go) break;
             }

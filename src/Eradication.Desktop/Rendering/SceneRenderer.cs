@@ -102,9 +102,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = sky;
 
+        // Making the pixels is the slow part of start-up and needs no GL: do it on all cores, then upload here.
+        var pixels = new byte[PatternCount][];
+        Parallel.For(0, PatternCount, p => pixels[p] = PatternImages.Generate((TexturePattern)p, SizeOf(p)));
         for (int p = 0; p < PatternCount; p++)
         {
-            textures[p] = GpuResources.PatternTexture((TexturePattern)p, p == 0 ? 8 : PatternImages.DefaultSize);
+            textures[p] = GpuResources.PatternTexture(pixels[p], SizeOf(p));
             var m = Raylib.LoadMaterialDefault();
             m.Shader = lit;
             Raylib.SetMaterialTexture(ref m, MaterialMapIndex.Albedo, textures[p]);
@@ -114,6 +117,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var p in Enum.GetValues<TexturePattern>()) slotPatterns[p.ToString()] = p;
         ready = true;
     }
+
+    static int SizeOf(int pattern) => pattern == (int)TexturePattern.None ? 8 : PatternImages.DefaultSize;
 
     /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
     public void Draw(World world, int width, int height)
