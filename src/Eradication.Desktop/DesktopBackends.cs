@@ -6,9 +6,11 @@ internal readonly record struct BackendSlot(IDesktopBackend Backend, bool ReadsD
 /// <summary>The one list of back ends the window runs, in the order they are polled, synced and painted.</summary>
 internal static class DesktopBackends
 {
-    public static List<BackendSlot> Create()
+    public static List<BackendSlot> Create() => new()
     {
-        // SEAM(backends): the input, audio and UI painters join here as they land.
-        return new List<BackendSlot>();
-    }
+        new BackendSlot(new RaylibInput(), ReadsDevices: true),
+        new BackendSlot(new RaylibAudio()),
+        // Last, so it paints over everything else drawn after the 3D scene.
+        new BackendSlot(new UiPainter()),
+    };
 }

@@ -54,8 +54,9 @@ internal static class GameProgram
 
         var log = new GameLog();
         log.AddSink(new WriterLogSink(output, error));
-        var world = GameSetup.CreateWorld(options, log);
-        var start = GameSetup.StartScene(world, options);
+        using var session = GameSession.Open(options, log);
+        var world = session.World;
+        var start = session.StartScene(options);
         if (start == null)
         {
             error.WriteLine("eradication: the scene table is empty");
@@ -67,18 +68,19 @@ internal static class GameProgram
             return ExitCodes.BadInput;
         }
         return options.Headless
-            ? RunHeadless(world, start, options, script, output, error)
-            : RunWindow(world, start, options, script, output, error);
+            ? RunHeadless(session, start, options, script, output, error)
+            : RunWindow(session, start, options, script, output, error);
     }
 
-    static int RunHeadless(World world, string start, LaunchOptions options, Script? script, TextWriter output, TextWriter error)
+    static int RunHeadless(GameSession session, string start, LaunchOptions options, Script? script, TextWriter output, TextWriter error)
     {
+        var world = session.World;
         if (options.Screenshot != null) world.Log.Warn("--screenshot needs a window; no picture is taken in a headless run");
         if (script == null && options.Seconds == null)
             world.Log.Info("running headless until the game quits (give --seconds or --script to stop sooner)");
         world.LoadNow(start);
         var runner = script == null ? null : new ScriptRunner(script, world, canTakeShots: false);
-        var control = new RunControl(world, options, runner, output, error);
+        var control = new RunControl(session, options, runner, output, error);
         double previous = 0;
         while (control.BeginFrame(previous))
         {
@@ -89,12 +91,14 @@ internal static class GameProgram
         return control.ExitCode;
     }
 
-    static int RunWindow(World world, string start, LaunchOptions options, Script? script, TextWriter output, TextWriter error)
+    static int RunWindow(GameSession session, string start, LaunchOptions options, Script? script, TextWriter output, TextWriter error)
     {
+        var world = session.World;
         using var window = GameWindow.Open(new WindowSettings());
         using var renderer = new SceneRenderer();
         renderer.Init();
-        // SEAM(fonts): load the shipped font here and give it to the renderer's labels.
+        Fonts.Load(message => world.Log.Warn(message));
+        renderer.LabelFont = () => Fonts.Main;
         var backends = DesktopBackends.Create();
         try
         {
@@ -102,7 +106,7 @@ internal static class GameProgram
             world.Input.SetScreenSize(new Vector2(window.Width, window.Height));
             world.LoadNow(start);
             var runner = script == null ? null : new ScriptRunner(script, world, canTakeShots: true);
-            var control = new RunControl(world, options, runner, output, error);
+            var control = new RunControl(session, options, runner, output, error);
             int exit = ExitCodes.Done;
             double previous = 0;
             while (true)

@@ -6,34 +6,99 @@ namespace Eradication.Desktop.Launch;
 /// <summary>A problem with the game's own files or folders, told to the player in one line.</summary>
 internal sealed class GameDataException(string message, Exception? inner = null) : Exception(message, inner);
 
-/// <summary>Puts together the world the program runs: scenes, saved progress, analytics, log.</summary>
-internal static class GameSetup
+/// <summary>
+/// The world the program runs, with what it was made of: saved progress, analytics and log files in the state
+/// folders (all under --data-dir when given), scenes from the assets folder plus the ones built in code.
+/// </summary>
+internal sealed class GameSession : IDisposable
 {
+    readonly List<IDisposable> owned = new();
+
+    GameSession(World world, StateFolders folders)
+    {
+        World = world;
+        Folders = folders;
+    }
+
+    public World World { get; }
+    public StateFolders Folders { get; }
+
     /// <summary>Scenes built in code by the program itself.</summary>
     public static CodeSceneSource CodeScenes() => new CodeSceneSource().Scene(SmokeScene.Name, SmokeScene.Build);
 
-    public static World CreateWorld(LaunchOptions options, GameLog log)
+    /// <summary>Opens the folders and files; a folder that cannot be used or a broken scene table is a
+    /// <see cref="GameDataException"/> or <see cref="SceneLoadException"/> with one clear message.</summary>
+    public static GameSession Open(LaunchOptions options, GameLog log)
     {
-        if (options.DataDir != null)
+        var folders = StateFolders.Resolve(options.DataDir);
+        foreach (var dir in new[] { folders.Data, folders.Config, folders.State }.Distinct())
         {
-            try { Directory.CreateDirectory(options.DataDir); }
+            try { Directory.CreateDirectory(dir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                throw new GameDataException($"cannot use data folder '{options.DataDir}': {e.Message}", e);
+                throw new GameDataException($"cannot use data folder '{dir}': {e.Message}", e);
             }
         }
-        // SEAM(persist, scenefiles): saved progress, analytics, log files and scene files replace these stand-ins.
-        var code = CodeScenes();
-        var table = new SceneTable(new[] { SmokeScene.Name });
-        return new World(new WorldOptions
+
+        var disposables = new List<IDisposable>();
+        try
         {
-            Table = table,
-            Scenes = code,
-            Templates = code,
-            Log = log,
-        });
+            var logFile = new FileLogSink(folders.State);
+            disposables.Add(logFile);
+            log.AddSink(logFile);
+            var analytics = new FileAnalytics(folders.State, log);
+            disposables.Add(analytics);
+            var prefs = new FilePreferences(folders.Data, log);
+
+            var code = CodeScenes();
+            ISceneSource scenes = code;
+            ITemplateSource templates = code;
+            // The smoke scene opens the game until the menu exists; the scene files follow in their own order.
+            var names = new List<string> { SmokeScene.Name };
+            var assets = AssetRoot.Find();
+            if (assets == null)
+            {
+                log.Warn("no assets folder found next to the program or above it; only the built-in scenes are there");
+            }
+            else
+            {
+                var files = new SceneFileSource(assets, BehaviourCatalog.ForGame(), log);
+                foreach (var n in files.ReadTable().Names)
+                    if (!names.Contains(n)) names.Add(n);
+                scenes = new CombinedSceneSource(code, files);
+                templates = files;
+            }
+
+            var world = new World(new WorldOptions
+            {
+                Table = new SceneTable(names),
+                Scenes = scenes,
+                Templates = templates,
+                Prefs = prefs,
+                Analytics = analytics,
+                Platform = new DesktopPlatform(log),
+                Log = log,
+            });
+            var session = new GameSession(world, folders);
+            session.owned.AddRange(disposables);
+            return session;
+        }
+        catch
+        {
+            foreach (var d in disposables) d.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The scene to start in: the one asked for, else the first of the table.</summary>
-    public static string? StartScene(World world, LaunchOptions options) => options.Scene ?? world.Table.NameAt(0);
+    public string? StartScene(LaunchOptions options) => options.Scene ?? World.Table.NameAt(0);
+
+    /// <summary>True once the game asked to stop, through the world or the platform.</summary>
+    public bool QuitRequested => World.QuitRequested || World.Platform is DesktopPlatform { QuitRequested: true };
+
+    public void Dispose()
+    {
+        for (int i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
+        owned.Clear();
+    }
 }

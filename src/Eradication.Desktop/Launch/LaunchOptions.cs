@@ -49,16 +49,8 @@ internal static class LaunchCommand
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the screen as a PNG when the script ends, or at exit.", HelpName = "FILE" };
 
-        seconds.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double?>() is double s && !(s >= 0 && double.IsFinite(s)))
-                r.AddError("--seconds must be zero or more");
-        });
-        frameTime.Validators.Add(r =>
-        {
-            var dt = r.GetValueOrDefault<double>();
-            if (!(dt > 0 && dt <= 1)) r.AddError("--frame-time must be more than 0 and at most 1 second");
-        });
+        seconds.CustomParser = r => Number(r, "--seconds", v => v >= 0, "zero or more");
+        frameTime.CustomParser = r => Number(r, "--frame-time", v => v > 0 && v <= 1, "more than 0 and at most 1") ?? LaunchOptions.DefaultFrameTime;
         dataDir.Validators.Add(r => NotBlank(r, "--data-dir"));
         scene.Validators.Add(r => NotBlank(r, "--scene"));
         script.Validators.Add(r => NotBlank(r, "--script"));
@@ -94,6 +86,23 @@ internal static class LaunchCommand
             Screenshot = result.GetValue(screenshot),
         };
         return null;
+    }
+
+    /// <summary>A number of seconds in the invariant culture, within a range; null (with an error) otherwise.</summary>
+    static double? Number(System.CommandLine.Parsing.ArgumentResult r, string name, Func<double, bool> ok, string range)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
+        {
+            r.AddError($"{name} takes a number of seconds, not '{text}'");
+            return null;
+        }
+        if (!ok(v))
+        {
+            r.AddError($"{name} must be {range} seconds, not {text}");
+            return null;
+        }
+        return v;
     }
 
     static void NotBlank(System.CommandLine.Parsing.OptionResult r, string name)

@@ -9,14 +9,16 @@ namespace Eradication.Desktop.Launch;
 /// </summary>
 internal sealed class RunControl
 {
+    readonly GameSession session;
     readonly World world;
     readonly LaunchOptions options;
     readonly TextWriter output, error;
     bool scriptReported;
 
-    public RunControl(World world, LaunchOptions options, ScriptRunner? script, TextWriter output, TextWriter error)
+    public RunControl(GameSession session, LaunchOptions options, ScriptRunner? script, TextWriter output, TextWriter error)
     {
-        this.world = world;
+        this.session = session;
+        world = session.World;
         this.options = options;
         this.output = output;
         this.error = error;
@@ -29,7 +31,7 @@ internal sealed class RunControl
     /// <summary>Called before each frame with the real length of the previous one; false when the run ends now.</summary>
     public bool BeginFrame(double previousFrame)
     {
-        if (world.QuitRequested) return false;
+        if (session.QuitRequested) return false;
         if (options.Seconds is double limit && world.Clock.RealTime >= limit - 1e-9)
         {
             if (Script is { State: ScriptState.Running })

@@ -33,7 +33,7 @@ internal sealed class Geometry
     {
         Shape.Box => Box(),
         Shape.Sphere => Capsule(0.5f, 0f, 24, 8),
-        Shape.Capsule => Capsule(0.5f, 1f, 24, 8),
+        Shape.Capsule => Capsule(0.5f, 0.5f, 24, 8),
         Shape.Cylinder => Cylinder(0.5f, 1f, 24),
         Shape.Plane => Plane(),
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, null),

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Eradication.Engine;
 
 namespace Eradication.Desktop.Scripting;
 
@@ -160,7 +161,7 @@ internal sealed class Script
     }
 
     static string KeyName(Token t) =>
-        KeyNames.TryCanonical(t.Text, out var name) ? name : throw new FormatException($"unknown key '{t.Text}'");
+        KeyNames.IsKnown(t.Text) ? KeyNames.Canonical(t.Text) : throw new FormatException($"unknown key '{t.Text}'");
 
     internal readonly record struct Token(string Text, int Start, int End, string Line);
 
@@ -199,31 +200,4 @@ internal sealed class Script
             }
         }
     }
-}
-
-/// <summary>The key names the input model knows, looked up without regard to case.</summary>
-internal static class KeyNames
-{
-    static readonly Dictionary<string, string> canonical = Build();
-
-    static Dictionary<string, string> Build()
-    {
-        var names = new List<string>
-        {
-            "Space", "Enter", "Escape", "Tab", "Backspace", "Delete", "Insert", "Home", "End", "PageUp", "PageDown",
-            "LeftShift", "RightShift", "LeftControl", "RightControl", "LeftAlt", "RightAlt",
-            "Up", "Down", "Left", "Right", "Minus", "Equal", "Comma", "Period", "Slash", "Semicolon", "Apostrophe",
-            "LeftBracket", "RightBracket", "Backslash", "Grave",
-        };
-        for (char c = 'A'; c <= 'Z'; c++) names.Add(c.ToString());
-        for (char c = '0'; c <= '9'; c++) names.Add(c.ToString());
-        for (int f = 1; f <= 12; f++) names.Add("F" + f);
-        var d = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var n in names) d[n] = n;
-        return d;
-    }
-
-    public static IEnumerable<string> All => canonical.Values;
-
-    public static bool TryCanonical(string name, out string result) => canonical.TryGetValue(name, out result!);
 }

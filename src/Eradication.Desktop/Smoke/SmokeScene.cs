@@ -11,6 +11,7 @@ internal static class SmokeScene
 {
     public const string Name = "Smoke";
     public const string StatusPath = "Room/Sign/Status";
+    public const string LabelPath = "Canvas/Panel/Label";
     public const string ReadyText = "Ready";
 
     public static void Build(Scene scene)
@@ -96,8 +97,40 @@ internal static class SmokeScene
         statusText.Size = 0.35f;
         statusText.Color = new Rgba(0.98f, 0.78f, 0.35f);
 
-        var control = scene.Create("Smoke").Add<SmokeControl>();
+        var smoke = scene.Create("Smoke");
+        var control = smoke.Add<SmokeControl>();
         control.Status = statusText;
+        BuildCanvas(scene, smoke, control);
+        var gui = smoke.Add<SmokeGui>();
+        gui.Sun = sunLight;
+        var readout = scene.Create("Sunlight", scene.FindPath("Canvas")).Add<UiText>();
+        readout.Place(new Vector2(1, 0), new Vector2(-24, 104), new Vector2(332, 30));
+        readout.Align = TextAlign.Right;
+        readout.FontSize = 20;
+        gui.Readout = readout;
+    }
+
+    static void BuildCanvas(Scene scene, SceneObject smoke, SmokeControl control)
+    {
+        var canvas = scene.Create("Canvas");
+        canvas.Add<Canvas>();
+        var panelObject = scene.Create("Panel", canvas);
+        var panel = panelObject.Add<UiPanel>();
+        panel.Place(new Vector2(0, 1), new Vector2(24, -24), new Vector2(340, 132));
+
+        var label = scene.Create("Label", panelObject).Add<UiText>();
+        label.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(308, 44));
+        label.Text = ReadyText;
+        label.FontSize = 28;
+        label.Align = TextAlign.Center;
+        label.VerticalAlign = TextVerticalAlign.Middle;
+        control.Label = label;
+
+        var button = scene.Create("Button", panelObject).Add<UiButton>();
+        button.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(200, 52));
+        button.Label = "Press";
+        button.KeyHint = "Enter";
+        button.Bind(smoke, nameof(SmokeControl.Press));
     }
 
     static Material Mat(string name, Rgba color, TexturePattern pattern, float tiling) =>
@@ -117,17 +150,60 @@ internal static class SmokeScene
     }
 }
 
-/// <summary>What the smoke scene's button does: counts presses on the status label.</summary>
+/// <summary>What the smoke scene's button does: counts presses on the panel's label and the sign in the room.</summary>
 public sealed class SmokeControl : Behaviour
 {
     public WorldText? Status;
+    public UiText? Label;
     public int Presses;
 
     public void Press()
     {
         Presses++;
-        if (Status != null) Status.Text = Presses == 1 ? "Pressed once" : $"Pressed {Presses} times";
+        var text = Presses == 1 ? "Pressed once" : $"Pressed {Presses} times";
+        if (Status != null) Status.Text = text;
+        if (Label != null) Label.Text = text;
     }
+
+    // Enter presses the button too, so the window can be tried from the keyboard.
+    protected override void OnFrame()
+    {
+        if (World.Input.KeyDown("Enter") || World.Input.KeyDown("KeypadEnter")) Press();
+    }
+}
+
+/// <summary>An immediate-mode slider for the sunlight, at the top right of the window.</summary>
+public sealed class SmokeGui : Behaviour
+{
+    public LightSource? Sun;
+    public UiText? Readout;
+    public float Level = 1f;
+    public float Max = 1.5f;
+    string shown = "";
+    int shownPercent = -1;
+
+    /// <summary>The slider's place at a 1280x720 window; it stretches with the window as script coordinates do.</summary>
+    public static readonly Rect BoxAt720 = new(932, 16, 332, 84);
+    public static readonly Rect SliderAt720 = new(948, 62, 300, 24);
+
+    protected override void OnGui()
+    {
+        var screen = World.Input.ScreenSize;
+        float sx = screen.X / 1280f, sy = screen.Y / 720f;
+        var gui = World.Gui;
+        int percent = (int)MathF.Round(Level * 100);
+        if (percent != shownPercent)
+        {
+            shown = $"{percent}%";
+            shownPercent = percent;
+            if (Readout != null) Readout.Text = "Sunlight " + shown;
+        }
+        gui.Box(Scale(BoxAt720, sx, sy), "Sunlight");
+        Level = gui.HorizontalSlider(Scale(SliderAt720, sx, sy), Level, 0f, Max);
+        if (Sun != null) Sun.Intensity = Level;
+    }
+
+    static Rect Scale(Rect r, float sx, float sy) => new(r.X * sx, r.Y * sy, r.Width * sx, r.Height * sy);
 }
 
 /// <summary>Turns its object slowly, so a still picture is not mistaken for a frozen one.</summary>

@@ -14,16 +14,16 @@ public sealed class Wait
     internal enum Kind { Frame, Physics, GameSeconds, RealSeconds, Condition }
 
     internal readonly Kind What;
-    internal readonly double Seconds_;
+    internal readonly double Length;
     internal readonly Func<bool>? Condition;
-    internal readonly bool Until_;
+    internal readonly bool UntilTrue;
 
     Wait(Kind kind, double seconds = 0, Func<bool>? condition = null, bool until = true)
     {
         What = kind;
-        Seconds_ = double.IsNaN(seconds) ? 0 : seconds;
+        Length = double.IsNaN(seconds) ? 0 : seconds;
         Condition = condition;
-        Until_ = until;
+        UntilTrue = until;
     }
 
     /// <summary>Waits this many seconds of game time (stops while the time scale is 0).</summary>
@@ -74,7 +74,7 @@ internal sealed class Invocation
 {
     public Behaviour Owner = null!;
     public string Operation = "";
-    public MethodInfo Method = null!;
+    public Action<Behaviour> Call = null!;
     public double Due;
     public double Interval; // < 0: once
     public bool Cancelled;
@@ -102,7 +102,7 @@ public sealed class Scheduler
     bool runningInvocations;
     bool routinesFinished;
 
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> invokable = new();
+    static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> invokable = new();
     static readonly ConcurrentDictionary<(Type, string), MethodInfo?> routineMethods = new();
 
     internal Scheduler(World world) => this.world = world;
@@ -122,22 +122,31 @@ public sealed class Scheduler
 
     // ------------------------------------------------------------ invocations
 
-    /// <summary>A void method without parameters, public or not, declared on the type or a base type.</summary>
-    static MethodInfo? FindInvokable(Type type, string name) => invokable.GetOrAdd((type, name), static k =>
+    /// <summary>A void method without parameters, public or not, declared on the type or a base type, as a direct call.</summary>
+    static Action<Behaviour>? FindInvokable(Type type, string name) => invokable.GetOrAdd((type, name), static k =>
     {
         for (var t = k.Item1; t != null && t != typeof(object); t = t.BaseType)
         {
             var m = t.GetMethod(k.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
                 Type.EmptyTypes);
-            if (m != null && m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition) return m;
+            if (m != null && m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition && !m.ContainsGenericParameters)
+                return (Action<Behaviour>)typeof(Scheduler).GetMethod(nameof(OpenCall), BindingFlags.Static | BindingFlags.NonPublic)!
+                    .MakeGenericMethod(m.DeclaringType!).Invoke(null, new object[] { m })!;
         }
         return null;
     });
 
+    // A delegate, not MethodInfo.Invoke: several times faster, and exceptions arrive unwrapped.
+    static Action<Behaviour> OpenCall<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return b => call((T)(object)b);
+    }
+
     internal void Invoke(Behaviour owner, string operation, double delay, double interval)
     {
-        var method = operation == null ? null : FindInvokable(owner.GetType(), operation);
-        if (method == null)
+        var call = operation == null ? null : FindInvokable(owner.GetType(), operation);
+        if (call == null)
         {
             world.Log.Once($"noop:{owner.GetType().FullName}.{operation}", LogLevel.Warning,
                 $"{owner.GetType().Name} has no operation '{operation}' to invoke (on '{owner.OwnerOrNull?.Path}')");
@@ -153,7 +162,7 @@ public sealed class Scheduler
         }
         var inv = new Invocation
         {
-            Owner = owner, Operation = operation!, Method = method,
+            Owner = owner, Operation = operation!, Call = call,
             Due = world.Clock.Time + delay, Interval = interval, Sequence = ++sequence,
         };
         (owner.invocations ??= new()).Add(inv);
@@ -235,8 +244,8 @@ public sealed class Scheduler
                     liveInvocations--;
                     owner.invocations?.Remove(inv);
                 }
-                try { inv.Method.Invoke(owner, null); }
-                catch (TargetInvocationException e) { world.ReportException(owner, inv.Operation, e.InnerException ?? e); }
+                try { inv.Call(owner); }
+                catch (Exception e) { world.ReportException(owner, inv.Operation, e); }
             }
         }
         finally
@@ -395,9 +404,9 @@ public sealed class Scheduler
                     return;
                 case Wait w:
                     r.Kind = w.What;
-                    r.Amount = w.Seconds_;
+                    r.Amount = w.Length;
                     r.Condition = w.Condition;
-                    r.Until = w.Until_;
+                    r.Until = w.UntilTrue;
                     if (w.What == Wait.Kind.Physics) r.Since = clock.PhysicsStepCount;
                     return;
                 case IEnumerator nested:

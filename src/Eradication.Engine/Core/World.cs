@@ -16,23 +16,8 @@ public sealed class WorldOptions
 }
 
 /// <summary>
-/// Runs the game: the current scene, the clock, the scheduler and the engine's systems.
-///
-/// One frame (<see cref="Step"/>), in this order:
-/// <list type="number">
-/// <item>the clock advances; input events become this frame's input; pointer presses reach UI buttons;</item>
-/// <item>scene-start calls of behaviours enabled since the last frame (starts that create objects start those too);</item>
-/// <item>physics steps, as many fixed steps as the scaled time owes (at most <see cref="Clock.MaxPhysicsStepsPerFrame"/>):
-/// physics-step hooks, the simulation with its contact and trigger calls, then routines waiting for a physics step;</item>
-/// <item>frame hooks;</item>
-/// <item>due delayed and repeating invocations and delayed destructions, then routines;</item>
-/// <item>late-frame hooks, then audio;</item>
-/// <item>the GUI pass;</item>
-/// <item>deferred destruction (disabled, then destroyed hooks);</item>
-/// <item>a pending scene load: the last one asked for this frame, or an asynchronous load that is ready and allowed;</item>
-/// <item>saved progress is written if it changed.</item>
-/// </list>
-/// Drawing happens outside, after the step. Within each hook, behaviours run in creation order (see <see cref="Behaviour"/>).
+/// Runs the game: the current scene, the clock, the scheduler and the engine's systems. One frame is one call of
+/// <see cref="Step"/>; its summary is the one place the frame order is written down.
 /// </summary>
 public sealed class World
 {
@@ -119,7 +104,26 @@ public sealed class World
 
     // ------------------------------------------------------------ frame
 
-    /// <summary>Runs one frame of <paramref name="realSeconds"/> wall time. The order is given on <see cref="World"/>.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="realSeconds"/> wall time, in this order:
+    /// <list type="number">
+    /// <item>the clock advances; input events become this frame's input; pointer presses reach UI buttons (their
+    /// handlers run here);</item>
+    /// <item>scene-start calls of behaviours enabled since the last frame, in creation order (starts that switch on
+    /// more objects start those too);</item>
+    /// <item>physics steps, as many fixed steps as the scaled time owes (at most <see cref="Clock.MaxPhysicsStepsPerFrame"/>),
+    /// each: physics-step hooks, the simulation with its contact and trigger calls, then routines waiting for a physics step;</item>
+    /// <item>frame hooks;</item>
+    /// <item>due delayed and repeating invocations and delayed destructions, in due order; then routines;</item>
+    /// <item>late-frame hooks, then audio;</item>
+    /// <item>the GUI pass;</item>
+    /// <item>deferred destruction (disabled, then destroyed hooks);</item>
+    /// <item>the pending scene change: the last load asked for, or an asynchronous load that is ready and allowed;</item>
+    /// <item>saved progress is written if it changed (also when the scene change failed).</item>
+    /// </list>
+    /// Within each hook, behaviours run in creation order (see <see cref="Behaviour"/>). Drawing happens outside,
+    /// after the step. Behaviours that arrive during a frame join the hook lists at the start of the next one.
+    /// </summary>
     public void Step(double realSeconds)
     {
         if (stepping) throw new InvalidOperationException("World.Step cannot run inside a frame");
@@ -387,7 +391,9 @@ public sealed class World
 
     /// <summary>
     /// Loads a scene by name at the end of the frame. With several requests in one frame the last one wins (a restart
-    /// followed by a return to the menu goes to the menu). An unknown name is logged and the current scene keeps running.
+    /// followed by a return to the menu goes to the menu). An unknown name is logged, false is returned and the current
+    /// scene keeps running. A scene that fails to build is logged and ends that frame's <see cref="Step"/> with a
+    /// <see cref="SceneLoadException"/> (after progress is saved); the current scene is untouched and can run on.
     /// </summary>
     public bool LoadScene(string name)
     {
@@ -461,7 +467,7 @@ public sealed class World
             op.Progress = Math.Min(0.9f, op.FramesPrepared * 0.9f / AsyncPrepareFrames);
             if (op.FramesPrepared < AsyncPrepareFrames || !op.AllowActivation) return;
             pendingAsync = null;
-            if (!Switch(op.SceneName, null, op)) op.IsAbandoned = true;
+            Switch(op.SceneName, null, op);
             return;
         }
         if (pendingLoad != null)
@@ -474,7 +480,8 @@ public sealed class World
 
     /// <summary>
     /// Replaces the running scene now; inside a frame it waits for the end of the frame like <see cref="LoadScene(string)"/>.
-    /// False (and a log line) when the scene is unknown or could not be built; the current scene then keeps running.
+    /// False (and a log line) when the scene is unknown; a <see cref="SceneLoadException"/> when it could not be built.
+    /// Either way the current scene keeps running.
     /// </summary>
     public bool LoadNow(string name)
     {
@@ -504,17 +511,13 @@ public sealed class World
             if (build != null) build(next);
             else Scenes.Build(name, next);
         }
-        catch (SceneLoadException e)
-        {
-            if (pendingAsync?.SceneName == name) pendingAsync = null;
-            Log.Error(e.Message);
-            throw;
-        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error($"scene '{name}' could not be built: {e.Message}; staying in '{Scene.Name}'");
+            if (op != null) op.IsAbandoned = true;
             if (rethrow) throw;
-            return false;
+            var failure = e as SceneLoadException ?? new SceneLoadException(name, e.Message, e);
+            Log.Error(failure.Message);
+            throw failure;
         }
 
         UnloadCurrent();

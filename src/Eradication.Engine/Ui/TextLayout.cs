@@ -30,8 +30,12 @@ public static class TextLayout
 
     /// <summary>Breaks at explicit newlines, then at spaces so each line fits <paramref name="maxWidth"/>; a word
     /// wider than the line is split between characters.</summary>
-    public static List<string> Wrap(string text, float size, float maxWidth, TextMeasure measure)
+    public static List<string> Wrap(string text, float size, float maxWidth, TextMeasure measure) =>
+        Wrap(text, size, maxWidth, measure, out _);
+
+    static List<string> Wrap(string text, float size, float maxWidth, TextMeasure measure, out bool splitWord)
     {
+        splitWord = false;
         var lines = new List<string>();
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {
@@ -57,6 +61,7 @@ public static class TextLayout
                     while (take < rest.Length - 1 && measure(rest[..(take + 1)], size) <= maxWidth) take++;
                     lines.Add(rest[..take]);
                     rest = rest[take..];
+                    splitWord = true;
                 }
                 line.Append(rest);
             }
@@ -68,30 +73,45 @@ public static class TextLayout
     /// <summary>
     /// Lays a text out in a box: wrapped to the width when <paramref name="wrap"/> is on, and with
     /// <paramref name="shrink"/> at the largest size (down to <see cref="MinShrink"/> of the asked size) at which
-    /// every line fits the width and all lines fit the height.
+    /// every line fits the width and all lines fit the height. Shrinking prefers a size at which no word has to be
+    /// split over two lines.
     /// </summary>
     public static FittedText Fit(string text, float size, float width, float height, bool wrap, bool shrink, TextMeasure measure)
     {
         text ??= "";
         if (!(size > 0)) return new FittedText(0, Array.Empty<string>());
-        var atSize = LinesAt(text, size, width, wrap, measure);
-        if (!shrink || Fits(atSize, size, width, height, measure)) return new FittedText(size, atSize);
+        if (!shrink) return new FittedText(size, LinesAt(text, size, width, wrap, measure, out _));
+        return Search(text, size, width, height, wrap, measure, wholeWords: true)
+            ?? Search(text, size, width, height, wrap, measure, wholeWords: false)
+            ?? new FittedText(size * MinShrink, LinesAt(text, size * MinShrink, width, wrap, measure, out _));
+    }
 
+    // The largest size in [MinShrink * size, size] whose layout fits, or null when even the smallest does not.
+    static FittedText? Search(string text, float size, float width, float height, bool wrap, TextMeasure measure, bool wholeWords)
+    {
+        bool Ok(float at, out List<string> lines)
+        {
+            lines = LinesAt(text, at, width, wrap, measure, out bool split);
+            return (!wholeWords || !split) && Fits(lines, at, width, height, measure);
+        }
+
+        if (Ok(size, out var full)) return new FittedText(size, full);
         float lo = size * MinShrink, hi = size;
-        var best = LinesAt(text, lo, width, wrap, measure);
-        if (!Fits(best, lo, width, height, measure)) return new FittedText(lo, best);
+        if (!Ok(lo, out var best)) return null;
         for (int i = 0; i < 12 && hi - lo > 0.25f; i++)
         {
             float mid = (lo + hi) * 0.5f;
-            var lines = LinesAt(text, mid, width, wrap, measure);
-            if (Fits(lines, mid, width, height, measure)) { lo = mid; best = lines; }
+            if (Ok(mid, out var lines)) { lo = mid; best = lines; }
             else hi = mid;
         }
         return new FittedText(lo, best);
     }
 
-    static List<string> LinesAt(string text, float size, float width, bool wrap, TextMeasure measure) =>
-        wrap ? Wrap(text, size, width, measure) : text.Replace("\r\n", "\n").Split('\n').ToList();
+    static List<string> LinesAt(string text, float size, float width, bool wrap, TextMeasure measure, out bool split)
+    {
+        split = false;
+        return wrap ? Wrap(text, size, width, measure, out split) : text.Replace("\r\n", "\n").Split('\n').ToList();
+    }
 
     static bool Fits(List<string> lines, float size, float width, float height, TextMeasure measure)
     {

@@ -156,21 +156,14 @@ public sealed class UiSystem
         if (PressedButton != null && (PressedButton.IsDestroyed || !PressedButton.IsActiveAndEnabled)) PressedButton = null;
 
         bool down = input.PointerDown(), up = input.PointerUp();
-        bool releasedFirst = down && up && input.Pointer();
         if (input.CursorLocked)
         {
             if (up || !input.Pointer()) { PressedButton = null; pressTaken = false; }
             down = up = false;
         }
-        bool release = false;
-        if (releasedFirst) { Release(); Press(); }
-        else
-        {
-            if (down) Press();
-            if (up) release = true;
-        }
+        if (down) Press();
         input.PointerOverUi = pressTaken;
-        if (release) Release();
+        if (up) Release();
 
         Animate(input);
 

@@ -28,6 +28,9 @@ public sealed class HitBox : Behaviour
     public IDamageable? Owner => Object.GetInParent<IDamageable>();
 
     public HitKind Kind => HitPath.KindOf(Object);
+
+    protected override void OnEnabled() => LiveSet<HitBox>.Add(this);
+    protected override void OnDisabled() => LiveSet<HitBox>.Remove(this);
 }
 
 /// <summary>Where a player's shot goes once it has hit something: classification, then damage.</summary>

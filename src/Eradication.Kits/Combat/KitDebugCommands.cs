@@ -104,7 +104,8 @@ public static class KitDebugCommands
             if (!o.ActiveInHierarchy || o.Root == player.Root) continue;
             bool match = o.CompareTag(name) || o.Path == name || o.Behaviours.Any(b => b.GetType().Name == name);
             if (!match) continue;
-            PhysicsGlue.Teleport(player, o.Position);
+            if (player.Get<PlayerBody>() is { } body) body.Teleport(o.Position);
+            else PhysicsGlue.Teleport(player, o.Position);
             return null;
         }
         return $"teleport-to: nothing active is called '{name}'";

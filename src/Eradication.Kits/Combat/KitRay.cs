@@ -17,7 +17,7 @@ public static class KitRay
         if (direction.LengthSquared() < 1e-12f || range <= 0) return null;
         direction = Vector3.Normalize(direction);
         KitRayHit? best = PhysicsGlue.RayCast(world, origin, direction, range, layerMask, ignoreRoot);
-        foreach (var box in world.Scene.FindBehaviours<HitBox>())
+        foreach (var box in LiveSet<HitBox>.Snapshot(world))
         {
             var o = box.Object;
             if (!box.IsActiveAndEnabled || (layerMask & (1 << o.Layer)) == 0) continue;
@@ -67,4 +67,13 @@ internal static class PhysicsGlue
     public static void AddSphereCollider(SceneObject o) { }
     public static void AddMover(SceneObject o, float height, float radius) { }
     public static void Teleport(SceneObject o, Vector3 position) => o.Position = position;
+    public static void MoveBody(SceneObject o, Vector3 step)
+    {
+        var p = o.Position + step;
+        if (p.Y < 0) p.Y = 0;
+        o.Position = p;
+    }
+    public static bool IsGrounded(SceneObject o) => o.Position.Y <= 1e-4f;
+    public static bool HeadroomFor(SceneObject o, float height) => true;
+    public static void SetMoverHeight(SceneObject o, float height) { }
 }

@@ -37,8 +37,10 @@ public sealed class AiSoldier : Behaviour, IDamageable
     public float SearchSeconds = 4f;
 
     // ---- weapon
-    /// <summary>The bullet template (the game sets its damage); when missing the soldier makes plain bullets.</summary>
+    /// <summary>The bullet template (the game sets its damage on it).</summary>
     public SceneObject? BulletTemplate;
+    /// <summary>Used when <see cref="BulletTemplate"/> is not set: a template of this name; failing that, plain bullets.</summary>
+    public string BulletTemplateName = "Enemy Bullet";
     public SceneObject? Muzzle;
     public float FallbackBulletDamage = 10f;
     public int BurstSize = 3;
@@ -66,7 +68,10 @@ public sealed class AiSoldier : Behaviour, IDamageable
     {
         KitDebugCommands.Register(World);
         shotsLeftInBurst = BurstSize;
+        LiveSet<AiSoldier>.Add(this);
     }
+
+    protected override void OnDestroyed() => LiveSet<AiSoldier>.Remove(this);
 
     public void ApplyDamage(in DamageInfo hit)
     {
@@ -84,6 +89,14 @@ public sealed class AiSoldier : Behaviour, IDamageable
         if (hooks.AiEnemyDied is { } died) KitHooks.Run(World, SoundLibrary.Hit, () => died(this));
     }
 
+    /// <summary>Every soldier of the world that still exists, dead ones included.</summary>
+    public static List<AiSoldier> AllIn(World world)
+    {
+        var list = LiveSet<AiSoldier>.Of(world);
+        list.RemoveAll(static s => s.IsDestroyed);
+        return new List<AiSoldier>(list);
+    }
+
     /// <summary>Turns the soldier toward a point of interest (a shot from there, a friend hurt).</summary>
     public void Alert(Vector3 where)
     {
@@ -94,7 +107,7 @@ public sealed class AiSoldier : Behaviour, IDamageable
 
     void AlertFriends()
     {
-        foreach (var s in World.Scene.FindBehaviours<AiSoldier>())
+        foreach (var s in AllIn(World))
             if (s != this && !s.dead && Vector3.Distance(s.Object.Position, Object.Position) <= s.FriendHurtDistance)
                 s.Alert(PlayerHealth.Find(World)?.Object.Position ?? Object.Position);
     }
@@ -210,9 +223,10 @@ public sealed class AiSoldier : Behaviour, IDamageable
         rot = Quaternion.Normalize(rot * Angles.FromEuler(sx, sy, 0));
 
         SceneObject bullet;
-        if (BulletTemplate.Exists())
+        var template = BulletTemplate.Exists() ? BulletTemplate : BulletTemplateName.Length > 0 ? World.Templates.Get(BulletTemplateName) : null;
+        if (template != null)
         {
-            bullet = World.Instantiate(BulletTemplate!, from, rot);
+            bullet = World.Instantiate(template, from, rot);
             if (!bullet.ActiveSelf) bullet.SetActive(true);
         }
         else

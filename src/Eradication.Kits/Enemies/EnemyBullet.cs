@@ -34,7 +34,7 @@ public sealed class EnemyBullet : Behaviour
         if (PhysicsGlue.RayCast(World, a, dir, step, BlockMask, Shooter?.Root) is { } h && h.Object.GetInParent<PlayerHealth>() == null)
             wall = h.Distance;
 
-        foreach (var player in World.Scene.FindBehaviours<PlayerHealth>())
+        foreach (var player in LiveSet<PlayerHealth>.Snapshot(World))
         {
             if (!player.IsAlive) continue;
             var (bottom, top, radius) = PlayerShape(player.Object);

@@ -11,16 +11,33 @@ public enum SoldierKind { Rifleman, Heavy, Scout }
 /// </summary>
 public static class SoldierTemplates
 {
-    /// <summary>An inactive-free soldier tree, not yet in any scene: add it to a scene or keep it as a template.</summary>
+    /// <summary>A soldier tree, not yet in any scene: add it to a scene or keep it as a template.</summary>
     public static SceneObject Make(SoldierKind kind, SceneObject? bulletTemplate = null)
     {
-        var (name, uniform, skin, health, speed) = kind switch
+        var root = new SceneObject(NameOf(kind)) { Tag = AiSoldier.EnemyTag, Layer = HitPath.EnemyLayer };
+        root.Add(new SoldierBody { Kind = kind });
+        BuildParts(root, kind, bulletTemplate);
+        return root;
+    }
+
+    public static string NameOf(SoldierKind kind) => kind switch
+    {
+        SoldierKind.Heavy => "Heavy soldier",
+        SoldierKind.Scout => "Scout soldier",
+        _ => "Rifleman",
+    };
+
+    /// <summary>Gives a root the parts, hit boxes and brain of a soldier of this kind.</summary>
+    internal static void BuildParts(SceneObject root, SoldierKind kind, SceneObject? bulletTemplate)
+    {
+        var (uniform, skin, health, speed) = kind switch
         {
-            SoldierKind.Heavy => ("Heavy soldier", new Rgba(0.42f, 0.14f, 0.12f), new Rgba(0.75f, 0.6f, 0.5f), 220f, 1.6f),
-            SoldierKind.Scout => ("Scout soldier", new Rgba(0.62f, 0.55f, 0.38f), new Rgba(0.55f, 0.42f, 0.32f), 60f, 3.8f),
-            _ => ("Rifleman", new Rgba(0.24f, 0.34f, 0.2f), new Rgba(0.8f, 0.65f, 0.55f), 100f, 2.6f),
+            SoldierKind.Heavy => (new Rgba(0.42f, 0.14f, 0.12f), new Rgba(0.75f, 0.6f, 0.5f), 220f, 1.6f),
+            SoldierKind.Scout => (new Rgba(0.62f, 0.55f, 0.38f), new Rgba(0.55f, 0.42f, 0.32f), 60f, 3.8f),
+            _ => (new Rgba(0.24f, 0.34f, 0.2f), new Rgba(0.8f, 0.65f, 0.55f), 100f, 2.6f),
         };
-        var root = new SceneObject(name) { Tag = AiSoldier.EnemyTag, Layer = HitPath.EnemyLayer };
+        root.Layer = HitPath.EnemyLayer;
+        if (root.Tag == SceneObject.Untagged) root.Tag = AiSoldier.EnemyTag;
         float bulk = kind == SoldierKind.Heavy ? 1.25f : kind == SoldierKind.Scout ? 0.9f : 1f;
 
         var body = Part(root, "body", new Vector3(0, 1.05f, 0), new Vector3(0.55f * bulk, 0.8f, 0.32f * bulk), Shape.Box, uniform);
@@ -47,10 +64,10 @@ public static class SoldierTemplates
         muzzle.SetParent(root, keepWorldPlacement: false);
         muzzle.LocalPosition = gun.LocalPosition + new Vector3(0, 0, -gunLength / 2 - 0.05f);
 
-        var ai = new AiSoldier
-        {
-            Health = health, MaxHealth = health, MoveSpeed = speed, Muzzle = muzzle, BulletTemplate = bulletTemplate,
-        };
+        var existing = root.Get<AiSoldier>();
+        var ai = existing ?? new AiSoldier();
+        ai.Health = health; ai.MaxHealth = health; ai.MoveSpeed = speed; ai.Muzzle = muzzle;
+        ai.BulletTemplate ??= bulletTemplate;
         switch (kind)
         {
             case SoldierKind.Heavy:
@@ -63,9 +80,8 @@ public static class SoldierTemplates
                 ai.BurstSize = 3; ai.ShotSpacing = 0.12f; ai.BurstPause = 1.2f; ai.SpreadDegrees = 3f;
                 break;
         }
-        root.Add(ai);
+        if (existing == null) root.Add(ai);
         PhysicsGlue.AddMover(root, 1.8f * (kind == SoldierKind.Heavy ? 1.05f : 1f), 0.35f * bulk);
-        return root;
     }
 
     /// <summary>The enemies' bullet template: a small glowing slug with an <see cref="EnemyBullet"/>.</summary>
@@ -86,5 +102,20 @@ public static class SoldierTemplates
         o.LocalScale = size;
         o.Add(new ShapeRenderer { Shape = shape, Material = new Material { Color = color } });
         return o;
+    }
+}
+
+/// <summary>
+/// Makes its object a soldier of a kind when it first goes live, unless it already has the parts (a copy of a
+/// built soldier). Lets a template file say "a heavy soldier" in one line.
+/// </summary>
+public sealed class SoldierBody : Behaviour
+{
+    public SoldierKind Kind = SoldierKind.Rifleman;
+
+    protected override void OnCreated()
+    {
+        if (Object.FindChild("body") != null) return;
+        SoldierTemplates.BuildParts(Object, Kind, null);
     }
 }

@@ -1,20 +1,78 @@
+using System.Numerics;
 using Eradication.Engine;
 
 namespace Eradication.Kits;
 
-/// <summary>The player's body: moves the capsule from the controls.</summary>
+/// <summary>
+/// The player's body, feet at the object's origin: turns with "Mouse X", walks with "Horizontal" and "Vertical",
+/// runs while "Sprint" (or "Fire2", the on-screen run button) is held, jumps on "Jump" and toggles crouching on "Crouch". Moves through the capsule mover
+/// when the object has one, else over a flat floor at height 0.
+/// </summary>
 public sealed class PlayerBody : Behaviour
 {
     public float Height = 1.8f;
     public float CrouchHeight = 1.1f;
+    public float Radius = 0.4f;
     public float WalkSpeed = 4.5f;
     public float SprintSpeed = 7.5f;
     public float CrouchSpeed = 2.2f;
     public float JumpSpeed = 5.5f;
-}
+    public float Gravity = 18f;
+    /// <summary>Degrees of turn per unit of the look axis.</summary>
+    public float LookSensitivity = 3f;
+    /// <summary>The same while aiming.</summary>
+    public float AimLookSensitivity = 1.2f;
 
-/// <summary>Aiming down the sights: narrows the camera's field of view to the drawn weapon's zoom.</summary>
-public sealed class PlayerAim : Behaviour
-{
-    public bool IsAiming;
+    [NotCloned] float verticalSpeed;
+    [NotCloned] bool crouching, grounded = true;
+
+    public bool IsCrouching => crouching;
+    public bool IsGrounded => grounded;
+    public float CurrentHeight => crouching ? CrouchHeight : Height;
+    public Vector3 Velocity { get; private set; }
+
+    protected override void OnCreated() => PhysicsGlue.AddMover(Object, Height, Radius);
+
+    protected override void OnFrame()
+    {
+        float dt = Time.DeltaTime;
+        if (dt <= 0) return;
+        var input = World.Input;
+        var cam = Object.GetInChildren<PlayerCamera>();
+        bool aiming = cam is { IsAiming: true };
+
+        float turn = input.Axis("Mouse X") * (aiming ? AimLookSensitivity : LookSensitivity);
+        if (turn != 0) Object.Rotation = Quaternion.Normalize(Angles.FromEuler(0, Object.EulerAngles.Y - turn, 0));
+
+        if (input.ButtonDown("Crouch") && (!crouching || PhysicsGlue.HeadroomFor(Object, Height)))
+        {
+            crouching = !crouching;
+            PhysicsGlue.SetMoverHeight(Object, CurrentHeight);
+        }
+
+        var move = new Vector2(input.AxisRaw("Horizontal"), input.AxisRaw("Vertical"));
+        if (move.LengthSquared() > 1) move = Vector2.Normalize(move);
+        float speed = crouching ? CrouchSpeed : (input.Button("Sprint") || input.Button("Fire2")) && move.Y > 0 ? SprintSpeed : WalkSpeed;
+        var forward = Object.Forward; forward.Y = 0;
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : -Vector3.UnitZ;
+        var right = new Vector3(-forward.Z, 0, forward.X);
+        var horizontal = (right * move.X + forward * move.Y) * speed;
+
+        grounded = PhysicsGlue.IsGrounded(Object);
+        if (grounded && verticalSpeed < 0) verticalSpeed = -1f;
+        if (grounded && input.ButtonDown("Jump") && !crouching) verticalSpeed = JumpSpeed;
+        verticalSpeed -= Gravity * dt;
+
+        var step = (horizontal + Vector3.UnitY * verticalSpeed) * dt;
+        PhysicsGlue.MoveBody(Object, step);
+        Velocity = step / dt;
+        grounded = PhysicsGlue.IsGrounded(Object);
+    }
+
+    /// <summary>Puts the body at a point at once, standing still.</summary>
+    public void Teleport(Vector3 feet)
+    {
+        verticalSpeed = 0;
+        PhysicsGlue.Teleport(Object, feet);
+    }
 }

@@ -21,9 +21,11 @@ public sealed class PlayerHealth : Behaviour, IDamageable
     [field: NotCloned] public event Action<PlayerHealth>? Died;
 
     /// <summary>The running scene's player.</summary>
-    public static PlayerHealth? Find(World world) => world.Scene.FindBehaviour<PlayerHealth>();
+    public static PlayerHealth? Find(World world) => LiveSet<PlayerHealth>.First(world);
 
     protected override void OnCreated() => KitDebugCommands.Register(World);
+    protected override void OnEnabled() => LiveSet<PlayerHealth>.Add(this);
+    protected override void OnDisabled() => LiveSet<PlayerHealth>.Remove(this);
 
     public void ApplyDamage(in DamageInfo hit) => TakeDamage(hit.Amount);
 

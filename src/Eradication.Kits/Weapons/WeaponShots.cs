@@ -21,7 +21,7 @@ internal static class WeaponShots
         var view = View(w);
         var dir = view.Forward;
         float spread = w.SpreadDegrees;
-        if (w.Inventory?.Object.GetInParent<PlayerAim>() is { IsAiming: true }) spread *= 0.4f;
+        if (w.Inventory?.Object.GetInParent<PlayerCamera>() is { IsAiming: true }) spread *= 0.4f;
         if (spread > 0)
         {
             float yaw = world.Random.Range(-spread, spread) * Angles.Deg2Rad;

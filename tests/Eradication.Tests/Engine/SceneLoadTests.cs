@@ -77,17 +77,21 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void A_scene_that_fails_to_build_is_logged_and_the_current_scene_keeps_running()
+    public void A_scene_that_fails_to_build_is_logged_and_reported_and_the_current_scene_can_run_on()
     {
         var host = Fixture.Host(
             ("menu 1", s => s.Create("menu").Add<Marker>()),
             ("broken", s => { s.Create("half"); throw new FormatException("line 3: bad field 'speed'"); }));
         host.Load("menu 1").Frames(1);
-        host.World.LoadScene("broken");
+        var op = host.World.LoadSceneAsync("broken")!;
+        var e = Assert.Throws<SceneLoadException>(() => host.Frames(World.AsyncPrepareFrames));
+        Assert.Equal("broken", e.SceneName);
+        Assert.True(op.IsAbandoned);
         host.Frames(2);
         Assert.Equal("menu 1", host.Scene.Name);
-        Assert.Equal(3, host.Scene.FindBehaviour<Marker>()!.Frames);
+        Assert.Equal(World.AsyncPrepareFrames + 3, host.Scene.FindBehaviour<Marker>()!.Frames);
         Assert.True(host.Log.Contains("line 3: bad field 'speed'", LogLevel.Error));
+        Assert.Null(host.Scene.Find("half"));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class FiringTests
         var k = new KitScene(h => h.HitClassified = hit => seen.Add((hit.Kind, soldier.Health)));
         soldier = k.AddSoldier(new Vector3(0, 0, -10));
         soldier.Enabled = false;
-        k.Camera.LookAt(new Vector3(0, aimHeight, -10));
+        k.Camera.Get<PlayerCamera>()!.LookAt(new Vector3(0, aimHeight, -10));
         var pistol = k.Draw(StandardWeapons.Pistol);
         k.Host.Frames(1);
         Assert.True(pistol.Fire());

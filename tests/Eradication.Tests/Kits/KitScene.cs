@@ -21,17 +21,11 @@ sealed class KitScene
         hooks?.Invoke(KitHooks.Of(World));
         Host.NewScene(s =>
         {
-            Player = new SceneObject("Player") { Tag = PlayerHealth.PlayerTag };
+            Player = PlayerKit.Build();
             s.Add(Player);
-            Health = Player.Add<PlayerHealth>();
-            Player.Add<PlayerBody>();
-            Camera = new SceneObject(CameraView.MainName) { Tag = CameraView.MainTag };
-            Camera.SetParent(Player, keepWorldPlacement: false);
-            Camera.LocalPosition = new Vector3(0, 1.6f, 0);
-            Camera.Add<CameraView>();
-            var holder = new SceneObject("Weapon holder");
-            holder.SetParent(Camera, keepWorldPlacement: false);
-            Inventory = StandardWeapons.Build(holder);
+            Health = Player.Get<PlayerHealth>()!;
+            Camera = Player.FindChild(CameraView.MainName)!;
+            Inventory = PlayerKit.InventoryOf(Player)!;
             extra?.Invoke(s);
         });
         Host.Frames(1);

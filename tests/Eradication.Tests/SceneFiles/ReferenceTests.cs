@@ -5,7 +5,7 @@ namespace Eradication.Tests.SceneFiles;
 
 public class ReferenceTests
 {
-    const string Guard = """
+    internal const string Guard = """
         // A guard that points at its own parts, at a template and at itself.
         {
           "name": "Guard",
@@ -20,9 +20,9 @@ public class ReferenceTests
         }
         """;
 
-    const string Bullet = """{ "name": "Bullet", "scale": 0.1, "behaviours": [ { "type": "Linker", "Prefab": { "template": "Bullet" } } ] }""";
+    internal const string Bullet = """{ "name": "Bullet", "scale": 0.1, "behaviours": [ { "type": "Linker", "Prefab": { "template": "Bullet" } } ] }""";
 
-    const string Yard = """
+    internal const string Yard = """
         {
           "objects": [
             { "name": "Main Camera", "tag": "MainCamera", "behaviours": [ { "type": "CameraView" } ] },

@@ -8,6 +8,8 @@ public class RuntimeLoadTests
     const string Broken = """
         { "objects": [ { "name": "Yard", "children": [ { "name": "Guard", "behaviours": [ { "type": "Linker", "Other": "Yard/Nobody" } ] } ] } ] }
         """;
+    const string BrokenMessage =
+        "scene 'broken': scenes/broken.json: Yard/Guard: Linker.Other: path 'Yard/Nobody' does not resolve: no object 'Nobody' under 'Yard'";
 
     static HeadlessHost Running(TempAssets assets)
     {
@@ -17,8 +19,24 @@ public class RuntimeLoadTests
         return host;
     }
 
+    /// <summary>What the source throws when a scene file cannot be built.</summary>
+    static SceneLoadException BuildFails(SceneFileSource source, string scene)
+    {
+        var world = new World(new WorldOptions { Scenes = source });
+        return Assert.Throws<SceneLoadException>(() => world.NewScene(scene, s => source.Build(scene, s)));
+    }
+
     [Fact]
-    public void A_broken_scene_requested_by_name_throws_one_clear_error_and_the_running_scene_stays()
+    public void Building_a_broken_file_throws_one_scene_load_error_naming_file_path_and_field()
+    {
+        using var assets = new TempAssets(("scenes/broken.json", Broken));
+        var e = BuildFails(assets.Source(), "broken");
+        Assert.Equal("broken", e.SceneName);
+        Assert.Equal(BrokenMessage, e.Message);
+    }
+
+    [Fact]
+    public void A_broken_scene_requested_by_name_throws_at_the_end_of_the_frame_and_the_running_scene_stays()
     {
         using var assets = new TempAssets(("scenes/good.json", Good), ("scenes/broken.json", Broken));
         var host = Running(assets);
@@ -30,20 +48,32 @@ public class RuntimeLoadTests
         Assert.True(host.World.LoadScene("broken"));
         var e = Assert.Throws<SceneLoadException>(() => host.Frames(1));
 
-        Assert.Equal("broken", e.SceneName);
-        Assert.Equal("scene 'broken': scenes/broken.json: Yard/Guard: Linker.Other: path 'Yard/Nobody' does not resolve: no object 'Nobody' under 'Yard'", e.Message);
+        Assert.Equal(("broken", BrokenMessage), (e.SceneName, e.Message));
+        Assert.Equal(BrokenMessage, host.Log.Entries[^1].Message);
         Assert.Same(before, host.Scene);
         Assert.True(before.IsRunning);
         Assert.True(keeper.ActiveInHierarchy && !keeper.IsDestroyed);
         Assert.False(host.Prefs.IsDirty);
 
-        // The old scene goes on as if nothing happened, pending calls included.
+        // Whoever chooses to go on finds the old scene as it was, pending calls included.
         host.Frames(60);
         Assert.Equal(1, keeper.Get<Linker>()!.Hits);
         host.World.LoadScene("good");
         host.Frames(1);
         Assert.NotSame(before, host.Scene);
         Assert.True(keeper.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_broken_scene_loaded_asynchronously_abandons_its_load()
+    {
+        using var assets = new TempAssets(("scenes/good.json", Good), ("scenes/broken.json", Broken));
+        var host = Running(assets);
+        var op = host.World.LoadSceneAsync("broken")!;
+        Assert.Throws<SceneLoadException>(() => host.RunUntil(() => op.IsDone || op.IsAbandoned, 5));
+        Assert.True(op.IsAbandoned);
+        Assert.False(op.IsDone);
+        Assert.Equal("good", host.Scene.Name);
     }
 
     [Theory]
@@ -55,20 +85,23 @@ public class RuntimeLoadTests
         "scenes/broken.json: A/B: Linker.Hits: 1.5 does not fit a Int32")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"behaviours\": [ { \"type\": \"EveryKind\", \"V3\": [1, 2] } ] } ] }",
         "scenes/broken.json: A: EveryKind.V3: expected a list of 3 numbers, got a list of 2")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"behaviours\": [ { \"type\": \"EveryKind\", \"Exact\": [0, 0, 0, 0] } ] } ] }",
+        "scenes/broken.json: A: EveryKind.Exact: expected a quaternion of non-zero length")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"behaviours\": [ { \"type\": \"EveryKind\", \"Speed\": 1e300 } ] } ] }",
+        "scenes/broken.json: A: EveryKind.Speed: 1e300 does not fit a Single")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"behaviours\": [ { \"type\": \"EveryKind\", \"Sound\": \"boom\" } ] } ] }",
+        "scenes/broken.json: A: EveryKind.Sound: there is no AudioClip named \"boom\"")]
     public void Hostile_or_broken_files_become_a_scene_load_error(string text, string expected)
     {
-        using var assets = new TempAssets(("scenes/good.json", Good), ("scenes/broken.json", text));
-        var host = Running(assets);
-        var e = Assert.Throws<SceneLoadException>(() => host.Load("broken"));
-        Assert.Contains(expected, e.Message);
-        Assert.Equal("Keeper", Assert.Single(host.Scene.Roots).Name);
+        using var assets = new TempAssets(("scenes/broken.json", text));
+        Assert.Contains(expected, BuildFails(assets.Source(), "broken").Message);
     }
 
     [Fact]
     public void Several_errors_are_summed_up_in_one_line()
     {
         using var assets = new TempAssets(("scenes/broken.json", """{ "objects": [ { "name": "A", "layer": -1, "tag": 3, "active": "yes" } ] }"""));
-        var e = Assert.Throws<SceneLoadException>(() => TestCatalog.Host(assets.Source(), "broken").Load("broken"));
+        var e = BuildFails(assets.Source(), "broken");
         Assert.EndsWith("(and 2 more errors)", e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }

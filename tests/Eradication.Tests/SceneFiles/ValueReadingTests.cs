@@ -5,7 +5,7 @@ namespace Eradication.Tests.SceneFiles;
 
 public class ValueReadingTests
 {
-    const string EveryKindScene = """
+    internal const string EveryKindScene = """
         // Every kind of value a behaviour field can hold.
         {
           "objects": [
@@ -35,6 +35,7 @@ public class ValueReadingTests
                   "Span": { "Min": -1, "Max": 1 },
                   "Squad": [ { "Health": 1 }, { "Health": 2 } ],
                   "Look": { "Name": "steel", "Color": "#808080", "Pattern": "Metal", "Tiling": 4, "Textures": { "_MainTex": "rust" } },
+                  "Sound": "click",
                   "Settable": 1.5,
                   "Names": ["a", "b"],
                   "Filled": ["new"],
@@ -80,6 +81,7 @@ public class ValueReadingTests
         Assert.Equal(new[] { 1, 2 }, k.Squad.Select(s => s.Health));
         Assert.Equal(("steel", new Rgba(128 / 255f, 128 / 255f, 128 / 255f), TexturePattern.Metal, 4f), (k.Look.Name, k.Look.Color, k.Look.Pattern, k.Look.Tiling));
         Assert.Equal("rust", k.Look.GetTexture("_MainTex"));
+        Assert.Same(AudioClip.Named(SoundLibrary.Click), k.Sound);
         Assert.Equal(1.5f, k.Settable);
         Assert.Equal(new[] { "a", "b" }, k.Names);
         Assert.Equal(new[] { "new" }, k.Filled);

@@ -39,6 +39,19 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Fit_shrinks_a_word_rather_than_split_it_when_that_is_enough()
+    {
+        // "RELOAD" at 24 is 72 wide; two lines would fit the height but cut the word.
+        var fit = TextLayout.Fit("RELOAD", 24f, 60f, 80f, wrap: true, shrink: true, Mono);
+        Assert.Equal(new[] { "RELOAD" }, fit.Lines);
+        Assert.InRange(fit.Size, 19.5f, 20f);
+        // Even at half size (36 wide) it cannot fit 30, so the word is split after all.
+        var split = TextLayout.Fit("RELOAD", 24f, 30f, 80f, true, true, Mono);
+        Assert.True(split.Lines.Count > 1);
+        Assert.Equal("RELOAD", string.Concat(split.Lines));
+    }
+
+    [Fact]
     public void Without_shrinking_the_size_stays_and_shrinking_stops_at_half()
     {
         Assert.Equal(40f, TextLayout.Fit("Restart Level", 40f, 200f, 50f, false, shrink: false, Mono).Size);

@@ -285,7 +285,7 @@ internal sealed class FileBuilder
             if (b == null)
             {
                 try { b = (Behaviour)Activator.CreateInstance(type, nonPublic: true)!; }
-                catch (TargetInvocationException e)
+                catch (Exception e) when (e is TargetInvocationException or TypeInitializationException or MemberAccessException)
                 {
                     Error(path, at + ".type", $"{type.Name} could not be made: {(e.InnerException ?? e).Message}");
                     continue;
@@ -372,6 +372,12 @@ internal sealed class FileBuilder
             value = e.GetBoolean();
             return true;
         }
+        if (t == typeof(char))
+        {
+            if (e.ValueKind != JsonValueKind.String || e.GetString()!.Length != 1) return Fail("a string of one character");
+            value = e.GetString()![0];
+            return true;
+        }
         if (t.IsEnum) return TryEnum(e, t, w, field, out value);
         if (t.IsPrimitive || t == typeof(decimal))
         {
@@ -393,7 +399,8 @@ internal sealed class FileBuilder
             if (f.Length == 3) { value = Angles.FromEuler(f[0], f[1], f[2]); return true; }
             var q = new Quaternion(f[0], f[1], f[2], f[3]);
             if (q.LengthSquared() < 1e-12f) return Fail("a quaternion of non-zero length");
-            value = Quaternion.Normalize(q);
+            // Leave a quaternion that is already unit alone, so written values read back bit for bit.
+            value = MathF.Abs(q.LengthSquared() - 1f) < 1e-6f ? q : Quaternion.Normalize(q);
             return true;
         }
         if (t == typeof(Rgba))
@@ -404,6 +411,19 @@ internal sealed class FileBuilder
                 return true;
             }
             return Fail("a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+        }
+        if (ValueKinds.NamedLookup(t) is { } named)
+        {
+            if (e.ValueKind != JsonValueKind.String) return Fail($"the name of a {t.Name}");
+            try { value = named.Invoke(null, new object?[] { e.GetString() }); }
+            catch (TargetInvocationException ex)
+            {
+                Error(w.OwnerPath, field, $"{t.Name} '{e.GetString()}' could not be found: {(ex.InnerException ?? ex).Message}");
+                return false;
+            }
+            if (value != null) return true;
+            Error(w.OwnerPath, field, $"there is no {t.Name} named {Show(e)}");
+            return false;
         }
         if (t == typeof(OperationBinding)) return TryBinding(e, w, field, out value);
         if (typeof(SceneObject).IsAssignableFrom(t)) return TryObjectReference(e, w, field, out value);
@@ -437,7 +457,7 @@ internal sealed class FileBuilder
             if (e.ValueKind != JsonValueKind.Object) return Fail($"an object with the fields of {t.Name}");
             object instance;
             try { instance = Activator.CreateInstance(t, nonPublic: true)!; }
-            catch (TargetInvocationException ex)
+            catch (Exception ex) when (ex is TargetInvocationException or TypeInitializationException or MemberAccessException)
             {
                 Error(w.OwnerPath, field, $"{t.Name} could not be made: {(ex.InnerException ?? ex).Message}");
                 return false;

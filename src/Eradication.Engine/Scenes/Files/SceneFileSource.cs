@@ -98,6 +98,14 @@ public sealed class SceneFileSource : ISceneSource, ITemplateSource, ITemplatePr
         return entry.Root;
     }
 
+    /// <summary>The template's name when <paramref name="o"/> is the kept root of a loaded template (for <see cref="SceneFileWriter"/>).</summary>
+    public string? TemplateNameOf(SceneObject o)
+    {
+        foreach (var (name, entry) in templates)
+            if (ReferenceEquals(entry.Root, o)) return name;
+        return null;
+    }
+
     /// <summary>Every problem of one template (empty when it loads cleanly).</summary>
     public IReadOnlyList<SceneFileError> CheckTemplate(string name) => Entry(name).Errors;
 

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Eradication.Engine;
 
 /// <summary>How a field's type is read from a file.</summary>
@@ -33,6 +36,19 @@ internal static class ValueKinds
         if (typeof(Delegate).IsAssignableFrom(t)) return false;
         return t.IsValueType || t.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) != null;
     }
+
+    static readonly ConcurrentDictionary<Type, MethodInfo?> namedLookups = new();
+
+    /// <summary>
+    /// A class of ours that files name by a string (a sound clip, say) offers <c>public static T? Named(string)</c>;
+    /// the file writes the name and the loader asks that method.
+    /// </summary>
+    public static MethodInfo? NamedLookup(Type t) => namedLookups.GetOrAdd(t, static t =>
+    {
+        if (t.IsValueType || t.FullName == null || !t.FullName.StartsWith(BehaviourCatalog.OurPrefix, StringComparison.Ordinal)) return null;
+        var m = t.GetMethod("Named", BindingFlags.Public | BindingFlags.Static, new[] { typeof(string) });
+        return m != null && t.IsAssignableFrom(m.ReturnType) ? m : null;
+    });
 
     /// <summary>A short readable name for messages ("List of Vector3").</summary>
     public static string Describe(Type t)

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Eradication.Desktop;
+
+/// <summary>
+/// The shipped typeface, rasterised at a few sizes once the window exists. Text is drawn from the atlas at or just
+/// above the asked size, so it is only ever scaled down a little and stays sharp from small hints to big titles.
+/// Until <see cref="Load"/> has run (or when the font files are missing) raylib's built-in font stands in.
+/// </summary>
+public static class Fonts
+{
+    public const string RegularFile = "fonts/Play-Regular.ttf";
+    public const string BoldFile = "fonts/Play-Bold.ttf";
+
+    static readonly int[] AtlasSizes = { 16, 24, 32, 48, 72, 112 };
+    static Font[] regular = Array.Empty<Font>(), bold = Array.Empty<Font>();
+    static bool ownFont;
+
+    public static bool IsLoaded { get; private set; }
+
+    /// <summary>The regular face at its largest atlas, for text drawn big or in the 3D scene.</summary>
+    public static Font Main => regular.Length > 0 ? regular[^1] : Raylib.GetFontDefault();
+
+    /// <summary>The bold face at its largest atlas.</summary>
+    public static Font Bold => bold.Length > 0 ? bold[^1] : Main;
+
+    /// <summary>Loads the faces; call after the window exists. False (with a warning) when it falls back to the built-in font.</summary>
+    public static bool Load(Action<string>? warn = null)
+    {
+        if (IsLoaded) return ownFont;
+        if (!Raylib.IsWindowReady())
+        {
+            warn?.Invoke("fonts can only be loaded once the window is open");
+            return false;
+        }
+        IsLoaded = true;
+        var regularPath = FindAsset(RegularFile);
+        var boldPath = FindAsset(BoldFile);
+        if (regularPath == null)
+        {
+            warn?.Invoke($"font '{RegularFile}' not found next to the program or in a parent folder's assets/; using the built-in font");
+            return false;
+        }
+        var codepoints = Codepoints();
+        regular = LoadSizes(regularPath, codepoints);
+        bold = boldPath != null ? LoadSizes(boldPath, codepoints) : Array.Empty<Font>();
+        if (regular.Length == 0)
+        {
+            warn?.Invoke($"font '{regularPath}' could not be read; using the built-in font");
+            return false;
+        }
+        ownFont = true;
+        return true;
+    }
+
+    static Font[] LoadSizes(string path, int[] codepoints)
+    {
+        var list = new List<Font>();
+        foreach (var size in AtlasSizes)
+        {
+            var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+            if (!Raylib.IsFontValid(f) || f.BaseSize <= 0) continue;
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            list.Add(f);
+        }
+        return list.ToArray();
+    }
+
+    static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 255; c++) list.Add(c);
+        // Typographic punctuation and a few symbols texts are likely to use.
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193 });
+        return list.ToArray();
+    }
+
+    public static void Unload()
+    {
+        if (ownFont)
+        {
+            foreach (var f in regular) Raylib.UnloadFont(f);
+            foreach (var f in bold) Raylib.UnloadFont(f);
+        }
+        regular = bold = Array.Empty<Font>();
+        IsLoaded = ownFont = false;
+    }
+
+    /// <summary>The atlas to draw text of this pixel size with.</summary>
+    public static Font For(float size, bool isBold = false)
+    {
+        var set = isBold && bold.Length > 0 ? bold : regular;
+        if (set.Length == 0) return Raylib.GetFontDefault();
+        foreach (var f in set)
+            if (f.BaseSize >= size * 0.95f) return f;
+        return set[^1];
+    }
+
+    /// <summary>Letter spacing raylib adds between glyphs: the built-in font needs some, ours has its own.</summary>
+    static float Spacing(float size) => ownFont ? 0f : size / 10f;
+
+    /// <summary>Width and height of a text at a pixel size.</summary>
+    public static Vector2 Measure(string text, float size, bool isBold = false)
+    {
+        if (string.IsNullOrEmpty(text) || !(size > 0)) return new Vector2(0, size);
+        if (!IsLoaded && !Raylib.IsWindowReady()) return new Vector2(Engine.TextLayout.ApproximateWidth(text, size), size);
+        return Raylib.MeasureTextEx(For(size, isBold), text, size, Spacing(size));
+    }
+
+    public static float Width(string text, float size, bool isBold = false) => Measure(text, size, isBold).X;
+
+    /// <summary>Draws a text with its top left at a window position.</summary>
+    public static void Draw(string text, Vector2 position, float size, Color color, bool isBold = false)
+    {
+        if (string.IsNullOrEmpty(text) || !(size > 0)) return;
+        Raylib.DrawTextEx(For(size, isBold), text, position, size, Spacing(size), color);
+    }
+
+    /// <summary>A file under assets/: next to the program first, else in the nearest parent folder that has it
+    /// (running from a build folder inside the repository).</summary>
+    public static string? FindAsset(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets", relative);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,354 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Eradication.Engine;
+
+// Contacts and trigger overlaps are worked out after each step on the main thread, compared with the step before,
+// and handed to the hooks in a fixed order: contacts (begin, stay, end), then triggers (begin, stay, end), each
+// sorted by the creation order of the two colliders.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Contacts the solver predicts before the shapes meet are not reported until the gap is this small.</summary>
+    const float TouchTolerance = 0.02f;
+
+    sealed class Pair(Collider a, Collider b)
+    {
+        public readonly Collider A = a, B = b;
+        public long Seen;
+        public SceneObject? BodyObjectA, BodyObjectB;
+        public ContactPoint[]? PointsA, PointsB;
+        public Vector3 VelocityA, VelocityB;
+    }
+
+    [Flags]
+    enum Hooks
+    {
+        None = 0,
+        ContactBegin = 1,
+        ContactStay = 2,
+        ContactEnd = 4,
+        TriggerBegin = 8,
+        TriggerStay = 16,
+        TriggerEnd = 32,
+    }
+
+    readonly Dictionary<(long, long), Pair> contactPairs = new();
+    readonly Dictionary<(long, long), Pair> triggerPairs = new();
+    readonly List<Pair> contactBegun = new(), contactStayed = new(), contactEnded = new();
+    readonly List<Pair> triggerBegun = new(), triggerStayed = new(), triggerEnded = new();
+    readonly List<IDynamicTreeProxy> candidates = new();
+    readonly List<Behaviour> receivers = new();
+
+    static readonly ConcurrentDictionary<Type, Hooks> hookCache = new();
+
+    static Pair NewPair(Collider x, Collider y) => x.Order < y.Order ? new Pair(x, y) : new Pair(y, x);
+    static (long, long) KeyOf(Collider x, Collider y) => x.Order < y.Order ? (x.Order, y.Order) : (y.Order, x.Order);
+
+    static readonly Comparison<Pair> byOrder = static (p, q) =>
+    {
+        int c = p.A.Order.CompareTo(q.A.Order);
+        return c != 0 ? c : p.B.Order.CompareTo(q.B.Order);
+    };
+
+    void Report()
+    {
+        long step = StepCount;
+        CollectContacts(step);
+        CollectTriggers(step);
+        int gen = generation;
+        if (!Dispatch(contactBegun, Hooks.ContactBegin, gen)) return;
+        if (!Dispatch(contactStayed, Hooks.ContactStay, gen)) return;
+        if (!Dispatch(contactEnded, Hooks.ContactEnd, gen)) return;
+        if (!Dispatch(triggerBegun, Hooks.TriggerBegin, gen)) return;
+        if (!Dispatch(triggerStayed, Hooks.TriggerStay, gen)) return;
+        Dispatch(triggerEnded, Hooks.TriggerEnd, gen);
+    }
+
+    // ------------------------------------------------------------ collecting
+
+    void CollectContacts(long step)
+    {
+        contactBegun.Clear();
+        contactStayed.Clear();
+        contactEnded.Clear();
+        foreach (var b in bodies)
+        {
+            if (b.IsKinematic) continue;
+            foreach (var arb in b.JBody!.Contacts)
+            {
+                ref var data = ref arb.Handle.Data;
+                if (Slots(ref data) == 0) continue;
+                if (!shapeOwners.TryGetValue(data.Key.Key1, out var c1) || !shapeOwners.TryGetValue(data.Key.Key2, out var c2)) continue;
+                if (c1.JBody != arb.Body1) (c1, c2) = (c2, c1);
+                if (MinSeparation(arb, ref data) > TouchTolerance) continue;
+
+                var key = KeyOf(c1, c2);
+                if (contactPairs.TryGetValue(key, out var pair))
+                {
+                    if (pair.Seen == step) continue;
+                    contactStayed.Add(pair);
+                }
+                else
+                {
+                    pair = NewPair(c1, c2);
+                    contactPairs.Add(key, pair);
+                    contactBegun.Add(pair);
+                }
+                pair.Seen = step;
+                pair.BodyObjectA = pair.A.Body?.Object;
+                pair.BodyObjectB = pair.B.Body?.Object;
+                pair.VelocityA = VelocityOf(pair.A);
+                pair.VelocityB = VelocityOf(pair.B);
+                pair.PointsA = pair.PointsB = null;
+                // Points are copied now: a hook may remove a body, and its contact data with it.
+                if (Wants(pair.A, pair.BodyObjectA, Hooks.ContactBegin | Hooks.ContactStay) ||
+                    Wants(pair.B, pair.BodyObjectB, Hooks.ContactBegin | Hooks.ContactStay))
+                    CopyPoints(arb, ref data, pair, firstIsA: pair.A == c1);
+            }
+        }
+        CollectEnded(contactPairs, contactEnded, step);
+        contactBegun.Sort(byOrder);
+        contactStayed.Sort(byOrder);
+    }
+
+    static void CollectEnded(Dictionary<(long, long), Pair> pairs, List<Pair> ended, long step)
+    {
+        foreach (var p in pairs.Values)
+            if (p.Seen != step) ended.Add(p);
+        foreach (var p in ended) pairs.Remove(KeyOf(p.A, p.B));
+        ended.Sort(byOrder);
+    }
+
+    static Vector3 VelocityOf(Collider c) => c.Body != null ? c.Body.StepVelocity : c is CharacterMover m ? m.Velocity : Vector3.Zero;
+
+    /// <summary>Points that are valid now or pushed in this step's solve (a sliding point may break as it is used).</summary>
+    static uint Slots(ref ContactData d) => (d.UsageMask | (d.UsageMask >> 4)) & 0xFu;
+
+    static ref ContactData.Contact Slot(ref ContactData d, int i)
+    {
+        if (i == 0) return ref d.Contact0;
+        if (i == 1) return ref d.Contact1;
+        if (i == 2) return ref d.Contact2;
+        return ref d.Contact3;
+    }
+
+    static float MinSeparation(Arbiter arb, ref ContactData d)
+    {
+        JVector p1 = arb.Body1.Position, p2 = arb.Body2.Position;
+        float min = float.PositiveInfinity;
+        uint slots = Slots(ref d);
+        for (int i = 0; i < 4; i++)
+        {
+            if ((slots & (1u << i)) == 0) continue;
+            ref var k = ref Slot(ref d, i);
+            float sep = JVector.Dot((p2 + k.RelativePosition2) - (p1 + k.RelativePosition1), k.Normal);
+            if (sep < min) min = sep;
+        }
+        return min;
+    }
+
+    static void CopyPoints(Arbiter arb, ref ContactData d, Pair pair, bool firstIsA)
+    {
+        JVector p1 = arb.Body1.Position, p2 = arb.Body2.Position;
+        uint slots = Slots(ref d);
+        int n = System.Numerics.BitOperations.PopCount(slots);
+        var first = new ContactPoint[n];
+        var second = new ContactPoint[n];
+        n = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((slots & (1u << i)) == 0) continue;
+            ref var k = ref Slot(ref d, i);
+            Vector3 a = p1 + k.RelativePosition1, b = p2 + k.RelativePosition2;
+            Vector3 normal = k.Normal;
+            float sep = Vector3.Dot(b - a, normal);
+            var mid = (a + b) * 0.5f;
+            // The solver's normal pushes the second body away from the first.
+            first[n] = new ContactPoint(mid, -normal, sep);
+            second[n] = new ContactPoint(mid, normal, sep);
+            n++;
+        }
+        pair.PointsA = firstIsA ? first : second;
+        pair.PointsB = firstIsA ? second : first;
+    }
+
+    void CollectTriggers(long step)
+    {
+        triggerBegun.Clear();
+        triggerStayed.Clear();
+        triggerEnded.Clear();
+        var tree = jw!.DynamicTree;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var t = colliders[i];
+            if (!t.IsTrigger || t.Shape == null || t.JBody == null) continue;
+            var box = t.Shape.WorldBoundingBox;
+            candidates.Clear();
+            tree.Query(candidates, box);
+            JQuaternion tq = t.JBody.Orientation;
+            JVector tp = t.JBody.Position;
+            foreach (var proxy in candidates)
+            {
+                if (proxy is not IOwnedShape owned) continue;
+                var o = owned.Owner;
+                if (o == t || o.IsTrigger || o.Physics != this || o.JBody == null) continue;
+                if (o.Body != null && o.Body == t.Body) continue;
+                if (!Meet(t.Object.Layer, o.Object.Layer)) continue;
+                JQuaternion oq = o.JBody.Orientation;
+                JVector op = o.JBody.Position;
+                var ts = t.Shape;
+                var os = (RigidBodyShape)proxy;
+                if (!NarrowPhase.Overlap(ts, os, tq, oq, tp, op)) continue;
+
+                var key = KeyOf(t, o);
+                if (triggerPairs.TryGetValue(key, out var pair))
+                {
+                    if (pair.Seen == step) continue;
+                    triggerStayed.Add(pair);
+                }
+                else
+                {
+                    pair = NewPair(t, o);
+                    triggerPairs.Add(key, pair);
+                    triggerBegun.Add(pair);
+                }
+                pair.Seen = step;
+                pair.BodyObjectA = pair.A.Body?.Object;
+                pair.BodyObjectB = pair.B.Body?.Object;
+            }
+        }
+        CollectEnded(triggerPairs, triggerEnded, step);
+        triggerBegun.Sort(byOrder);
+        triggerStayed.Sort(byOrder);
+    }
+
+    // ------------------------------------------------------------ dispatching
+
+    /// <summary>False when a hook replaced the scene, so the rest of this step's news is stale.</summary>
+    bool Dispatch(List<Pair> pairs, Hooks hook, int gen)
+    {
+        if (pairs.Count == 0) return true;
+        // Hooks may add or remove colliders; the lists are rebuilt next step, so walk a copy.
+        var copy = pairs.ToArray();
+        foreach (var p in copy)
+        {
+            if (!DispatchSide(p, true, hook, gen)) return false;
+            if (!DispatchSide(p, false, hook, gen)) return false;
+        }
+        return true;
+    }
+
+    bool DispatchSide(Pair p, bool sideA, Hooks hook, int gen)
+    {
+        var self = sideA ? p.A : p.B;
+        var other = sideA ? p.B : p.A;
+        var bodyObject = sideA ? p.BodyObjectA : p.BodyObjectB;
+        Gather(self, bodyObject, hook);
+        if (receivers.Count == 0) return true;
+        var targets = receivers.ToArray();
+        Contact? contact = null;
+        foreach (var b in targets)
+        {
+            if (!b.Runnable) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case Hooks.TriggerBegin: b.OnTriggerBegin(other); break;
+                    case Hooks.TriggerStay: b.OnTriggerStay(other); break;
+                    case Hooks.TriggerEnd: b.OnTriggerEnd(other); break;
+                    default:
+                        contact ??= MakeContact(p, sideA, hook);
+                        if (hook == Hooks.ContactBegin) b.OnContactBegin(contact);
+                        else if (hook == Hooks.ContactStay) b.OnContactStay(contact);
+                        else b.OnContactEnd(contact);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                World.ReportException(b, HookName(hook), e);
+            }
+            if (gen != generation) return false;
+        }
+        return true;
+    }
+
+    static Contact MakeContact(Pair p, bool sideA, Hooks hook)
+    {
+        var self = sideA ? p.A : p.B;
+        var other = sideA ? p.B : p.A;
+        IReadOnlyList<ContactPoint> points = hook == Hooks.ContactEnd
+            ? Array.Empty<ContactPoint>()
+            : (sideA ? p.PointsA : p.PointsB) ?? Array.Empty<ContactPoint>();
+        var rel = sideA ? p.VelocityA - p.VelocityB : p.VelocityB - p.VelocityA;
+        return new Contact(self, other, points, rel);
+    }
+
+    static string HookName(Hooks h) => h switch
+    {
+        Hooks.ContactBegin => "contact begin",
+        Hooks.ContactStay => "contact stay",
+        Hooks.ContactEnd => "contact end",
+        Hooks.TriggerBegin => "trigger begin",
+        Hooks.TriggerStay => "trigger stay",
+        _ => "trigger end",
+    };
+
+    /// <summary>The runnable behaviours that listen for a hook: on the collider's object, then on its body's object.</summary>
+    void Gather(Collider c, SceneObject? bodyObject, Hooks hook)
+    {
+        receivers.Clear();
+        var own = c.OwnerOrNull;
+        if (own != null) GatherFrom(own, hook);
+        if (bodyObject != null && bodyObject != own) GatherFrom(bodyObject, hook);
+    }
+
+    void GatherFrom(SceneObject o, Hooks hook)
+    {
+        if (o.IsDestroyed) return;
+        var list = o.Behaviours;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.Runnable && (HooksOf(b.GetType()) & hook) != 0) receivers.Add(b);
+        }
+    }
+
+    bool Wants(Collider c, SceneObject? bodyObject, Hooks hooks)
+    {
+        var own = c.OwnerOrNull;
+        return (own != null && WantsFrom(own, hooks)) || (bodyObject != null && bodyObject != own && WantsFrom(bodyObject, hooks));
+    }
+
+    static bool WantsFrom(SceneObject o, Hooks hooks)
+    {
+        var list = o.Behaviours;
+        for (int i = 0; i < list.Count; i++)
+            if ((HooksOf(list[i].GetType()) & hooks) != 0) return true;
+        return false;
+    }
+
+    static Hooks HooksOf(Type t) => hookCache.GetOrAdd(t, static type =>
+    {
+        var h = Hooks.None;
+        if (Overrides(type, nameof(Behaviour.OnContactBegin), typeof(Contact))) h |= Hooks.ContactBegin;
+        if (Overrides(type, nameof(Behaviour.OnContactStay), typeof(Contact))) h |= Hooks.ContactStay;
+        if (Overrides(type, nameof(Behaviour.OnContactEnd), typeof(Contact))) h |= Hooks.ContactEnd;
+        if (Overrides(type, nameof(Behaviour.OnTriggerBegin), typeof(Collider))) h |= Hooks.TriggerBegin;
+        if (Overrides(type, nameof(Behaviour.OnTriggerStay), typeof(Collider))) h |= Hooks.TriggerStay;
+        if (Overrides(type, nameof(Behaviour.OnTriggerEnd), typeof(Collider))) h |= Hooks.TriggerEnd;
+        return h;
+    });
+
+    static bool Overrides(Type t, string name, Type arg)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [arg]);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+}

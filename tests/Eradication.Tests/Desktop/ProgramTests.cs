@@ -1,0 +1,139 @@
+using Eradication.Desktop.Launch;
+using Eradication.Desktop.Window;
+
+namespace Eradication.Tests.Desktop;
+
+/// <summary>The program run headless from its command line, as a player or CI would start it.</summary>
+public sealed class ProgramTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("eradication-program-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    string ScriptFile(string text, string name = "run.txt")
+    {
+        var path = Path.Combine(dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>Runs the program with its files in this test's folder (unless the test names a folder itself).</summary>
+    (int code, string output, string error) Run(params string[] args)
+    {
+        if (!args.Contains("--data-dir")) args = args.Concat(new[] { "--data-dir", Path.Combine(dir, "data") }).ToArray();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = GameProgram.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void A_script_whose_lines_all_hold_exits_0()
+    {
+        var script = ScriptFile("expect scene Smoke\nwait 0.5\nexpect text Room/Sign/Status Ready\n");
+        var (code, output, error) = Run("--headless", "--script", script);
+        Assert.Equal(0, code);
+        Assert.Contains("all lines passed", output);
+        Assert.DoesNotContain("expected", error);
+    }
+
+    [Fact]
+    public void A_failed_expectation_exits_1_naming_the_file_and_line()
+    {
+        var script = ScriptFile("wait 0.1\n# a comment\nexpect scene Elsewhere\nwait 100\n");
+        var (code, _, error) = Run("--headless", "--script", script);
+        Assert.Equal(1, code);
+        Assert.Contains($"{script}:3: expected scene 'Elsewhere', saw 'Smoke'", error);
+    }
+
+    [Fact]
+    public void A_malformed_script_exits_2_listing_every_bad_line_before_anything_runs()
+    {
+        var script = ScriptFile("wait 1\nfly 3\nexpect scene Smoke\nclick here\n");
+        var (code, output, error) = Run("--headless", "--script", script);
+        Assert.Equal(2, code);
+        Assert.Contains($"{script}:2: unknown command 'fly'", error);
+        Assert.Contains($"{script}:4: ", error);
+        Assert.DoesNotContain(":1:", error);
+        Assert.DoesNotContain("all lines passed", output);
+    }
+
+    [Fact]
+    public void A_missing_script_file_exits_2_with_one_line()
+    {
+        var (code, _, error) = Run("--headless", "--script", Path.Combine(dir, "absent.txt"));
+        Assert.Equal(2, code);
+        Assert.Contains("cannot read script", error);
+        Assert.DoesNotContain("   at ", error);
+    }
+
+    [Fact]
+    public void An_unknown_scene_exits_2_and_names_the_scenes_there_are()
+    {
+        var (code, _, error) = Run("--headless", "--scene", "Nowhere", "--seconds", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("unknown scene 'Nowhere'", error);
+        Assert.Contains("'Smoke'", error);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--headless", "extra")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--seconds", "soon")]
+    [InlineData("--frame-time", "0")]
+    [InlineData("--frame-time", "2")]
+    [InlineData("--frame-time", "abc")]
+    [InlineData("--scene")]
+    [InlineData("--script", "")]
+    public void A_bad_command_line_prints_the_problem_and_usage_and_exits_2(params string[] args)
+    {
+        var (code, _, error) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains("eradication: ", error);
+        Assert.Contains("--frame-time", error);
+        Assert.DoesNotContain("   at ", error);
+    }
+
+    [Fact]
+    public void Help_prints_usage_and_exits_0()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--headless", output);
+        Assert.Contains("--screenshot", output);
+    }
+
+    [Fact]
+    public void Seconds_end_a_headless_run_even_when_the_script_is_longer()
+    {
+        var script = ScriptFile("wait 60\nexpect scene Elsewhere\n");
+        var (code, output, _) = Run("--headless", "--seconds", "1", "--frame-time", "0.25", "--script", script);
+        Assert.Equal(0, code);
+        Assert.Contains("still at line 1", output);
+    }
+
+    [Fact]
+    public void An_unusable_data_folder_exits_2_with_one_line()
+    {
+        var file = Path.Combine(dir, "taken");
+        File.WriteAllText(file, "");
+        var (code, _, error) = Run("--headless", "--seconds", "0", "--data-dir", Path.Combine(file, "sub"));
+        Assert.Equal(2, code);
+        Assert.Contains("cannot use data folder", error);
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("", "", false)]
+    [InlineData(":0", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    public void A_window_needs_a_display_or_says_why_not(string? display, string? wayland, bool ok)
+    {
+        string? Env(string name) => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null;
+        var problem = GameWindow.DisplayProblem(Env);
+        if (!OperatingSystem.IsLinux()) { Assert.Null(problem); return; }
+        Assert.Equal(ok, problem == null);
+        if (!ok) Assert.Contains("--headless", problem);
+    }
+}

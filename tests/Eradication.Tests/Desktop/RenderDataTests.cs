@@ -1,0 +1,191 @@
+using System.Numerics;
+using Eradication.Desktop.Rendering;
+using Eradication.Engine;
+
+namespace Eradication.Tests.Desktop;
+
+/// <summary>What the renderer feeds the GPU, checked without one.</summary>
+public class RenderDataTests
+{
+    public static TheoryData<Shape, Vector3> Extents => new()
+    {
+        { Shape.Box, new(0.5f, 0.5f, 0.5f) },
+        { Shape.Sphere, new(0.5f, 0.5f, 0.5f) },
+        { Shape.Capsule, new(0.5f, 1f, 0.5f) },
+        { Shape.Cylinder, new(0.5f, 1f, 0.5f) },
+        { Shape.Plane, new(0.5f, 0f, 0.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Extents))]
+    public void Shapes_have_unit_size_centred_on_the_origin_and_fit_their_culling_radius(Shape shape, Vector3 half)
+    {
+        var g = Geometry.For(shape);
+        var max = g.Positions.Aggregate(new Vector3(float.MinValue), Vector3.Max);
+        var min = g.Positions.Aggregate(new Vector3(float.MaxValue), Vector3.Min);
+        Assert.True(Vector3.Distance(half, max) < 1e-4f, $"max {max}");
+        Assert.True(Vector3.Distance(-half, min) < 1e-4f, $"min {min}");
+        Assert.All(g.Positions, p => Assert.True(p.Length() <= Geometry.BoundingRadius(shape) + 1e-4f));
+    }
+
+    [Theory]
+    [MemberData(nameof(Extents))]
+    public void Every_triangle_winds_counter_clockwise_seen_from_outside(Shape shape, Vector3 _)
+    {
+        var g = Geometry.For(shape);
+        Assert.Equal(0, g.Indices.Count % 3);
+        Assert.All(g.Normals, n => Assert.Equal(1f, n.Length(), 3));
+        for (int t = 0; t < g.Indices.Count; t += 3)
+        {
+            Vector3 a = g.Positions[g.Indices[t]], b = g.Positions[g.Indices[t + 1]], c = g.Positions[g.Indices[t + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            Assert.True(face.Length() > 1e-7f, $"triangle {t / 3} is degenerate");
+            var n = g.Normals[g.Indices[t]] + g.Normals[g.Indices[t + 1]] + g.Normals[g.Indices[t + 2]];
+            // The face's winding normal agrees with its vertex normals, and both point away from the centre.
+            Assert.True(Vector3.Dot(face, n) > 0, $"triangle {t / 3} of {shape} is wound inwards");
+            if (shape != Shape.Plane) Assert.True(Vector3.Dot(n, (a + b + c) / 3) > 0, $"triangle {t / 3} of {shape} faces inwards");
+        }
+    }
+
+    [Fact]
+    public void The_capsule_is_closed_round_its_axis()
+    {
+        // Every edge is shared by exactly two triangles (the seam column shares positions, not indices, so weld first).
+        var g = Geometry.For(Shape.Capsule);
+        int Weld(int i) => g.Positions.FindIndex(p => Vector3.DistanceSquared(p, g.Positions[i]) < 1e-10f);
+        var edges = new Dictionary<(int, int), int>();
+        for (int t = 0; t < g.Indices.Count; t += 3)
+            for (int e = 0; e < 3; e++)
+            {
+                int a = Weld(g.Indices[t + e]), b = Weld(g.Indices[t + (e + 1) % 3]);
+                var key = (Math.Min(a, b), Math.Max(a, b));
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        Assert.All(edges.Values, count => Assert.Equal(2, count));
+    }
+
+    public static TheoryData<TexturePattern> Patterns()
+    {
+        var data = new TheoryData<TexturePattern>();
+        foreach (var p in Enum.GetValues<TexturePattern>()) if (p != TexturePattern.None) data.Add(p);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Patterns))]
+    public void Patterns_are_repeatable_varied_and_wrap_without_a_seam(TexturePattern pattern)
+    {
+        const int n = 64;
+        var pixels = PatternImages.Generate(pattern, n);
+        Assert.Equal(pixels, PatternImages.Generate(pattern, n));
+        float At(int x, int y) => pixels[(((y + n) % n) * n + (x + n) % n) * 4];
+
+        var values = Enumerable.Range(0, n * n).Select(i => At(i % n, i / n)).ToArray();
+        Assert.True(values.Max() - values.Min() > 25, $"{pattern} is nearly flat");
+        Assert.True(values.Average() > 90, $"{pattern} is too dark to tint");
+
+        // Steps across the wrap are no bigger than steps inside the image.
+        double inner = 0, across = 0;
+        for (int y = 0; y < n; y++)
+        {
+            across += Math.Abs(At(0, y) - At(n - 1, y)) + Math.Abs(At(y, 0) - At(y, n - 1));
+            inner += Math.Abs(At(n / 2, y) - At(n / 2 - 1, y)) + Math.Abs(At(y, n / 2) - At(y, n / 2 - 1));
+        }
+        Assert.True(across <= inner * 2.5 + n * 4, $"{pattern} shows a seam: {across} across the edge, {inner} inside");
+    }
+
+    [Fact]
+    public void Gathering_takes_active_shapes_with_world_matrices_through_their_parents()
+    {
+        var world = new World();
+        world.NewScene("t", s =>
+        {
+            var parent = s.Create("Parent");
+            parent.Position = new Vector3(10, 0, 0);
+            parent.LocalScale = new Vector3(2, 2, 2);
+            var child = s.Create("Child", parent);
+            child.LocalPosition = new Vector3(1, 0, 0);
+            child.Layer = 5;
+            child.Add<ShapeRenderer>().Shape = Shape.Sphere;
+            var off = s.Create("Off", parent);
+            off.Add<ShapeRenderer>();
+            off.SetActive(false);
+            s.Create("Disabled").Add<ShapeRenderer>().Enabled = false;
+        });
+        var gather = new SceneGather();
+        gather.Collect(world.Scene);
+        Assert.Equal(1, gather.Shapes.Count);
+        ref var item = ref gather.Shapes.Ref(0);
+        Assert.Equal(new Vector3(12, 0, 0), item.Centre);
+        Assert.Equal(new Vector3(2, 2, 2), item.Scale);
+        Assert.Equal(1f, item.Radius, 4);
+        Assert.Equal(5, item.Layer);
+        // Raylib takes column-vector matrices: the translation sits in the last column.
+        Assert.Equal(12, item.Transform.M14);
+    }
+
+    [Fact]
+    public void Gathering_prefers_the_main_camera_and_sorts_near_to_far_and_see_through_far_to_near()
+    {
+        var world = new World();
+        world.NewScene("t", s =>
+        {
+            s.Create("Other").Add<CameraView>();
+            var main = s.Create(CameraView.MainName);
+            main.Tag = CameraView.MainTag;
+            main.Add<CameraView>();
+            foreach (var z in new[] { -5f, -1f, -3f })
+            {
+                var o = s.Create("Box" + z);
+                o.Position = new Vector3(0, 0, z);
+                o.Add<ShapeRenderer>();
+                var glass = s.Create("Glass" + z);
+                glass.Position = new Vector3(0, 1, z);
+                glass.Add<ShapeRenderer>().Material.Color = new Rgba(1, 1, 1, 0.5f);
+            }
+        });
+        var gather = new SceneGather();
+        gather.Collect(world.Scene);
+        Assert.Equal(CameraView.MainName, gather.Camera!.Object.Name);
+        gather.SortShapes(Vector3.Zero);
+        float Z(int i) => gather.Shapes.Ref(i).Centre.Z;
+        Assert.Equal(new[] { -1f, -3f, -5f }, gather.OpaqueOrder.Select(Z));
+        Assert.Equal(new[] { -5f, -3f, -1f }, gather.BlendedOrder.Select(Z));
+    }
+
+    [Fact]
+    public void The_nearest_point_lights_are_kept_when_there_are_too_many()
+    {
+        var world = new World();
+        world.NewScene("t", s =>
+        {
+            for (int i = 0; i < 12; i++)
+            {
+                var o = s.Create("L" + i);
+                o.Position = new Vector3(0, 0, -i * 10);
+                var l = o.Add<LightSource>();
+                l.Kind = LightKind.Point;
+                l.Range = 5;
+            }
+        });
+        var gather = new SceneGather();
+        gather.Collect(world.Scene);
+        int n = gather.PickPointLights(Vector3.Zero, 8);
+        Assert.Equal(8, n);
+        var kept = Enumerable.Range(0, n).Select(i => -gather.PointLights.Ref(i).Position.Z).OrderBy(z => z);
+        Assert.Equal(Enumerable.Range(0, 8).Select(i => i * 10f), kept);
+    }
+
+    [Theory]
+    [InlineData(0, 0, -10, 1, true)]
+    [InlineData(0, 0, 10, 1, false)]
+    [InlineData(0, 0, -600, 1, false)]
+    [InlineData(30, 0, -10, 1, false)]
+    [InlineData(30, 0, -10, 25, true)]
+    [InlineData(0, 0, 0.5f, 1, true)]
+    public void The_view_volume_keeps_what_the_camera_can_see(float x, float y, float z, float radius, bool visible)
+    {
+        var f = Frustum.FromCamera(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, 16f / 9f, 0.1f, 500f);
+        Assert.Equal(visible, f.Sphere(new Vector3(x, y, z), radius));
+    }
+}

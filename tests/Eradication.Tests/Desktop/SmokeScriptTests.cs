@@ -1,0 +1,40 @@
+using Eradication.Desktop.Launch;
+using Eradication.Desktop.Scripting;
+
+namespace Eradication.Tests.Desktop;
+
+/// <summary>The shipped automation scripts, run headless the way CI runs them.</summary>
+public class SmokeScriptTests
+{
+    static string RepoFile(string relative)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Eradication.slnx"))) return Path.Combine(d.FullName, relative);
+        throw new InvalidOperationException("cannot find the repository root");
+    }
+
+    public static TheoryData<string> Scripts()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(RepoFile("assets/scripts"), "*.txt")) data.Add(Path.GetFileName(f));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void Shipped_scripts_parse_and_pass_headless(string name)
+    {
+        var path = RepoFile(Path.Combine("assets/scripts", name));
+        var script = Script.Load(path);
+        Assert.Empty(script.Errors.Select(script.Describe));
+        var data = Directory.CreateTempSubdirectory("eradication-smoke-").FullName;
+        try
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            int code = GameProgram.Run(new[] { "--headless", "--data-dir", data, "--script", path }, output, error);
+            Assert.True(code == 0, $"exit {code}: {error}");
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+}
