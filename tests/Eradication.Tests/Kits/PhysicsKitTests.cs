@@ -150,4 +150,26 @@ public class PhysicsKitTests
         Assert.True(revolver.Fire());
         Assert.Equal(2, deaths);
     }
+
+    [Fact]
+    public void Without_any_ground_the_player_and_soldiers_stay_at_their_height_instead_of_falling_away()
+    {
+        var host = new HeadlessHost();
+        SceneObject player = null!, soldier = null!;
+        host.NewScene(s =>
+        {
+            player = s.Add(PlayerKit.Build(new Vector3(3, 2, 0)));
+            soldier = s.Add(SoldierTemplates.Make(SoldierKind.Scout));
+            soldier.Position = new Vector3(0, 1, -30);
+        });
+        host.Frames(60);
+        Assert.InRange(player.Position.Y, 1.98f, 2.02f);
+        Assert.InRange(soldier.Position.Y, 0.98f, 1.02f);
+        host.World.Input.FeedKey("Space", true);
+        host.Frames(10);
+        Assert.True(player.Position.Y > 2.3f);
+        host.World.Input.FeedKey("Space", false);
+        host.Frames(120);
+        Assert.InRange(player.Position.Y, 1.98f, 2.02f);
+    }
 }
