@@ -53,8 +53,8 @@ public sealed partial class PhysicsWorld
     /// <summary>With at least this many awake dynamic bodies a step uses worker threads; results are the same either way.</summary>
     public int ThreadedStepThreshold { get; set; } = 64;
 
-    /// <summary>Physics steps run since the program started.</summary>
-    public long StepCount { get; private set; }
+    /// <summary>Simulation steps taken by this world; pairs remember the step they were last seen in.</summary>
+    internal long StepCount { get; private set; }
 
     // ------------------------------------------------------------ layers
 

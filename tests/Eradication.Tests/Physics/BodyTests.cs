@@ -169,6 +169,23 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_pushed_into_a_static_wall_passes_through_without_contacts()
+    {
+        var rig = new PhysicsRig();
+        var wall = rig.Box("wall", new Vector3(2, 0, 0), new Vector3(0.5f, 3, 3));
+        var wallLog = wall.Object.Add<Recorder>();
+        var door = Shape(rig, "box", Vector3.Zero);
+        rig.Body(door).IsKinematic = true;
+        for (int i = 0; i < 40; i++)
+        {
+            door.Object.Position += new Vector3(0.1f, 0, 0);
+            rig.Steps();
+        }
+        Assert.Equal(4f, door.Object.Position.X, 3);
+        Assert.Empty(wallLog.Log);
+    }
+
+    [Fact]
     public void Moving_a_dynamic_body_by_code_teleports_it()
     {
         var rig = new PhysicsRig();
