@@ -271,6 +271,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_clone_of_a_live_body_joins_the_simulation_on_its_own()
+    {
+        var rig = new PhysicsRig();
+        rig.Floor();
+        var crate = Shape(rig, "box", new Vector3(0, 0.5f, 0));
+        rig.Body(crate);
+        rig.Steps(5);
+        var copy = rig.World.Instantiate(crate.Object, new Vector3(3, 4, 0), Quaternion.Identity);
+        var copyBox = copy.Get<BoxCollider>()!;
+        Assert.True(copyBox.InSimulation);
+        Assert.NotSame(crate.AttachedBody, copyBox.AttachedBody);
+        rig.Steps(100);
+        Assert.InRange(copy.Position.Y, 0.45f, 0.51f);
+        Assert.Equal(3f, copy.Position.X, 2);
+        Assert.InRange(crate.Object.Position.Y, 0.45f, 0.51f);
+        Assert.Equal(0f, crate.Object.Position.X, 2);
+    }
+
+    [Fact]
     public void A_bad_mass_is_refused_with_a_clear_message()
     {
         var rig = new PhysicsRig();
