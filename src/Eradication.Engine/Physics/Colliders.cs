@@ -26,6 +26,7 @@ public abstract class Collider : Behaviour
     [NotCloned] internal bool CachedTrigger;
     [NotCloned] internal bool CachedDynamic;
     [NotCloned] internal int GeometryVersion;
+    [NotCloned] internal bool HasMoved;
     [NotCloned] internal int SyncedGeometry = -1;
     [NotCloned] internal Vector3 SyncedPosition, SyncedScale, RelativePosition;
     [NotCloned] internal Quaternion SyncedRotation, RelativeRotation;

@@ -199,6 +199,7 @@ public sealed partial class PhysicsWorld
                 var o = owned.Owner;
                 if (o == t || o.IsTrigger || o.Physics != this || o.JBody == null) continue;
                 if (o.Body != null && o.Body == t.Body) continue;
+                if (!Mobile(t) && !Mobile(o)) continue;
                 if (!Meet(t.Object.Layer, o.Object.Layer)) continue;
                 JQuaternion oq = o.JBody.Orientation;
                 JVector op = o.JBody.Position;
@@ -227,6 +228,9 @@ public sealed partial class PhysicsWorld
         triggerBegun.Sort(byOrder);
         triggerStayed.Sort(byOrder);
     }
+
+    /// <summary>Level geometry that never moved does not report to triggers resting against it (a pickup on the floor).</summary>
+    static bool Mobile(Collider c) => c.Body != null || c.StandsAlone || c.HasMoved;
 
     // ------------------------------------------------------------ dispatching
 

@@ -332,6 +332,7 @@ public sealed partial class PhysicsWorld
         bool reshape = force || c.SyncedGeometry != c.GeometryVersion || scale != c.SyncedScale;
         if (force || pos != c.SyncedPosition) jb.Position = pos;
         if (force || rot != c.SyncedRotation) jb.Orientation = rot;
+        if (!force && (pos != c.SyncedPosition || rot != c.SyncedRotation)) c.HasMoved = true;
         if (reshape)
         {
             if (c.Shape != null)
