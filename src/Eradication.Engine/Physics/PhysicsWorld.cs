@@ -35,6 +35,9 @@ public sealed partial class PhysicsWorld
         Array.Fill(layerMatrix, uint.MaxValue);
     }
 
+    // The simulation keeps its data in unmanaged memory; a world dropped without a scene load (tests, tools) frees it here.
+    ~PhysicsWorld() => jw?.Dispose();
+
     public World World { get; }
 
     public Vector3 Gravity
