@@ -88,7 +88,8 @@ public sealed class RigidBody : Behaviour
         }
     }
 
-    /// <summary>Metres per second. For a kinematic body: how fast its transform moved it over the last step.</summary>
+    /// <summary>Metres per second. A kinematic body reads how fast its transform moved it over the last step and
+    /// ignores what is set here (move its object instead).</summary>
     public Vector3 Velocity
     {
         get => JBody == null ? velocity : kinematic ? StepVelocity : (Vector3)JBody.Velocity;
