@@ -516,7 +516,7 @@ public sealed class World
             if (op != null) op.IsAbandoned = true;
             if (rethrow) throw;
             var failure = e as SceneLoadException ?? new SceneLoadException(name, e.Message, e);
-            Log.Error($"{failure.Message}; staying in '{Scene.Name}'");
+            Log.Error(failure.Message);
             throw failure;
         }
 
