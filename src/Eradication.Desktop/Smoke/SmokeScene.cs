@@ -167,10 +167,12 @@ public sealed class SmokeControl : Behaviour
         if (Label != null) Label.Text = text;
     }
 
-    // Enter presses the button too, so the window can be tried from the keyboard.
+    // Enter presses the button too, so the window can be tried from the keyboard (Alt+Enter is full screen).
     protected override void OnFrame()
     {
-        if (World.Input.KeyDown("Enter") || World.Input.KeyDown("KeypadEnter")) Press();
+        var input = World.Input;
+        if (input.Key("LeftAlt") || input.Key("RightAlt")) return;
+        if (input.KeyDown("Enter") || input.KeyDown("KeypadEnter")) Press();
     }
 }
 
