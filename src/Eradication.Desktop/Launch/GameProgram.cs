@@ -181,6 +181,8 @@ internal static class GameProgram
         finally
         {
             foreach (var slot in backends) slot.Backend.Dispose();
+            // GPU objects go before the window and its GL context do.
+            Fonts.Unload();
         }
     }
 }
