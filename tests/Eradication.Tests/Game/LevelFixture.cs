@@ -99,6 +99,9 @@ sealed class Level
 
     public double GameTime => World.Clock.Time;
 
+    /// <summary>A place on the ground plane; bodies settle a hair above or below the floor.</summary>
+    public static Vector2 Ground(Vector3 p) => new(MathF.Round(p.X, 2), MathF.Round(p.Z, 2));
+
     /// <summary>Runs frames until the object is active; false after a minute of real time.</summary>
     public bool Until(string path, double maxRealSeconds = 60) => Host.RunUntil(() => Active(path), maxRealSeconds);
 
@@ -115,6 +118,10 @@ sealed class Level
         var holder = new SceneObject("Weapon holder");
         holder.SetParent(cam, keepWorldPlacement: false);
         StandardWeapons.Build(holder);
+
+        var floor = s.Create("Floor");
+        floor.LocalPosition = new Vector3(0, -0.5f, 0);
+        floor.Add(new BoxCollider { Size = new Vector3(4000, 1, 4000) });
 
         var levels = s.Create("Levels");
         var m1 = new List<SceneObject>();
