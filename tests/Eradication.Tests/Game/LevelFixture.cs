@@ -107,17 +107,9 @@ sealed class Level
 
     void Build(Scene s)
     {
-        var player = new SceneObject("Player") { Tag = PlayerHealth.PlayerTag };
+        var player = PlayerKit.Build();
         s.Add(player);
-        player.Add(new PlayerHealth { Invulnerable = Setup.Invulnerable });
-        player.Add<PlayerBody>();
-        var cam = new SceneObject(CameraView.MainName) { Tag = CameraView.MainTag };
-        cam.SetParent(player, keepWorldPlacement: false);
-        cam.LocalPosition = new Vector3(0, 1.6f, 0);
-        cam.Add<CameraView>();
-        var holder = new SceneObject("Weapon holder");
-        holder.SetParent(cam, keepWorldPlacement: false);
-        StandardWeapons.Build(holder);
+        player.Get<PlayerHealth>()!.Invulnerable = Setup.Invulnerable;
 
         var floor = s.Create("Floor");
         floor.LocalPosition = new Vector3(0, -0.5f, 0);

@@ -126,6 +126,7 @@ public class LevelRoadTests
         Assert.All(target.Object.SelfAndDescendants(), o => Assert.Equal(GameHooks.DeadBodyLayer, o.Layer));
         float dead = target.Health;
         k.Host.GameSeconds(gun.FireInterval + 0.05);
+        cam.LookAt(target.Object.FindChild("body")!.Position);
         Assert.True(gun.Fire());
         Assert.Equal(dead, target.Health);
         Assert.Equal(1, Emeny_Count);
