@@ -206,7 +206,9 @@ public sealed class GamePlayController : Behaviour
         Player_pos = World.Scene.FindWithTag(PlayerPosTag);
         if (Player_pos != null && Player.Exists())
         {
-            Player!.Position = Player_pos.Position;
+            // Through the body when there is one, so its capsule goes along.
+            if (Player!.Get<PlayerBody>() is { } body) body.Teleport(Player_pos.Position);
+            else Player.Position = Player_pos.Position;
             Player.Rotation = Angles.FromEuler(Player_pos.LocalEulerAngles);
         }
         // Scene order: the markers' order in the level object decides the first wave.
