@@ -92,7 +92,7 @@ public sealed class AiController : Behaviour
         var follower = Object.Get<FormationFollower>();
         if (mode == AiMode.Patrol && follower?.Slot() is { } slot)
         {
-            Walk(motor, slot, 0.5f, dt);
+            Walk(motor, slot, 1f, dt);
             return;
         }
 
