@@ -119,6 +119,7 @@ public sealed class AiSoldier : Behaviour, IDamageable
         foreach (var b in Object.GetAllInChildren<Behaviour>(true))
             if (b != this && b is not HitBox && b is not Collider && b is not ShapeRenderer && b is not WorldText && b is not LightSource)
                 b.Enabled = false;
+        PhysicsGlue.RemoveMover(Object);
         var fall = Object.Add<Collapse>();
         var flat = new Vector3(direction.X, 0, direction.Z);
         fall.Away = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : -Object.Forward;
@@ -130,6 +131,7 @@ public sealed class AiSoldier : Behaviour, IDamageable
     {
         if (dead || KitHooks.IsPaused(World)) return;
         float dt = Time.DeltaTime;
+        PhysicsGlue.Settle(Object, dt);
         var player = PlayerHealth.Find(World);
         bool sees = player is { IsAlive: true } && CanSee(player.Object);
         if (sees)

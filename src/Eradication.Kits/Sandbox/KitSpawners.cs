@@ -9,6 +9,9 @@ public sealed class PlayerSpawn : Behaviour
     public bool CaptureCursor = true;
     public bool WithOnScreenControls;
     public bool WithHud = true;
+    public float Health = 100f;
+    /// <summary>"Pause" stops the sandbox and frees the cursor.</summary>
+    public bool WithPause = true;
     /// <summary>Weapon numbers owned from the start besides hands and knife; the first one is drawn.</summary>
     public List<int> StartWeapons = new() { StandardWeapons.Pistol };
 
@@ -16,12 +19,15 @@ public sealed class PlayerSpawn : Behaviour
     {
         var player = PlayerKit.Build(Object.Position, Object.EulerAngles.Y);
         player.FindChild(CameraView.MainName)!.Get<PlayerCamera>()!.CaptureCursor = CaptureCursor;
+        var health = player.Get<PlayerHealth>()!;
+        health.Health = health.MaxHealth = Health;
         var inv = PlayerKit.InventoryOf(player)!;
         foreach (var n in StartWeapons)
             if (inv.ByNumber(n) is { } w) w.Owned = true;
         if (StartWeapons.Count > 0) inv.FirstWeapon = StartWeapons[0];
         World.Scene.Add(player);
         if (WithHud) KitHud.Build(World.Scene);
+        if (WithPause) player.Add<KitPause>();
         if (WithOnScreenControls) OnScreenControls.Build(World.Scene);
     }
 }
