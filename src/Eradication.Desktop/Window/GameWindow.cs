@@ -20,13 +20,25 @@ internal sealed class GameWindow : IDisposable
     bool open;
 
     /// <summary>Why no window can be opened here, or null when a display is there to open one on.</summary>
-    public static string? DisplayProblem(Func<string, string?>? environment = null)
+    /// <param name="environment">Reads an environment variable (tests pass their own).</param>
+    /// <param name="reachable">Tries to connect to the display named by "DISPLAY" or "WAYLAND_DISPLAY" (tests pass
+    /// their own); null connects for real.</param>
+    public static string? DisplayProblem(Func<string, string?>? environment = null, Func<string, string, bool>? reachable = null)
     {
         // Only X11 and Wayland need telling where the screen is; elsewhere the system always has one.
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         environment ??= Environment.GetEnvironmentVariable;
-        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
-        return "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless, or under a virtual display such as xvfb-run";
+        reachable ??= DisplayProbe.Connects;
+        var x11 = environment("DISPLAY");
+        var wayland = environment("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
+            return "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless, or under a virtual display such as xvfb-run";
+        // The window library crashes outright on a display it cannot reach, so knock first.
+        if (!string.IsNullOrEmpty(x11) && reachable("DISPLAY", x11)) return null;
+        if (!string.IsNullOrEmpty(wayland) && reachable("WAYLAND_DISPLAY", wayland)) return null;
+        var named = string.Join(" or ", new[] { ("DISPLAY", x11), ("WAYLAND_DISPLAY", wayland) }
+            .Where(d => !string.IsNullOrEmpty(d.Item2)).Select(d => $"{d.Item1}={d.Item2}"));
+        return $"cannot reach the display ({named}); run with --headless, or under a virtual display such as xvfb-run";
     }
 
     /// <summary>Opens the window; throws <see cref="WindowException"/> when the system refuses.</summary>
@@ -108,3 +120,42 @@ internal sealed class GameWindow : IDisposable
 }
 
 internal sealed class WindowException(string message) : Exception(message);
+
+/// <summary>Connects to an X11 or Wayland display and lets go again, to learn whether it is there.</summary>
+internal static partial class DisplayProbe
+{
+    public static bool Connects(string variable, string name)
+    {
+        try
+        {
+            if (variable == "DISPLAY")
+            {
+                var display = XOpenDisplay(name);
+                if (display == 0) return false;
+                XCloseDisplay(display);
+                return true;
+            }
+            var wl = WaylandConnect(name);
+            if (wl == 0) return false;
+            WaylandDisconnect(wl);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without the client library the window library cannot connect either.
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+
+    [System.Runtime.InteropServices.LibraryImport("libwayland-client.so.0", EntryPoint = "wl_display_connect", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial nint WaylandConnect(string name);
+
+    [System.Runtime.InteropServices.LibraryImport("libwayland-client.so.0", EntryPoint = "wl_display_disconnect")]
+    private static partial void WaylandDisconnect(nint display);
+}
