@@ -134,18 +134,18 @@ public sealed class ProgramTests : IDisposable
     public void A_window_needs_a_display_it_can_reach_or_says_why_not(string? display, string? wayland, string up, bool ok)
     {
         string? Env(string name) => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null;
-        var problem = GameWindow.DisplayProblem(Env, (_, name) => name == up);
+        var problem = GameWindow.DisplayProblem(Env, (_, name) => name == up ? null : "nothing answers there");
         if (!OperatingSystem.IsLinux()) { Assert.Null(problem); return; }
         Assert.Equal(ok, problem == null);
         if (!ok) Assert.Contains("--headless", problem);
-        if (!ok && display == ":9") Assert.Contains("DISPLAY=:9", problem);
+        if (!ok && display == ":9") Assert.Contains("DISPLAY=:9: nothing answers there", problem);
     }
 
     [Fact]
     public void A_display_that_is_not_there_is_reported_instead_of_crashing()
     {
         // A display number nothing listens on; the probe must say no rather than take the process down.
-        Assert.False(DisplayProbe.Connects("DISPLAY", ":4711"));
+        Assert.NotNull(DisplayProbe.Problem("DISPLAY", ":4711"));
     }
 }
 
