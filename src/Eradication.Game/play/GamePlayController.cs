@@ -109,6 +109,8 @@ public sealed class GamePlayController : Behaviour
     public AudioSource? BG_Music;
     [Description("Tick of the score tally.")]
     public AudioSource? LC_type_sound;
+    [Description("Pickup sound, played by the level's pickups.")]
+    public AudioSource? itemPickUp;
 
     // ---- score tally
     [Description("Tally read-outs: body kills, head kills, bonus, total.")]
