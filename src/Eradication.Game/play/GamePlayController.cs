@@ -241,6 +241,7 @@ public sealed class GamePlayController : Behaviour
             Object.SetPositionAndRotation(marker.Position, marker.Rotation);
             if (k < enemies_Pref.Count && enemies_Pref[k].Exists())
                 World.Instantiate(enemies_Pref[k], Object.Position, Object.Rotation).SetActive(true);
+            else World.Log.Once("enemytemplate:" + k, LogLevel.Error, $"enemies_Pref has no enemy template {k}; nobody spawns there");
         }
     }
 
