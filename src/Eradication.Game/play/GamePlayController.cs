@@ -382,7 +382,24 @@ public sealed class GamePlayController : Behaviour
         if (body_S_Count > 0) Is_BS = true;
         else if (head_S_Count > 0) Is_HS = true;
         inVictoryCount = true;
-        InvokeRepeating(nameof(new_Text_update), TallyStepSeconds, TallyStepSeconds);
+        // The win freezes the world at time scale 0.000001, so a tally on game time would never visibly move:
+        // it steps on real time instead, as many steps as the frame's real seconds allow.
+        StartRoutine(TallyOnRealTime());
+    }
+
+    System.Collections.IEnumerator TallyOnRealTime()
+    {
+        double owed = 0;
+        while (inVictoryCount)
+        {
+            yield return null;
+            owed += Time.UnscaledDelta;
+            while (owed >= TallyStepSeconds && inVictoryCount)
+            {
+                owed -= TallyStepSeconds;
+                new_Text_update();
+            }
+        }
     }
 
     public void new_Text_update() => TextUpdateCor(BS, HS, RW, TT);
