@@ -75,15 +75,31 @@ internal static class WeaponShots
         var flash = pool.Take("muzzle flash", static () =>
         {
             var o = new SceneObject("muzzle flash");
-            o.Add(new ShapeRenderer { Shape = Shape.Sphere, CastShadows = false,
-                Material = new Material { Color = new Rgba(1f, 0.85f, 0.4f), Emission = new Rgba(1f, 0.7f, 0.2f) } });
-            o.Add(new LightSource { Kind = LightKind.Point, Color = new Rgba(1f, 0.8f, 0.4f), Intensity = 2f, Range = 4f });
+            var hot = new Material { Name = "muzzle flash", Color = new Rgba(1f, 0.9f, 0.55f), Emission = new Rgba(1f, 0.75f, 0.3f) };
+            o.Add(new ShapeRenderer { Shape = Shape.Sphere, CastShadows = false, Material = hot });
+            // A tongue of fire out of the barrel and a star across it, so the flash reads from behind the gun.
+            Flame(o, "flame", new Vector3(0, 0, -0.9f), new Vector3(0.55f, 0.55f, 2.2f), 0, hot);
+            Flame(o, "star", Vector3.Zero, new Vector3(2.2f, 0.25f, 0.25f), 0, hot);
+            Flame(o, "star cross", Vector3.Zero, new Vector3(2.2f, 0.25f, 0.25f), 90, hot);
+            o.Add(new LightSource { Kind = LightKind.Point, Color = new Rgba(1f, 0.8f, 0.4f), Intensity = 2.5f, Range = 6f });
             o.Add<ShortLived>();
             return o;
         });
         flash.SetParent(muzzle, keepWorldPlacement: false);
         flash.LocalPosition = Vector3.Zero;
-        flash.LocalScale = new Vector3(0.08f / MathF.Max(0.01f, muzzle.LossyScale.X));
+        // A different turn each shot, without touching the world's random numbers.
+        flash.LocalRotation = Angles.FromEuler(0, 0, (w.World.Clock.FrameCount * 47) % 90);
+        flash.LocalScale = new Vector3(0.05f / MathF.Max(0.01f, muzzle.LossyScale.X));
+    }
+
+    static void Flame(SceneObject parent, string name, Vector3 at, Vector3 size, float roll, Material m)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(parent, keepWorldPlacement: false);
+        o.LocalPosition = at;
+        o.LocalScale = size;
+        if (roll != 0) o.LocalRotation = Angles.FromEuler(0, 0, roll);
+        o.Add(new ShapeRenderer { Shape = Shape.Sphere, CastShadows = false, Material = m });
     }
 
     static void BulletHole(World world, KitRayHit h)
