@@ -25,6 +25,10 @@ public sealed class LevelHud : Behaviour
     public UiText? kills;
     [Description("Level name, shown on the HUD and in the dialogs.")]
     public List<UiText> levelNames = new();
+    [Description("The mission panel's briefing.")]
+    public UiText? briefing;
+    [Description("Briefing for each level index; a missing entry keeps the panel's own text.")]
+    public List<string> Briefings = new();
     [Description("Dialogs that need the pointer while they are shown.")]
     public List<SceneObject> dialogs = new();
 
@@ -34,6 +38,8 @@ public sealed class LevelHud : Behaviour
     {
         var name = "Level " + (Level_number + 1).ToString(CultureInfo.InvariantCulture);
         foreach (var t in levelNames) if (t != null) t.Text = name;
+        if (briefing != null && Level_number >= 0 && Level_number < Briefings.Count && Briefings[Level_number].Length > 0)
+            briefing.Text = Briefings[Level_number];
     }
 
     protected override void OnLateFrame()
