@@ -9,7 +9,7 @@ namespace Eradication.Game;
 /// <summary>
 /// The level's read-outs that no controller keeps: health, the drawn weapon and its rounds, kills against the
 /// level's total, and the level's name. It also frees the cursor while a dialog is up and takes it back for mouse
-/// look when play goes on.
+/// look when play goes on, and brings the coin and cash read-outs up to date whenever a dialog opens.
 /// </summary>
 public sealed class LevelHud : Behaviour
 {
@@ -32,7 +32,10 @@ public sealed class LevelHud : Behaviour
     [Description("Dialogs that need the pointer while they are shown.")]
     public List<SceneObject> dialogs = new();
 
+    public const float FrozenBelow = 0.001f;
+
     [NotCloned] bool? freed;
+    [NotCloned] int shownDialogs;
 
     protected override void OnSceneStart()
     {
@@ -61,8 +64,16 @@ public sealed class LevelHud : Behaviour
             int total = gp != null && Level_number >= 0 && Level_number < gp.enemy_Number.Count ? gp.enemy_Number[Level_number] : 0;
             kills.Text = total > 0 ? $"{Math.Min(Emeny_Count, total)} / {total}" : Emeny_Count.ToString(CultureInfo.InvariantCulture);
         }
+        // The tally steps on game time, which all but stops once the won level is frozen: step it once a frame
+        // then, so the read-outs count up while the player looks at them.
+        if (inVictoryCount && World.Clock.TimeScale < FrozenBelow) GamePlayController.instance.OrNull()?.new_Text_update();
         bool dialog = false;
-        foreach (var d in dialogs) if (d.Exists() && d.ActiveInHierarchy) { dialog = true; break; }
+        int shown = 0;
+        for (int i = 0; i < dialogs.Count; i++)
+            if (dialogs[i].Exists() && dialogs[i].ActiveInHierarchy) { dialog = true; shown |= 1 << i; }
+        // A dialog that opens shows the coins and cash as saved now (the win has just paid).
+        if ((shown & ~shownDialogs) != 0) GamePlayController.instance.OrNull()?.coinsUpdate();
+        shownDialogs = shown;
         if (freed != dialog)
         {
             freed = dialog;

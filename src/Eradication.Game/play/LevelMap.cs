@@ -235,18 +235,21 @@ public sealed class LevelMap : Behaviour
         Solid(parent, "Skirt", mid + new Vector3(0, 0.45f, 0), size with { X = size.X + 0.04f, Y = 0.9f, Z = size.Z + 0.04f }, SkirtMaterial, collider: false);
     }
 
-    /// <summary>Turn for a prop in a cell: along a wall when one is beside it (north/south walls face across).</summary>
-    float FacingAt(int r, int c)
+    /// <summary>Turn and push for a prop that stands against a wall: the nearest wall side wins, north and south first.</summary>
+    (float yaw, Vector3 push) AgainstWall(int r, int c, float depth)
     {
-        if (IsWall(At(r, c - 1)) || IsWall(At(r, c + 1))) return 90;
-        return 0;
+        float gap = CellSize / 2 - depth / 2 - 0.02f;
+        if (IsWall(At(r - 1, c))) return (0, new Vector3(0, 0, -gap));
+        if (IsWall(At(r + 1, c))) return (180, new Vector3(0, 0, gap));
+        if (IsWall(At(r, c - 1))) return (90, new Vector3(-gap, 0, 0));
+        if (IsWall(At(r, c + 1))) return (-90, new Vector3(gap, 0, 0));
+        return (0, Vector3.Zero);
     }
 
     void BuildDesk(SceneObject parent, Vector3 p, int r, int c)
     {
         var desk = Child(parent, "Desk");
         desk.LocalPosition = p;
-        desk.LocalRotation = Angles.FromEuler(0, PlayerYaw, 0);
         Part(desk, "top", new Vector3(0, 0.74f, 0), new Vector3(1.3f, 0.06f, 0.7f), WoodMaterial);
         Part(desk, "front", new Vector3(0, 0.42f, -0.3f), new Vector3(1.2f, 0.6f, 0.05f), FrameMaterial);
         Part(desk, "seat", new Vector3(0, 0.45f, 0.65f), new Vector3(0.45f, 0.05f, 0.45f), WoodMaterial);
@@ -269,8 +272,9 @@ public sealed class LevelMap : Behaviour
     void BuildLockers(SceneObject parent, Vector3 p, int r, int c)
     {
         var l = Child(parent, "Lockers");
-        l.LocalPosition = p;
-        l.LocalRotation = Angles.FromEuler(0, FacingAt(r, c), 0);
+        var (yaw, push) = AgainstWall(r, c, 0.6f);
+        l.LocalPosition = p + push;
+        l.LocalRotation = Angles.FromEuler(0, yaw, 0);
         Part(l, "cabinet", new Vector3(0, 1f, 0), new Vector3(CellSize * 0.98f, 2f, 0.55f), LockerMaterial);
         Part(l, "top", new Vector3(0, 2.02f, 0), new Vector3(CellSize, 0.04f, 0.58f), FrameMaterial);
         Collider(l, new Vector3(0, 1f, 0), new Vector3(CellSize, 2f, 0.6f));
@@ -294,7 +298,7 @@ public sealed class LevelMap : Behaviour
     {
         var b = Child(parent, "Bench");
         b.LocalPosition = p;
-        b.LocalRotation = Angles.FromEuler(0, FacingAt(r, c), 0);
+        b.LocalRotation = Angles.FromEuler(0, AgainstWall(r, c, 0.5f).yaw, 0);
         Part(b, "seat", new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.07f, 0.45f), WoodMaterial);
         Part(b, "back", new Vector3(0, 0.8f, 0.2f), new Vector3(1.8f, 0.35f, 0.05f), WoodMaterial);
         Part(b, "legs", new Vector3(0, 0.21f, 0), new Vector3(1.6f, 0.42f, 0.35f), FrameMaterial);
@@ -316,8 +320,9 @@ public sealed class LevelMap : Behaviour
     void BuildShelf(SceneObject parent, Vector3 p, int r, int c)
     {
         var s = Child(parent, "Bookshelf");
-        s.LocalPosition = p;
-        s.LocalRotation = Angles.FromEuler(0, FacingAt(r, c), 0);
+        var (yaw, push) = AgainstWall(r, c, 0.5f);
+        s.LocalPosition = p + push;
+        s.LocalRotation = Angles.FromEuler(0, yaw, 0);
         Part(s, "frame", new Vector3(0, 1.1f, 0), new Vector3(CellSize * 0.9f, 2.2f, 0.45f), WoodMaterial);
         var colours = new[] { new Rgba(0.7f, 0.2f, 0.2f), new Rgba(0.2f, 0.4f, 0.7f), new Rgba(0.85f, 0.7f, 0.2f), new Rgba(0.3f, 0.6f, 0.3f) };
         for (int i = 0; i < 4; i++)
