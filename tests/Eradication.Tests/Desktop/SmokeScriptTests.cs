@@ -3,7 +3,11 @@ using Eradication.Desktop.Scripting;
 
 namespace Eradication.Tests.Desktop;
 
-/// <summary>The shipped automation scripts, run headless the way CI runs them.</summary>
+/// <summary>
+/// The shipped automation scripts, run headless the way CI runs them. A script that starts in a scene of its own
+/// says so in a comment line "# scene: NAME". The gameplay scenes set the game's process-wide statics.
+/// </summary>
+[Collection(Eradication.Tests.Game.GameStaticsCollection.Name)]
 public class SmokeScriptTests
 {
     static string RepoFile(string relative)
@@ -20,6 +24,14 @@ public class SmokeScriptTests
         return data;
     }
 
+    static string? StartScene(string path)
+    {
+        const string mark = "# scene:";
+        foreach (var line in File.ReadLines(path))
+            if (line.StartsWith(mark, StringComparison.Ordinal)) return line[mark.Length..].Trim();
+        return null;
+    }
+
     [Theory]
     [MemberData(nameof(Scripts))]
     public void Shipped_scripts_parse_and_pass_headless(string name)
@@ -32,7 +44,9 @@ public class SmokeScriptTests
         {
             var output = new StringWriter();
             var error = new StringWriter();
-            int code = GameProgram.Run(new[] { "--headless", "--data-dir", data, "--script", path }, output, error);
+            var args = new List<string> { "--headless", "--data-dir", data, "--script", path };
+            if (StartScene(path) is { } scene) args.AddRange(new[] { "--scene", scene });
+            int code = GameProgram.Run(args.ToArray(), output, error);
             Assert.True(code == 0, $"exit {code}: {error}");
         }
         finally { Directory.Delete(data, recursive: true); }
