@@ -38,7 +38,7 @@ public sealed class LevelMap : Behaviour
     [Description("The band along the foot of indoor walls.")]
     public Material SkirtMaterial = new() { Name = "school skirt", Color = new Rgba(0.36f, 0.45f, 0.58f), Pattern = TexturePattern.Tiles, Tiling = 1f };
     [Description("Indoor floors.")]
-    public Material FloorMaterial = new() { Name = "school floor", Color = new Rgba(0.72f, 0.70f, 0.64f), Pattern = TexturePattern.Checker, Tiling = 0.8f };
+    public Material FloorMaterial = new() { Name = "school floor", Color = new Rgba(0.80f, 0.78f, 0.72f), Pattern = TexturePattern.Tiles, Tiling = 1.2f };
     [Description("The yard's hard ground.")]
     public Material YardMaterial = new() { Name = "school yard", Color = new Rgba(0.42f, 0.42f, 0.44f), Pattern = TexturePattern.Concrete, Tiling = 0.25f };
     [Description("Lawns.")]
@@ -46,7 +46,7 @@ public sealed class LevelMap : Behaviour
     [Description("Desks, tables and benches.")]
     public Material WoodMaterial = new() { Name = "school desk", Color = new Rgba(0.70f, 0.50f, 0.30f), Pattern = TexturePattern.Wood, Tiling = 2f };
     [Description("Lockers.")]
-    public Material LockerMaterial = new() { Name = "school lockers", Color = new Rgba(0.20f, 0.42f, 0.66f), Pattern = TexturePattern.Stripes, Tiling = 3f };
+    public Material LockerMaterial = new() { Name = "school lockers", Color = new Rgba(0.24f, 0.46f, 0.70f), Pattern = TexturePattern.Metal, Tiling = 1f };
     [Description("Chairs and desk frames.")]
     public Material FrameMaterial = new() { Name = "school frame", Color = new Rgba(0.25f, 0.27f, 0.30f), Pattern = TexturePattern.Metal };
     [Description("Chalkboards.")]
@@ -277,6 +277,11 @@ public sealed class LevelMap : Behaviour
         l.LocalRotation = Angles.FromEuler(0, yaw, 0);
         Part(l, "cabinet", new Vector3(0, 1f, 0), new Vector3(CellSize * 0.98f, 2f, 0.55f), LockerMaterial);
         Part(l, "top", new Vector3(0, 2.02f, 0), new Vector3(CellSize, 0.04f, 0.58f), FrameMaterial);
+        // Door seams and vents, so a row of lockers reads as lockers.
+        for (int i = 1; i < 4; i++)
+            Part(l, "seam", new Vector3(-CellSize / 2 + i * CellSize / 4, 1f, 0.28f), new Vector3(0.03f, 1.96f, 0.01f), FrameMaterial, shadows: false);
+        for (int i = 0; i < 4; i++)
+            Part(l, "vent", new Vector3(-CellSize * 3 / 8 + i * CellSize / 4, 1.7f, 0.28f), new Vector3(0.3f, 0.12f, 0.01f), FrameMaterial, shadows: false);
         Collider(l, new Vector3(0, 1f, 0), new Vector3(CellSize, 2f, 0.6f));
     }
 
