@@ -43,7 +43,10 @@ internal static class GameProgram
             }
             if (!script.IsValid)
             {
-                foreach (var e in script.Errors) error.WriteLine(script.Describe(e));
+                // Enough to fix the file by; a file that is not a script at all would otherwise fill the terminal.
+                const int shown = 20;
+                foreach (var e in script.Errors.Take(shown)) error.WriteLine(script.Describe(e));
+                if (script.Errors.Count > shown) error.WriteLine($"{script.File}: {script.Errors.Count - shown} more bad lines");
                 return ExitCodes.BadInput;
             }
         }
@@ -106,7 +109,14 @@ internal static class GameProgram
         var world = session.World;
         using var window = GameWindow.Open(new WindowSettings());
         using var renderer = new SceneRenderer();
-        renderer.Init();
+        try
+        {
+            renderer.Init();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new WindowException($"the graphics driver cannot draw the game: {e.Message}");
+        }
         Fonts.Load(message => world.Log.Warn(message));
         renderer.LabelFont = () => Fonts.Main;
         var backends = DesktopBackends.Create();
@@ -178,6 +188,8 @@ internal static class GameProgram
         finally
         {
             foreach (var slot in backends) slot.Backend.Dispose();
+            // GPU objects go before the window and its GL context do.
+            Fonts.Unload();
         }
     }
 }

@@ -25,7 +25,18 @@ public sealed class KitHooks
     /// </summary>
     public static Func<World, bool>? PauseGate { get; set; }
 
-    public static bool IsPaused(World world) => world.Clock.TimeScale == 0f || (PauseGate?.Invoke(world) ?? false);
+    /// <summary>A gate for this world alone, beside the static one (tools, tests, a scene of its own).</summary>
+    public Func<bool>? Paused { get; set; }
+
+    public static bool IsPaused(World world) =>
+        world.Clock.TimeScale == 0f || (PauseGate?.Invoke(world) ?? false) || (Of(world).Paused?.Invoke() ?? false);
+
+    /// <summary>
+    /// The bullet soldiers without a <see cref="AiSoldier.BulletTemplate"/> of their own fire (the level's bullet
+    /// object, whose damage the game sets per mode); when null they use the template named by
+    /// <see cref="AiSoldier.BulletTemplateName"/>.
+    /// </summary>
+    public SceneObject? EnemyBulletTemplate { get; set; }
 
     /// <summary>The player's inventory was created: the place to decide owned slots and the first weapon.</summary>
     public Action<WeaponInventory>? PlayerCreated { get; set; }

@@ -3,10 +3,8 @@ using Eradication.Desktop.Scripting;
 
 namespace Eradication.Tests.Desktop;
 
-/// <summary>
-/// The shipped automation scripts, run headless the way CI runs them. A script that starts in a scene of its own
-/// says so in a comment line "# scene: NAME". The gameplay scenes set the game's process-wide statics.
-/// </summary>
+/// <summary>The shipped automation scripts, run headless the way CI runs them.</summary>
+// The gameplay scenes some scripts start in set the game's process-wide statics.
 [Collection(Eradication.Tests.Game.GameStaticsCollection.Name)]
 public class SmokeScriptTests
 {
@@ -24,14 +22,6 @@ public class SmokeScriptTests
         return data;
     }
 
-    static string? StartScene(string path)
-    {
-        const string mark = "# scene:";
-        foreach (var line in File.ReadLines(path))
-            if (line.StartsWith(mark, StringComparison.Ordinal)) return line[mark.Length..].Trim();
-        return null;
-    }
-
     [Theory]
     [MemberData(nameof(Scripts))]
     public void Shipped_scripts_parse_and_pass_headless(string name)
@@ -45,7 +35,10 @@ public class SmokeScriptTests
             var output = new StringWriter();
             var error = new StringWriter();
             var args = new List<string> { "--headless", "--data-dir", data, "--script", path };
-            if (StartScene(path) is { } scene) args.AddRange(new[] { "--scene", scene });
+            // A script made for one scene names it in a "# scene: NAME" line.
+            var scene = File.ReadLines(path).Select(l => l.Trim())
+                .FirstOrDefault(l => l.StartsWith("# scene:", StringComparison.Ordinal))?["# scene:".Length..].Trim();
+            if (!string.IsNullOrEmpty(scene)) args.AddRange(new[] { "--scene", scene });
             int code = GameProgram.Run(args.ToArray(), output, error);
             Assert.True(code == 0, $"exit {code}: {error}");
         }

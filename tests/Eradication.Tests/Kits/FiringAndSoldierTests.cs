@@ -118,6 +118,20 @@ public class EnemyBulletTests
     }
 
     [Fact]
+    public void Soldiers_without_a_bullet_of_their_own_fire_the_levels_shared_bullet()
+    {
+        var k = new KitScene();
+        var shared = SoldierTemplates.MakeBullet(21);
+        shared.SetActive(false);
+        k.World.Scene.Add(shared); // a bullet object kept in the level, as scene data would
+        KitHooks.Of(k.World).EnemyBulletTemplate = shared;
+        var soldier = k.AddSoldier(new Vector3(0, 0, -8));
+        soldier.SpreadDegrees = 0;
+        Assert.True(k.Host.RunUntil(() => k.Health.Health < 100, 10));
+        Assert.Equal(79, k.Health.Health);
+    }
+
+    [Fact]
     public void A_bullet_that_misses_flies_on_and_expires()
     {
         var k = new KitScene();
@@ -154,26 +168,35 @@ public class SoldierPauseTests
         var k = new KitScene();
         var soldier = k.AddSoldier(new Vector3(0, 0, -20));
         soldier.Object.Rotation = Angles.FromEuler(0, 180, 0); // facing the player
-        var old = KitHooks.PauseGate;
-        var world = k.World;
         bool paused = true;
-        if (gate) KitHooks.PauseGate = w => w == world && paused;
+        if (gate) KitHooks.Of(k.World).Paused = () => paused;
+        k.World.Clock.TimeScale = timeScale;
+        var at = soldier.Object.Position;
+        k.Seconds(3);
+        Assert.Equal(at, soldier.Object.Position);
+        Assert.Equal(0, soldier.ShotsFired);
+        Assert.Empty(k.World.Scene.FindBehaviours<EnemyBullet>());
+
+        paused = false;
+        k.World.Clock.TimeScale = 1f;
+        k.Seconds(3);
+        Assert.True(soldier.Object.Position.Z > at.Z + 1f, "closes in once play resumes");
+        Assert.True(soldier.ShotsFired > 0);
+    }
+
+    [Fact]
+    public void The_static_gate_the_game_sets_pauses_the_worlds_it_names()
+    {
+        var mine = new HeadlessHost().World;
+        var other = new HeadlessHost().World;
+        var old = KitHooks.PauseGate;
         try
         {
-            k.World.Clock.TimeScale = timeScale;
-            var at = soldier.Object.Position;
-            k.Seconds(3);
-            Assert.Equal(at, soldier.Object.Position);
-            Assert.Equal(0, soldier.ShotsFired);
-            Assert.Empty(k.World.Scene.FindBehaviours<EnemyBullet>());
-
-            paused = false;
-            k.World.Clock.TimeScale = 1f;
-            k.Seconds(3);
-            Assert.True(soldier.Object.Position.Z > at.Z + 1f, "closes in once play resumes");
-            Assert.True(soldier.ShotsFired > 0);
+            KitHooks.PauseGate = w => w == mine;
+            Assert.True(KitHooks.IsPaused(mine));
+            Assert.False(KitHooks.IsPaused(other));
         }
-        finally { KitHooks.PauseGate = old; k.World.Clock.TimeScale = 1f; }
+        finally { KitHooks.PauseGate = old; }
     }
 
     [Fact]
@@ -199,6 +222,7 @@ public class SoldierPauseTests
     }
 }
 
+/// <summary>Tests that set the process-wide pause gate run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class PauseGateCollection
 {
