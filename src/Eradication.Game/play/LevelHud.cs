@@ -32,8 +32,6 @@ public sealed class LevelHud : Behaviour
     [Description("Dialogs that need the pointer while they are shown.")]
     public List<SceneObject> dialogs = new();
 
-    public const float FrozenBelow = 0.001f;
-
     [NotCloned] bool? freed;
     [NotCloned] int shownDialogs;
 
@@ -64,9 +62,6 @@ public sealed class LevelHud : Behaviour
             int total = gp != null && Level_number >= 0 && Level_number < gp.enemy_Number.Count ? gp.enemy_Number[Level_number] : 0;
             kills.Text = total > 0 ? $"{Math.Min(Emeny_Count, total)} / {total}" : Emeny_Count.ToString(CultureInfo.InvariantCulture);
         }
-        // The tally steps on game time, which all but stops once the won level is frozen: step it once a frame
-        // then, so the read-outs count up while the player looks at them.
-        if (inVictoryCount && World.Clock.TimeScale < FrozenBelow) GamePlayController.instance.OrNull()?.new_Text_update();
         bool dialog = false;
         int shown = 0;
         for (int i = 0; i < dialogs.Count; i++)

@@ -48,7 +48,7 @@ public class LevelRunTests
         Assert.Equal("300", k.Text(Dialogs + "/Success Panel/Card/Coins/Value"));
         Assert.Equal($"Level {level + 1}", k.Text(Dialogs + "/Success Panel/Card/Level"));
 
-        // The frozen world still counts the tally up, one point a frame.
+        // The frozen world still counts the tally up.
         int body = total - first, expected = body * 60 + first * 100 + (first + body / 2) * 10;
         k.Host.RunUntil(() => !inVictoryCount, 120);
         Assert.Equal(((total - first) * 60).ToString(), k.Text(Dialogs + "/Success Panel/Card/Body/Value"));
