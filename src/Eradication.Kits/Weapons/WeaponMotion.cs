@@ -55,7 +55,9 @@ public sealed class WeaponMotion : Behaviour
         reload += ((current is { IsReloading: true } ? 1f : 0f) - reload) * k;
         lowered += ((inv is { IsSwitching: true } || inv is { HideWeapons: true } ? 1f : 0f) - lowered) * Math.Clamp(dt * 14f, 0f, 1f);
         aim += ((aiming ? 1f : 0f) - aim) * Math.Clamp(dt * 12f, 0f, 1f);
-        kick = MathF.Max(0f, kick - kick * Math.Clamp(dt * KickRecovery, 0f, 1f) - dt * 0.5f);
+        // Eased by the clock, not per frame, so a slow frame rate still shows the kick.
+        kick *= MathF.Exp(-dt * KickRecovery);
+        if (kick < 0.01f) kick = 0f;
         if (dt > 0)
         {
             // The weapon trails the look a little and catches up.

@@ -69,7 +69,7 @@ internal static class WeaponShots
         grenade.Thrower = PlayerRoot(w);
     }
 
-    static void MuzzleFlash(Weapon w) => FlashAt(w.World, w.Object.FindChild("muzzle") ?? w.Object, 0.05f);
+    static void MuzzleFlash(Weapon w) => FlashAt(w.World, w.Object.FindChild("muzzle") ?? w.Object, 0.035f);
 
     /// <summary>A flash at a muzzle (the player's guns and the soldiers' alike), from the scene's pool.</summary>
     public static void FlashAt(World world, SceneObject muzzle, float size)
@@ -126,14 +126,18 @@ internal static class WeaponShots
 public sealed class ShortLived : Behaviour
 {
     public float Seconds = 0.06f;
+    /// <summary>Frames it stays at least, so it is drawn once however slow the frames come.</summary>
+    public int MinFrames = 2;
     [NotCloned] double age;
+    [NotCloned] int frames;
 
-    protected override void OnEnabled() => age = 0;
+    protected override void OnEnabled() { age = 0; frames = 0; }
 
     protected override void OnFrame()
     {
         age += Time.UnscaledDelta;
-        if (age < Seconds) return;
+        frames++;
+        if (age < Seconds || frames < MinFrames) return;
         if (World.Scene.FindBehaviour<ObjectPool>() is { } pool) pool.Return(Object);
         else Object.SetActive(false);
     }
