@@ -31,6 +31,7 @@ public static class KitDebugCommands
         if (inv.ByNumber(number) is not { } w) return $"give-weapon: the player has no weapon number {number}";
         w.Owned = true;
         w.FinishReload();
+        inv.FirstWeapon = number; // also when the inventory has not drawn its first weapon yet
         inv.Recount();
         inv.BeginSelect(number, instant: true);
         return null;

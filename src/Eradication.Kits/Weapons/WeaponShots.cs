@@ -172,6 +172,14 @@ public sealed class Grenade : Behaviour
         if (age >= FuseSeconds) Explode();
     }
 
+    /// <summary>Rolling on the ground eats the grenade's speed, so it stops near where it landed.</summary>
+    protected override void OnContactStay(Contact contact)
+    {
+        if (Object.Get<RigidBody>() is not { } rb) return;
+        rb.Velocity *= 0.9f;
+        rb.AngularVelocity *= 0.9f;
+    }
+
     /// <summary>Damage falls off linearly to nothing at the edge of the blast.</summary>
     public void Explode()
     {
@@ -200,13 +208,13 @@ public sealed class Grenade : Behaviour
     }
 }
 
-/// <summary>What a blast looks like: a fireball that swells and fades, a flash of light, smoke that rises and thins.</summary>
+/// <summary>What a blast looks like: a white-hot core, a fireball that swells and dies, a flash of light, smoke that rises and thins.</summary>
 public sealed class Blast : Behaviour
 {
     public float Radius = 6f;
     public float Seconds = 2f;
     [NotCloned] double age;
-    [NotCloned] SceneObject? fire, smoke;
+    [NotCloned] SceneObject? core, fire, smoke;
     [NotCloned] LightSource? light;
 
     public static SceneObject Spawn(World world, Vector3 at, float radius)
@@ -216,9 +224,10 @@ public sealed class Blast : Behaviour
         o.Position = at + Vector3.UnitY * 0.3f;
         var b = o.Add<Blast>();
         b.Radius = radius;
-        b.fire = Ball(o, "fireball", new Rgba(1f, 0.42f, 0.08f), new Rgba(1f, 0.5f, 0.1f));
-        b.smoke = Ball(o, "smoke", new Rgba(0.16f, 0.15f, 0.14f, 0.8f), Rgba.Black);
-        b.light = (LightSource)o.Add(new LightSource { Kind = LightKind.Point, Color = new Rgba(1f, 0.7f, 0.35f), Intensity = 4f, Range = radius * 2.5f });
+        b.core = Ball(o, "core", new Rgba(1f, 0.95f, 0.75f), new Rgba(1f, 0.95f, 0.7f));
+        b.fire = Ball(o, "fireball", new Rgba(1f, 0.45f, 0.08f), new Rgba(1f, 0.45f, 0.05f));
+        b.smoke = Ball(o, "smoke", new Rgba(0.14f, 0.13f, 0.12f, 0.85f), Rgba.Black);
+        b.light = (LightSource)o.Add(new LightSource { Kind = LightKind.Point, Color = new Rgba(1f, 0.7f, 0.35f), Intensity = 5f, Range = radius * 3f });
         b.Step();
         return o;
     }
@@ -241,23 +250,29 @@ public sealed class Blast : Behaviour
     void Step()
     {
         float t = (float)Math.Clamp(age / Math.Max(0.01, Seconds), 0, 1);
-        float burst = MathF.Min(1f, t * 5f);
-        if (fire != null && fire.Get<ShapeRenderer>() is { } f)
+        float burst = MathF.Min(1f, 0.35f + t * 8f);
+        if (core != null)
         {
-            float size = Radius * 0.6f * (0.3f + 0.7f * burst);
-            fire.LocalScale = new Vector3(size);
-            var c = f.Material.Color;
-            f.Material.Color = c with { A = Math.Clamp(1.3f * (1f - t * 3f), 0f, 1f) };
-            fire.SetActive(t < 0.33f);
+            core.SetActive(t < 0.12f);
+            core.LocalScale = new Vector3(Radius * 0.3f * burst);
+        }
+        if (fire != null)
+        {
+            // Opaque while it burns, then it collapses into the smoke.
+            float dying = Math.Clamp((t - 0.2f) / 0.2f, 0f, 1f);
+            float size = Radius * 0.6f * burst * (1f - 0.8f * dying);
+            fire.LocalScale = new Vector3(size, size * 0.85f, size);
+            fire.LocalPosition = Vector3.UnitY * (0.4f * t * Radius * 0.3f);
+            fire.SetActive(t < 0.4f);
         }
         if (smoke != null && smoke.Get<ShapeRenderer>() is { } s)
         {
-            float size = Radius * (0.35f + 0.4f * t);
-            smoke.LocalScale = new Vector3(size, size * 0.8f, size);
-            smoke.LocalPosition = Vector3.UnitY * (0.5f + 1.5f * t);
+            float size = Radius * (0.3f + 0.45f * t);
+            smoke.LocalScale = new Vector3(size, size * 0.75f, size);
+            smoke.LocalPosition = Vector3.UnitY * (0.6f + 2f * t);
             var c = s.Material.Color;
-            s.Material.Color = c with { A = Math.Clamp(0.85f * (1f - t), 0f, 1f) * MathF.Min(1f, t * 8f) };
+            s.Material.Color = c with { A = Math.Clamp(0.85f * (1f - t), 0f, 1f) * MathF.Min(1f, t * 6f) };
         }
-        if (light != null) light.Intensity = 4f * MathF.Max(0f, 1f - t * 3f);
+        if (light != null) light.Intensity = 5f * MathF.Max(0f, 1f - t * 2.5f);
     }
 }
