@@ -78,6 +78,7 @@ public sealed class AiSoldier : Behaviour, IDamageable
     {
         if (IsDestroyed) return;
         Health -= Math.Max(0, hit.Amount);
+        if (hit.Amount > 0) (Object.Get<HitFlash>() ?? Object.Add<HitFlash>()).Flash();
         if (!dead)
         {
             if (hit.Source != null) Alert(hit.Source.Position);
@@ -118,7 +119,7 @@ public sealed class AiSoldier : Behaviour, IDamageable
         dead = true;
         state = SoldierState.Dead;
         foreach (var b in Object.GetAllInChildren<Behaviour>(true))
-            if (b != this && b is not HitBox && b is not Collider && b is not ShapeRenderer && b is not WorldText && b is not LightSource && b is not ShortLived && b is not PooledMark)
+            if (b != this && b is not HitBox && b is not Collider && b is not ShapeRenderer && b is not WorldText && b is not LightSource && b is not ShortLived && b is not PooledMark && b is not HitFlash)
                 b.Enabled = false;
         PhysicsGlue.RemoveMover(Object);
         var fall = Object.Add<Collapse>();
@@ -275,5 +276,44 @@ public sealed class Collapse : Behaviour
         t = Math.Min(Seconds, t + Time.ScaledDelta);
         float k = (float)(t / Seconds);
         Object.Rotation = Quaternion.Slerp(from, to, k * k);
+    }
+}
+
+/// <summary>A hit shows on the body: every part glows red for a moment, then its own glow comes back.</summary>
+public sealed class HitFlash : Behaviour
+{
+    public Rgba Glow = new(0.9f, 0.12f, 0.05f);
+    public float Seconds = 0.12f;
+    // Keyed by material: parts may share one, and its own glow must be kept only once.
+    [NotCloned] readonly Dictionary<Material, Rgba> own = new(ReferenceEqualityComparer.Instance);
+    [NotCloned] double left;
+
+    public bool IsFlashing => left > 0;
+
+    public void Flash()
+    {
+        foreach (var r in Object.GetAllInChildren<ShapeRenderer>(true))
+        {
+            if (r.Material is not { } m || r.Object.Get<PooledMark>() != null || r.Object.GetInParent<PooledMark>() != null) continue;
+            if (!own.ContainsKey(m)) own[m] = m.Emission;
+            m.Emission = Glow;
+        }
+        left = Seconds;
+    }
+
+    protected override void OnFrame()
+    {
+        if (left <= 0) return;
+        left -= Time.UnscaledDelta;
+        if (left <= 0) Restore();
+    }
+
+    protected override void OnDisabled() => Restore();
+
+    void Restore()
+    {
+        left = 0;
+        foreach (var (m, e) in own) m.Emission = e;
+        own.Clear();
     }
 }

@@ -76,7 +76,8 @@ public sealed class PlayerCamera : Behaviour
         {
             // The bob rides on top of the eye height, so the eye itself settles as before.
             var lp = Object.LocalPosition - bobApplied;
-            float eye = body.CurrentHeight - EyeBelowTop;
+            // Fallen, the eye drops to the floor until the player stands again.
+            float eye = alive ? body.CurrentHeight - EyeBelowTop : 0.35f;
             lp = lp with { Y = lp.Y + (eye - lp.Y) * Math.Clamp(Time.UnscaledDeltaTime * 12f, 0, 1) };
             float amount = HeadBob * Math.Min(1.3f, body.MoveAmount) * (IsAiming ? 0.25f : 1f);
             float phase = body.WalkCycle;

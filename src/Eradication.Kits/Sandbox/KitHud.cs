@@ -11,6 +11,9 @@ public sealed class KitHud : Behaviour
 {
     public UiText? Health, Weapon;
     public UiImage? Crosshair;
+    /// <summary>The controls, spelled out with the keys bound to them; fades after <see cref="HintSeconds"/>.</summary>
+    public UiText? Hint;
+    public float HintSeconds = 10f;
     /// <summary>The four ticks round the crosshair that show a hit.</summary>
     public List<UiImage> HitMarker = new();
     public UiRawImage? DamageFlash;
@@ -26,6 +29,7 @@ public sealed class KitHud : Behaviour
     [NotCloned] bool markerKilled;
     [NotCloned] PlayerHealth? hooked;
     [NotCloned] float flash;
+    [NotCloned] double shownAt;
 
     /// <summary>Whether the hit marker shows now.</summary>
     public bool HitMarkerShown => HitMarker.Count > 0 && HitMarker[0].Object.ActiveSelf;
@@ -52,6 +56,11 @@ public sealed class KitHud : Behaviour
 
         hud.Health = Text(root, "health", new Vector2(0, 1), new Vector2(24, -24), TextAlign.Left);
         hud.Weapon = Text(root, "weapon", new Vector2(1, 0), new Vector2(-24, 24), TextAlign.Right);
+        var hint = new SceneObject("hint");
+        hint.SetParent(root, keepWorldPlacement: false);
+        hud.Hint = new UiText { FontSize = 17, Align = TextAlign.Left, Wrap = true, Color = new Rgba(1, 1, 1, 0.9f), OutlineColor = new Rgba(0, 0, 0, 0.5f) };
+        hud.Hint.Place(new Vector2(0, 0), new Vector2(24, 24), new Vector2(700, 60));
+        hint.Add(hud.Hint);
         var cross = new SceneObject("crosshair");
         cross.SetParent(root, keepWorldPlacement: false);
         hud.Crosshair = new UiImage { Sprite = UiSprites.Crosshair, Color = new Rgba(1, 1, 1, 0.8f), BlocksPointer = false };
@@ -112,7 +121,17 @@ public sealed class KitHud : Behaviour
         return t;
     }
 
-    protected override void OnSceneStart() => seenHits = HitPath.HitsOf(World).Count;
+    protected override void OnSceneStart()
+    {
+        seenHits = HitPath.HitsOf(World).Count;
+        shownAt = World.Clock.RealTime;
+        if (Hint != null) Hint.Text = HintText(World.Input.Bindings);
+    }
+
+    /// <summary>One line per group of controls, with the keys the player has bound.</summary>
+    public static string HintText(InputBindings b) =>
+        $"Move WASD   Look mouse   Fire {b.Label("Fire1")}   Aim {b.Label("Aim")}   Reload {b.Label("Reload")}\n" +
+        $"Weapon {b.Label("WeaponChange")} or wheel   Jump {b.Label("Jump")}   Crouch {b.Label("Crouch")}   Run {b.Label("Sprint")}   Pause {b.Label("Pause")}";
 
     protected override void OnLateFrame()
     {
@@ -133,6 +152,14 @@ public sealed class KitHud : Behaviour
         bool scoped = player != null && PlayerKit.InventoryOf(player.Object)?.Object.Get<WeaponMotion>() is { LookingThroughScope: true };
         if (Scope != null && Scope.ActiveSelf != scoped) Scope.SetActive(scoped);
         if (Crosshair != null && Crosshair.Object.ActiveSelf == scoped) Crosshair.Object.SetActive(!scoped);
+
+        if (Hint != null)
+        {
+            float left = HintSeconds - (float)(World.Clock.RealTime - shownAt);
+            float a = Math.Clamp(left, 0f, 1f) * 0.9f;
+            if (KitCursor.LockState(World) != CursorLock.Locked) a = 0.9f; // paused: the reminder comes back
+            Hint.Color = Hint.Color with { A = a };
+        }
 
         var hits = HitPath.HitsOf(World);
         double now = World.Clock.RealTime;

@@ -159,4 +159,54 @@ public class FeelTests
         var inView = k.Camera.InverseTransformPoint(sight);
         Assert.True(MathF.Abs(inView.X) < 0.01f && MathF.Abs(inView.Y) < 0.01f, $"sight at {inView}");
     }
+
+    [Fact]
+    public void A_hit_soldier_glows_red_for_a_moment_and_every_part_gets_its_own_glow_back()
+    {
+        var k = new KitScene();
+        var soldier = k.AddSoldier(new Vector3(0, 0, -8));
+        k.Host.Frames(1);
+        var renderers = soldier.Object.GetAllInChildren<ShapeRenderer>(true).ToList();
+        // Two parts sharing one material that glows of its own: the glow must come back, not the red.
+        var shared = new Material { Emission = new Rgba(0.1f, 0.2f, 0.3f) };
+        renderers[0].Material = shared;
+        renderers[1].Material = shared;
+        var before = renderers.Select(r => r.Material.Emission).ToList();
+
+        HitPath.PlayerHit(k.World, soldier.Object.FindChild("body")!, 10, Vector3.Zero, -Vector3.UnitZ);
+        HitPath.PlayerHit(k.World, soldier.Object.FindChild("head")!, 10, Vector3.Zero, -Vector3.UnitZ); // again while glowing
+        var flash = soldier.Object.Get<HitFlash>()!;
+        Assert.True(flash.IsFlashing);
+        Assert.All(renderers, r => Assert.Equal(flash.Glow, r.Material.Emission));
+
+        k.Seconds(flash.Seconds + 0.1);
+        Assert.False(flash.IsFlashing);
+        Assert.Equal(before, renderers.Select(r => r.Material.Emission).ToList());
+    }
+
+    [Fact]
+    public void A_fallen_player_sees_from_the_floor_and_stands_up_again_on_respawn()
+    {
+        var k = new KitScene();
+        k.Seconds(0.5);
+        float standing = k.Camera.LocalPosition.Y;
+        k.Health.TakeDamage(1000);
+        k.Seconds(1);
+        Assert.True(k.Camera.LocalPosition.Y < 0.5f);
+        PlayerKit.Respawn(k.Player, Vector3.Zero, 0);
+        k.Seconds(1);
+        Assert.Equal(standing, k.Camera.LocalPosition.Y, 2);
+    }
+
+    [Fact]
+    public void The_controls_hint_names_the_keys_the_player_bound()
+    {
+        var bindings = InputBindings.Defaults();
+        bindings.Buttons["Reload"].Keys.Clear();
+        bindings.Buttons["Reload"].Keys.Add("T");
+        var text = KitHud.HintText(bindings);
+        Assert.Contains("Reload T", text);
+        Assert.Contains("Jump Space", text);
+        Assert.Contains("Fire Left mouse", text);
+    }
 }
