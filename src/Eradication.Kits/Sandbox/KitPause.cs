@@ -10,6 +10,9 @@ public sealed class KitPause : Behaviour
 {
     public bool IsPaused { get; private set; }
 
+    /// <summary>The "Paused" notice, made the first time the sandbox pauses.</summary>
+    [NotCloned] SceneObject? notice;
+
     protected override void OnFrame()
     {
         var input = World.Input;
@@ -23,6 +26,25 @@ public sealed class KitPause : Behaviour
         World.Clock.TimeScale = paused ? 0f : 1f;
         KitCursor.SetLock(World, paused ? CursorLock.None : CursorLock.Locked);
         KitCursor.SetVisible(World, paused);
+        if (paused && !notice.Exists()) notice = MakeNotice(World.Scene);
+        if (notice.Exists() && notice!.ActiveSelf != paused) notice.SetActive(paused);
+    }
+
+    static SceneObject MakeNotice(Scene scene)
+    {
+        var root = new SceneObject("Pause Notice");
+        root.Add(new Canvas { SortOrder = 20 });
+        var panel = new SceneObject("panel");
+        panel.SetParent(root, keepWorldPlacement: false);
+        panel.Add(new UiPanel { BlocksPointer = false }.Place(new System.Numerics.Vector2(0.5f, 0.35f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(460, 110)));
+        var title = new SceneObject("title");
+        title.SetParent(panel, keepWorldPlacement: false);
+        title.Add(new UiText { Text = "Paused", FontSize = 44, Bold = true, Align = TextAlign.Center }.Place(new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(0, 10), new System.Numerics.Vector2(440, 52)));
+        var line = new SceneObject("resume");
+        line.SetParent(panel, keepWorldPlacement: false);
+        line.Add(new UiText { Text = "Click the view or press Escape to play", FontSize = 20, Align = TextAlign.Center, Color = new Rgba(1, 1, 1, 0.85f) }.Place(new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0, -12), new System.Numerics.Vector2(440, 28)));
+        scene.Add(root);
+        return root;
     }
 
     protected override void OnDisabled()
