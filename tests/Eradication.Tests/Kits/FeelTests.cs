@@ -209,4 +209,29 @@ public class FeelTests
         Assert.Contains("Jump Space", text);
         Assert.Contains("Fire Left mouse", text);
     }
+
+    [Fact]
+    public void The_sandbox_pause_stops_time_frees_the_cursor_and_shows_its_notice_until_a_click_on_the_view()
+    {
+        var k = new KitScene();
+        var pause = k.Player.Add<KitPause>();
+        k.Host.Frames(1);
+        k.World.Input.FeedKey("Escape", true);
+        k.Host.Frames(1);
+        k.World.Input.FeedKey("Escape", false);
+        Assert.True(pause.IsPaused);
+        Assert.Equal(0f, k.World.Clock.TimeScale);
+        Assert.False(k.World.Input.CursorLocked);
+        Assert.True(k.World.Scene.Find("Pause Notice") is { ActiveSelf: true });
+
+        k.World.Input.FeedPointerPosition(new Vector2(640, 600));
+        k.World.Input.FeedPointerButton(PointerButton.Left, true);
+        k.Host.Frames(1);
+        k.World.Input.FeedPointerButton(PointerButton.Left, false);
+        k.Host.Frames(1);
+        Assert.False(pause.IsPaused);
+        Assert.Equal(1f, k.World.Clock.TimeScale);
+        Assert.True(k.World.Input.CursorLocked);
+        Assert.True(k.World.Scene.FindPath("Pause Notice") is { ActiveSelf: false });
+    }
 }
