@@ -124,3 +124,25 @@ public class LevelRunTests
         Assert.False(untimed.Controller.Object.Get<LevelTimer>()!.Timed);
     }
 }
+
+[Collection(GameStaticsCollection.Name)]
+public class PlayerArmsTests
+{
+    public PlayerArmsTests() => GameStaticsCollection.Reset();
+
+    [Fact]
+    public void The_saved_guns_are_owned_on_the_first_load_and_after_a_restart()
+    {
+        var k = new ShippedLevel(ShippedLevel.School, 0, p => p.SetInt("OpenGun1", 1));
+        k.Host.GameSeconds(1);
+        var inv = WeaponInventory.Find(k.World)!;
+        Assert.Equal(StandardWeapons.Count, inv.Weapons.Count);
+        Assert.Equal(StandardWeapons.AssaultRifle, inv.Current!.WeaponNumber);
+
+        SG9_GameManager.instance!.OnTapRestart();
+        k.Host.Frames(1).GameSeconds(1);
+        var again = WeaponInventory.Find(k.World)!;
+        Assert.NotSame(inv, again);
+        Assert.Equal(StandardWeapons.AssaultRifle, again.Current!.WeaponNumber);
+    }
+}
