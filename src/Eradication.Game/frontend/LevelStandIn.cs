@@ -15,14 +15,11 @@ public sealed class LevelStandIn : Behaviour
         World.LoadScene(SceneNames.Hub);
     }
 
-    /// <summary>The level's next button: modes 1 to 3 reopen their level list.</summary>
+    /// <summary>The level's next button: modes 1 to 3 reopen their level list, the others the mode panel.</summary>
     public void NextLevel()
     {
-        if (MainMenuController.z is >= 1 and <= 3)
-        {
-            GamePanels.levelpanel = MainMenuController.z;
-            World.LoadScene(SceneNames.Hub);
-        }
-        else World.LoadScene(SceneNames.Hub);
+        if (MainMenuController.z is >= 1 and <= 3) GamePanels.levelpanel = MainMenuController.z;
+        else MainMenuController.Next = true;
+        World.LoadScene(SceneNames.Hub);
     }
 }
