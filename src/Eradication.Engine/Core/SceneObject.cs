@@ -273,8 +273,13 @@ public sealed class SceneObject
     public List<T> GetAllInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        if (!destroyed && (includeInactive || ActiveInTree)) CollectInTree(this, includeInactive, list);
+        CollectAllInChildren(includeInactive, list);
         return list;
+    }
+
+    internal void CollectAllInChildren<T>(bool includeInactive, List<T> into) where T : class
+    {
+        if (!destroyed && (includeInactive || ActiveInTree)) CollectInTree(this, includeInactive, into);
     }
 
     static void CollectInTree<T>(SceneObject o, bool includeInactive, List<T> into) where T : class

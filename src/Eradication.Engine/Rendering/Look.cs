@@ -8,6 +8,7 @@ public enum Shape { Box, Sphere, Capsule, Cylinder, Plane }
 public enum TexturePattern { None, Checker, Noise, Brick, Stripes, Tiles, Concrete, Grass, Wood, Metal }
 
 /// <summary>How a surface looks. Named texture slots ("_MainTex", "_BumpMap", "_EmissionMap") hold pattern names.</summary>
+[Serializable]
 public sealed class Material
 {
     public string Name { get; set; } = "material";

@@ -189,7 +189,7 @@ public sealed class Scene
     public List<T> FindBehaviours<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var r in roots) list.AddRange(r.GetAllInChildren<T>(includeInactive));
+        foreach (var r in roots) r.CollectAllInChildren(includeInactive, list);
         return list;
     }
 

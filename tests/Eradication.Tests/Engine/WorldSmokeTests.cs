@@ -25,3 +25,23 @@ public class WorldSmokeTests
         Assert.Equal(1, c.Calls);
     }
 }
+
+public class MaterialCloneTests
+{
+    [Fact]
+    public void A_clone_gets_its_own_material_so_tinting_one_leaves_the_template_alone()
+    {
+        var host = new HeadlessHost();
+        host.NewScene();
+        var template = new SceneObject("crate");
+        var look = template.Add<ShapeRenderer>();
+        look.Material.SetTexture("_MainTex", "wood");
+        var copy = host.World.Instantiate(template);
+        var copied = copy.Get<ShapeRenderer>()!.Material;
+        copied.Color = Rgba.Red;
+        copied.SetTexture("_MainTex", "metal");
+        Assert.NotSame(look.Material, copied);
+        Assert.Equal(Rgba.White, look.Material.Color);
+        Assert.Equal("wood", look.Material.GetTexture("_MainTex"));
+    }
+}

@@ -49,7 +49,7 @@ public class RuntimeLoadTests
         var e = Assert.Throws<SceneLoadException>(() => host.Frames(1));
 
         Assert.Equal(("broken", BrokenMessage), (e.SceneName, e.Message));
-        Assert.Equal($"{BrokenMessage}; staying in 'good'", host.Log.Entries[^1].Message);
+        Assert.Equal(BrokenMessage, host.Log.Entries[^1].Message);
         Assert.Same(before, host.Scene);
         Assert.True(before.IsRunning);
         Assert.True(keeper.ActiveInHierarchy && !keeper.IsDestroyed);

@@ -43,6 +43,13 @@ public class ShippedAssetsTests
         Assert.Equal(TexturePattern.Wood, source.Get("Crate")!.Get<ShapeRenderer>()!.Material.Pattern);
         Assert.Equal("painted crate", host.Scene.FindPath("Crates/Big Crate")!.Get<ShapeRenderer>()!.Material.Name);
         Assert.Equal("crate wood", source.Get("Crate")!.Get<ShapeRenderer>()!.Material.Name);
+
+        // The button's binding reaches the chime.
+        var chime = host.Scene.FindPath("Chime")!.Get<AudioSource>()!;
+        Assert.False(chime.IsPlaying);
+        Assert.True(host.Scene.FindPath("Canvas/Chime Button")!.Get<UiButton>()!.Click());
+        Assert.True(chime.IsPlaying);
+        Assert.Same(AudioClip.Named(SoundLibrary.Click), chime.Clip);
     }
 
     [Fact]
