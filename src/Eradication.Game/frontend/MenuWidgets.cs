@@ -75,7 +75,7 @@ public sealed class MenuNavigator : Behaviour
     public const string BackHint = "Esc";
 
     /// <summary>The ring drawn round the focused button; it must not take the pointer.</summary>
-    public UiImage? Ring;
+    public UiRect? Ring;
     public float StickThreshold = 0.5f;
 
     public UiButton? Focused { get; private set; }
