@@ -5,5 +5,14 @@ namespace Eradication.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Eradication.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Eradication.Bench -- render   (needs a display; see RenderBenchmark)
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "render")
+        {
+            Environment.ExitCode = RenderBenchmark.Run(args[1..]);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

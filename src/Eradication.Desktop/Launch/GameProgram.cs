@@ -10,13 +10,14 @@ namespace Eradication.Desktop.Launch;
 /// <summary>The program from command line to exit code, with a window or headless.</summary>
 internal static class GameProgram
 {
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <param name="assets">The assets folder; null finds the one next to the program.</param>
+    public static int Run(string[] args, TextWriter output, TextWriter error, string? assets = null)
     {
         var parsed = LaunchCommand.TryParse(args, output, error, out var options);
         if (parsed != null) return parsed.Value;
         try
         {
-            return Run(options, output, error);
+            return Run(options, output, error, assets);
         }
         catch (Exception e) when (e is GameDataException or SceneLoadException or WindowException)
         {
@@ -26,7 +27,7 @@ internal static class GameProgram
         }
     }
 
-    static int Run(LaunchOptions options, TextWriter output, TextWriter error)
+    static int Run(LaunchOptions options, TextWriter output, TextWriter error, string? assets)
     {
         Script? script = null;
         if (options.Script != null)
@@ -42,7 +43,10 @@ internal static class GameProgram
             }
             if (!script.IsValid)
             {
-                foreach (var e in script.Errors) error.WriteLine(script.Describe(e));
+                // Enough to fix the file by; a file that is not a script at all would otherwise fill the terminal.
+                const int shown = 20;
+                foreach (var e in script.Errors.Take(shown)) error.WriteLine(script.Describe(e));
+                if (script.Errors.Count > shown) error.WriteLine($"{script.File}: {script.Errors.Count - shown} more bad lines");
                 return ExitCodes.BadInput;
             }
         }
@@ -54,7 +58,7 @@ internal static class GameProgram
 
         var log = new GameLog();
         log.AddSink(new WriterLogSink(output, error));
-        using var session = GameSession.Open(options, log);
+        using var session = GameSession.Open(options, log, assets);
         var world = session.World;
         var start = session.StartScene(options);
         if (start == null)
@@ -67,9 +71,18 @@ internal static class GameProgram
             error.WriteLine($"eradication: unknown scene '{start}' (scenes: {string.Join(", ", world.Table.Names.Select(n => $"'{n}'"))})");
             return ExitCodes.BadInput;
         }
-        return options.Headless
-            ? RunHeadless(session, start, options, script, output, error)
-            : RunWindow(session, start, options, script, output, error);
+        try
+        {
+            return options.Headless
+                ? RunHeadless(session, start, options, script, output, error)
+                : RunWindow(session, start, options, script, output, error);
+        }
+        catch (SceneLoadException e)
+        {
+            // The world has already logged the broken file in one line; say it only if it has not.
+            if (!log.Contains(e.Message, LogLevel.Error)) error.WriteLine($"eradication: {e.Message}");
+            return ExitCodes.BadInput;
+        }
     }
 
     static int RunHeadless(GameSession session, string start, LaunchOptions options, Script? script, TextWriter output, TextWriter error)
@@ -109,6 +122,7 @@ internal static class GameProgram
             var control = new RunControl(session, options, runner, output, error);
             int exit = ExitCodes.Done;
             double previous = 0;
+            bool firstFrameShown = false;
             while (true)
             {
                 window.HandleShortcuts();
@@ -121,7 +135,15 @@ internal static class GameProgram
                 bool go = !closing && control.BeginFrame(previous);
                 if (go)
                 {
-                    world.Step(previous > 0 ? previous : LaunchOptions.DefaultFrameTime);
+                    try
+                    {
+                        world.Step(previous > 0 ? previous : LaunchOptions.DefaultFrameTime);
+                    }
+                    catch (SceneLoadException)
+                    {
+                        // The world has logged it and kept the scene it had; a player can play on. Headless runs
+                        // stop instead, so a broken file fails CI.
+                    }
                     foreach (var slot in backends) slot.Backend.Sync(world);
                 }
 
@@ -144,6 +166,12 @@ internal static class GameProgram
                     else output.WriteLine($"saved {options.Screenshot}");
                 }
                 Raylib.EndDrawing();
+                if (!firstFrameShown)
+                {
+                    firstFrameShown = true;
+                    var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                    world.Log.Info($"first frame on screen {since.TotalMilliseconds:F0} ms after launch");
+                }
                 previous = GameWindow.FrameSeconds;
                 if (!go) break;
             }
@@ -153,6 +181,8 @@ internal static class GameProgram
         finally
         {
             foreach (var slot in backends) slot.Backend.Dispose();
+            // GPU objects go before the window and its GL context do.
+            Fonts.Unload();
         }
     }
 }

@@ -29,9 +29,9 @@ internal static unsafe class GpuResources
         return mesh;
     }
 
-    public static Texture2D PatternTexture(TexturePattern pattern, int size = PatternImages.DefaultSize)
+    /// <summary>Uploads RGBA pixels of a square pattern as a repeating, mipmapped texture.</summary>
+    public static Texture2D PatternTexture(byte[] pixels, int size)
     {
-        var pixels = PatternImages.Generate(pattern, size);
         var image = new Image
         {
             Width = size,

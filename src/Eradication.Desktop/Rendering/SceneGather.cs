@@ -16,6 +16,7 @@ internal struct ShapeItem
     public int Layer;
     public bool Mirrored;
     public bool Blended;
+    public bool CastsShadow;
 }
 
 internal struct LabelItem
@@ -132,6 +133,7 @@ internal sealed class SceneGather
             Layer = o.Layer,
             Mirrored = world.GetDeterminant() < 0,
             Blended = m.Color.A < 0.999f,
+            CastsShadow = sr.CastShadows && m.Color.A >= 0.5f,
         });
     }
 

@@ -21,12 +21,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly RlMaterial[] materials = new RlMaterial[PatternCount];
     Shader lit, sky;
     RlMaterial skyMaterial;
+    readonly SunShadow shadow = new();
     Mesh skyMesh;
     bool ready;
 
     // Lit shader uniform locations.
     int uEmission, uTiling, uTextured, uObjScale, uViewPos, uSunDir, uSunColor, uSkyAmbient, uGroundAmbient,
-        uFogColor, uFogDensity, uPointCount, uPointPos, uPointColor, uPointRange;
+        uFogColor, uFogDensity, uPointCount, uPointPos, uPointColor, uPointRange,
+        uLightVP, uShadowStrength, uShadowTexel, uShadowOffset;
     int sTop, sHorizon, sGround, sFogColor, sFogAmount, sSunDir, sSunColor;
 
     // Per-frame state, kept between frames so nothing is allocated while drawing.
@@ -41,6 +43,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The font for world labels; set by whoever owns fonts, else raylib's built-in one.</summary>
     public Func<Font>? LabelFont { get; set; }
+
+    // The GPU objects, for the render benchmark's bare loop to draw the same things without the renderer.
+    internal Shader Lit => lit;
+    internal Shader Sky => sky;
+    internal Mesh MeshOf(Shape shape) => meshes[(int)shape];
+    internal Mesh SkyMesh => skyMesh;
+    internal RlMaterial MaterialOf(TexturePattern pattern) => materials[(int)pattern];
+    internal RlMaterial SkyMaterial => skyMaterial;
+    internal SunShadow Shadow => shadow;
 
     /// <summary>Objects drawn in the last frame, after culling (for the benchmark and debugging).</summary>
     public int DrawnShapes { get; private set; }
@@ -71,6 +82,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uPointPos = Raylib.GetShaderLocation(lit, "pointPos");
         uPointColor = Raylib.GetShaderLocation(lit, "pointColor");
         uPointRange = Raylib.GetShaderLocation(lit, "pointRange");
+        uLightVP = Raylib.GetShaderLocation(lit, "lightVP");
+        uShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
+        uShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
+        uShadowOffset = Raylib.GetShaderLocation(lit, "shadowOffset");
+        // The shadow map rides in the occlusion slot, so mesh drawing binds it with the pattern.
+        lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(lit, "shadowMap");
+        shadow.Init();
 
         sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         if (sky.Id == 0 || sky.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the sky shader did not compile (see the log above)");
@@ -84,17 +102,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = sky;
 
+        // Making the pixels is the slow part of start-up and needs no GL: do it on all cores, then upload here.
+        var pixels = new byte[PatternCount][];
+        Parallel.For(0, PatternCount, p => pixels[p] = PatternImages.Generate((TexturePattern)p, SizeOf(p)));
         for (int p = 0; p < PatternCount; p++)
         {
-            textures[p] = GpuResources.PatternTexture((TexturePattern)p, p == 0 ? 8 : PatternImages.DefaultSize);
+            textures[p] = GpuResources.PatternTexture(pixels[p], SizeOf(p));
             var m = Raylib.LoadMaterialDefault();
             m.Shader = lit;
             Raylib.SetMaterialTexture(ref m, MaterialMapIndex.Albedo, textures[p]);
+            m.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadow.DepthTexture;
             materials[p] = m;
         }
         foreach (var p in Enum.GetValues<TexturePattern>()) slotPatterns[p.ToString()] = p;
         ready = true;
     }
+
+    static int SizeOf(int pattern) => pattern == (int)TexturePattern.None ? 8 : PatternImages.DefaultSize;
 
     /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
     public void Draw(World world, int width, int height)
@@ -103,10 +127,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         gather.Collect(world.Scene);
         var look = gather.Look;
         var horizon = look?.SkyHorizon ?? new Rgba(0.62f, 0.68f, 0.74f);
-        Raylib.ClearBackground(GpuResources.ToColor(horizon));
         DrawnShapes = DrawnLabels = 0;
         var camera = gather.Camera;
-        if (camera == null || width <= 0 || height <= 0) return;
+        if (camera == null || width <= 0 || height <= 0)
+        {
+            Raylib.ClearBackground(GpuResources.ToColor(horizon));
+            return;
+        }
 
         var co = camera.Object;
         var eye = co.Position;
@@ -117,18 +144,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cam = new Camera3D(eye, eye + forward, up, fov, CameraProjection.Perspective);
         var frustum = Frustum.FromCamera(eye, forward, up, fov, width / (float)height, near, far);
 
-        Rlgl.SetClipPlanes(near, far);
-        Raylib.BeginMode3D(cam);
-
         var sun = gather.Sun;
         var sunDir = sun != null ? Vector3.Normalize(sun.Object.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
         var sunColor = sun != null ? Linear(sun.Color) * sun.Intensity : new Vector3(0.9f, 0.88f, 0.82f);
+        bool shadows = sun != null && sun.Intensity > 0 && DrawShadowMap(eye, forward, sunDir, camera.CullingMask);
+
+        Raylib.ClearBackground(GpuResources.ToColor(horizon));
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(cam);
+        if (shadows) Raylib.SetShaderValueMatrix(lit, uLightVP, shadow.ViewProjection);
+        Raylib.SetShaderValue(lit, uShadowStrength, shadows ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, uShadowTexel, 1f / SunShadow.Size, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, uShadowOffset, SunShadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
         DrawSky(look, eye, near, far, sunDir, sunColor);
         SetFrameUniforms(look, eye, sunDir, sunColor, camera.CullingMask);
         DrawShapes(eye, frustum, camera.CullingMask);
         DrawLabels(eye, forward, up, frustum, camera.CullingMask);
 
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Draws the shadow casters near the view into the sun's depth map; false when there are none.</summary>
+    bool DrawShadowMap(Vector3 eye, Vector3 forward, Vector3 sunDir, int mask)
+    {
+        var items = gather.Shapes;
+        var light = SunShadow.LightCamera(eye, forward, sunDir);
+        int casters = 0;
+        shadow.Begin(light);
+        var depthMaterial = shadow.Material;
+        for (int i = 0; i < items.Count; i++)
+        {
+            ref var it = ref items.Ref(i);
+            if (!it.CastsShadow || (mask & (1 << it.Layer)) == 0) continue;
+            Raylib.DrawMesh(meshes[(int)it.Shape], depthMaterial, it.Transform);
+            casters++;
+        }
+        shadow.End();
+        return casters > 0;
     }
 
     static Vector3 Linear(Rgba c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
@@ -140,7 +192,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var horizon = look?.SkyHorizon ?? new Rgba(0.75f, 0.82f, 0.9f);
         var ground = look?.Ground ?? new Rgba(0.3f, 0.3f, 0.28f);
         var fog = look?.FogColor ?? horizon;
-        float fogAmount = Math.Clamp((look?.FogDensity ?? 0f) * 40f, 0f, 1f);
+        float fogAmount = Math.Clamp((look?.FogDensity ?? 0f) * 80f, 0f, 1f);
         SetVec3(sky, sTop, Rgb(top));
         SetVec3(sky, sHorizon, Rgb(horizon));
         SetVec3(sky, sGround, Rgb(ground));
@@ -297,5 +349,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.MemFree(skyMaterial.Maps);
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(sky);
+        shadow.Dispose();
     }
 }

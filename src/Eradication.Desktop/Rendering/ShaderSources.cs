@@ -52,9 +52,35 @@ internal static class ShaderSources
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+        uniform float shadowOffset;
         out vec4 finalColor;
 
         vec3 toLinear(vec3 c) { return c * c; }
+
+        // 1 where the sun reaches, 0 in full shadow; four taps for a soft edge.
+        float sunVisible(vec3 p, vec3 n, float ndl)
+        {
+            if (shadowStrength <= 0.0 || ndl <= 0.0) return 1.0;
+            vec4 lp = lightVP * vec4(p + n * shadowOffset, 1.0);
+            vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
+            vec2 edge = abs(s.xy - 0.5);
+            float outside = max(edge.x, edge.y);
+            if (outside >= 0.5 || s.z >= 1.0) return 1.0;
+            float bias = shadowTexel * (0.6 + 1.5 * (1.0 - ndl));
+            float d = s.z - bias;
+            float t = shadowTexel * 0.75;
+            float lit = step(d, texture(shadowMap, s.xy + vec2(-t, -t)).r)
+                      + step(d, texture(shadowMap, s.xy + vec2( t, -t)).r)
+                      + step(d, texture(shadowMap, s.xy + vec2(-t,  t)).r)
+                      + step(d, texture(shadowMap, s.xy + vec2( t,  t)).r);
+            float shade = mix(1.0, lit * 0.25, shadowStrength);
+            // Fade out towards the border of the map rather than stopping at a line.
+            return mix(shade, 1.0, smoothstep(0.42, 0.5, outside));
+        }
 
         vec3 pattern()
         {
@@ -87,9 +113,11 @@ internal static class ShaderSources
             float diffuse = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
             vec3 hemi = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, ndl);
-            vec3 light = hemi + sunColor * diffuse;
-            vec3 highlight = sunColor * spec;
+            float sun = sunVisible(worldPos, n, ndl);
+            float shine = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, ndl) * sun;
+            // A little of the sun stays in the shade, standing in for light bounced off the ground.
+            vec3 light = hemi + sunColor * diffuse * mix(0.22, 1.0, sun);
+            vec3 highlight = sunColor * shine;
 
             for (int i = 0; i < pointCount; i++)
             {
@@ -111,6 +139,20 @@ internal static class ShaderSources
             colour *= 1.25;
             finalColor = vec4(sqrt(clamp(colour, 0.0, 1.0)), colDiffuse.a);
         }
+        """;
+
+    /// <summary>For the sun's depth map: only depth matters.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     public const string SkyVertex = """
@@ -142,9 +184,10 @@ internal static class ShaderSources
             float up = d.y;
             vec3 c = up > 0.0
                 ? mix(skyHorizon, skyTop, pow(up, 0.55))
-                : mix(skyHorizon, skyGround, pow(min(-up * 4.0, 1.0), 0.7));
-            // Fogged scenes melt into the horizon instead of showing a seam where the ground ends.
-            float haze = fogAmount * (1.0 - smoothstep(0.0, 0.35, abs(up)));
+                : mix(skyHorizon, skyGround, smoothstep(0.0, 0.3, -up));
+            // Fogged scenes melt into the horizon instead of showing a seam where the ground ends; below the
+            // horizon the haze thins out only slowly, above it quickly.
+            float haze = fogAmount * (up > 0.0 ? 1.0 - smoothstep(0.0, 0.35, up) : 1.0 - 0.6 * smoothstep(0.0, 0.8, -up));
             c = mix(c, fogColor, haze);
             float s = max(dot(d, -sunDir), 0.0);
             c += sunColor * (pow(s, 600.0) * 1.2 + pow(s, 12.0) * 0.12);

@@ -20,9 +20,9 @@ internal static class SmokeScene
         look.SkyTop = new Rgba(0.30f, 0.47f, 0.74f);
         look.SkyHorizon = new Rgba(0.80f, 0.80f, 0.78f);
         look.Ground = new Rgba(0.36f, 0.33f, 0.29f);
-        look.Ambient = new Rgba(0.46f, 0.46f, 0.52f);
+        look.Ambient = new Rgba(0.34f, 0.35f, 0.41f);
         look.FogColor = new Rgba(0.76f, 0.77f, 0.78f);
-        look.FogDensity = 0.018f;
+        look.FogDensity = 0.006f;
 
         var camera = scene.Create(CameraView.MainName);
         camera.Tag = CameraView.MainTag;
@@ -33,13 +33,13 @@ internal static class SmokeScene
 
         var sun = scene.Create("Sun");
         sun.Position = new Vector3(0, 10, 0);
-        sun.LookAt(sun.Position + new Vector3(0.55f, -1f, -0.45f));
+        sun.LookAt(sun.Position + new Vector3(0.62f, -1f, 0.42f));
         var sunLight = sun.Add<LightSource>();
         sunLight.Color = new Rgba(1f, 0.93f, 0.82f);
-        sunLight.Intensity = 1.0f;
+        sunLight.Intensity = 1.2f;
 
         var room = scene.Create("Room");
-        var tiles = Mat("tiles", new Rgba(0.72f, 0.70f, 0.66f), TexturePattern.Tiles, 0.5f);
+        var tiles = Mat("tiles", new Rgba(0.64f, 0.61f, 0.56f), TexturePattern.Tiles, 0.5f);
         var brick = Mat("brick", new Rgba(0.70f, 0.45f, 0.36f), TexturePattern.Brick, 0.45f);
         var wood = Mat("wood", new Rgba(0.78f, 0.60f, 0.40f), TexturePattern.Wood, 0.9f);
         var concrete = Mat("concrete", new Rgba(0.70f, 0.70f, 0.68f), TexturePattern.Concrete, 0.5f);
@@ -70,7 +70,7 @@ internal static class SmokeScene
         Part(room, "DummyHead", Shape.Sphere, new(-0.9f, 2.15f, -3.6f), new(0.42f, 0.42f, 0.42f), olive);
 
         var lamp = scene.Create("Lamp", room);
-        lamp.LocalPosition = new Vector3(-1.6f, 0, -6.6f);
+        lamp.LocalPosition = new Vector3(-6.4f, 0, -2.4f);
         Part(lamp, "Post", Shape.Cylinder, new(0, 1.3f, 0), new(0.1f, 1.3f, 0.1f), metal);
         Part(lamp, "Foot", Shape.Cylinder, new(0, 0.05f, 0), new(0.6f, 0.05f, 0.6f), metal);
         var glow = new Material { Name = "lamp", Color = new Rgba(1f, 0.9f, 0.7f), Emission = new Rgba(1f, 0.78f, 0.45f) };
@@ -79,7 +79,7 @@ internal static class SmokeScene
         light.Kind = LightKind.Point;
         light.Color = new Rgba(1f, 0.72f, 0.42f);
         light.Intensity = 1.6f;
-        light.Range = 7f;
+        light.Range = 8f;
 
         var turntable = Part(room, "Turntable", Shape.Box, new(0.9f, 0.35f, -0.8f), new(0.7f, 0.7f, 0.7f), metal, 20);
         turntable.Add<Turntable>();
@@ -103,10 +103,12 @@ internal static class SmokeScene
         BuildCanvas(scene, smoke, control);
         var gui = smoke.Add<SmokeGui>();
         gui.Sun = sunLight;
+        gui.BaseIntensity = sunLight.Intensity;
         var readout = scene.Create("Sunlight", scene.FindPath("Canvas")).Add<UiText>();
         readout.Place(new Vector2(1, 0), new Vector2(-24, 104), new Vector2(332, 30));
         readout.Align = TextAlign.Right;
         readout.FontSize = 20;
+        readout.Text = "Sunlight 100%";
         gui.Readout = readout;
     }
 
@@ -165,10 +167,12 @@ public sealed class SmokeControl : Behaviour
         if (Label != null) Label.Text = text;
     }
 
-    // Enter presses the button too, so the window can be tried from the keyboard.
+    // Enter presses the button too, so the window can be tried from the keyboard (Alt+Enter is full screen).
     protected override void OnFrame()
     {
-        if (World.Input.KeyDown("Enter") || World.Input.KeyDown("KeypadEnter")) Press();
+        var input = World.Input;
+        if (input.Key("LeftAlt") || input.Key("RightAlt")) return;
+        if (input.KeyDown("Enter") || input.KeyDown("KeypadEnter")) Press();
     }
 }
 
@@ -179,7 +183,7 @@ public sealed class SmokeGui : Behaviour
     public UiText? Readout;
     public float Level = 1f;
     public float Max = 1.5f;
-    string shown = "";
+    public float BaseIntensity = 1f;
     int shownPercent = -1;
 
     /// <summary>The slider's place at a 1280x720 window; it stretches with the window as script coordinates do.</summary>
@@ -191,16 +195,16 @@ public sealed class SmokeGui : Behaviour
         var screen = World.Input.ScreenSize;
         float sx = screen.X / 1280f, sy = screen.Y / 720f;
         var gui = World.Gui;
-        int percent = (int)MathF.Round(Level * 100);
-        if (percent != shownPercent)
-        {
-            shown = $"{percent}%";
-            shownPercent = percent;
-            if (Readout != null) Readout.Text = "Sunlight " + shown;
-        }
         gui.Box(Scale(BoxAt720, sx, sy), "Sunlight");
         Level = gui.HorizontalSlider(Scale(SliderAt720, sx, sy), Level, 0f, Max);
-        if (Sun != null) Sun.Intensity = Level;
+        if (Sun != null) Sun.Intensity = BaseIntensity * Level;
+        // After the slider, so the readout never lags a frame behind the value.
+        int percent = (int)MathF.Round(Level * 100);
+        if (percent != shownPercent && Readout != null)
+        {
+            shownPercent = percent;
+            Readout.Text = $"Sunlight {percent}%";
+        }
     }
 
     static Rect Scale(Rect r, float sx, float sy) => new(r.X * sx, r.Y * sy, r.Width * sx, r.Height * sy);

@@ -61,7 +61,8 @@ public sealed class AudioSource : Behaviour
     {
         paused = false;
         if (main != null) { OwnerWorld?.Audio.Remove(main); main = null; }
-        foreach (var v in oneShots) OwnerWorld?.Audio.Remove(v);
+        // Removing a voice takes it out of this list too.
+        foreach (var v in oneShots.ToArray()) OwnerWorld?.Audio.Remove(v);
         oneShots.Clear();
     }
 

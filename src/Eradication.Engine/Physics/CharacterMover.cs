@@ -51,13 +51,16 @@ public sealed class CharacterMover : Collider
     public float SkinWidth { get => skinWidth; set => skinWidth = Math.Clamp(value, 1e-4f, 0.5f); }
 
     /// <summary>Whether the last move ended on walkable ground.</summary>
-    public bool IsGrounded { get; private set; }
+    [field: NotCloned] public bool IsGrounded { get; private set; }
 
     /// <summary>The distance the last move covered, per second of frame time.</summary>
-    public Vector3 Velocity { get; private set; }
+    [field: NotCloned] public Vector3 Velocity { get; private set; }
 
     /// <summary>What the last move touched.</summary>
-    public MoveHits LastHits { get; private set; }
+    [field: NotCloned] public MoveHits LastHits { get; private set; }
+
+    /// <summary>Half the capsule's height as simulated (scale included).</summary>
+    float HalfExtent => Shape is CapsuleShape c ? c.Radius + c.Length * 0.5f : height * 0.5f;
 
     internal override bool Upright => true;
     internal override bool StandsAlone => true;
@@ -87,23 +90,28 @@ public sealed class CharacterMover : Collider
 
         var hits = MoveHits.None;
         bool grounded = false;
-        var afterSides = Slide(physics, pos, horizontal, true, false, cosSlope, ref hits, ref grounded, out bool blocked);
-        var end = Slide(physics, afterSides, new Vector3(0, vertical, 0), false, false, cosSlope, ref hits, ref grounded, out _);
+        float landY = float.NaN;
+        var afterSides = Slide(physics, pos, horizontal, true, false, cosSlope, ref hits, ref grounded, ref landY, out bool blocked);
+        var end = Slide(physics, afterSides, new Vector3(0, vertical, 0), false, false, cosSlope, ref hits, ref grounded, ref landY, out _);
 
         if (IsGrounded && blocked && stepHeight > 0 && vertical <= 0 && horizontal.LengthSquared() > 1e-12f)
         {
             // Blocked while walking: try again from a step higher, then come back down.
             var riseHits = MoveHits.None;
             bool riseGrounded = false;
-            var risen = Slide(physics, pos, new Vector3(0, stepHeight, 0), false, true, cosSlope, ref riseHits, ref riseGrounded, out _);
+            float unused = float.NaN;
+            var risen = Slide(physics, pos, new Vector3(0, stepHeight, 0), false, true, cosSlope, ref riseHits, ref riseGrounded, ref unused, out _);
             float rise = risen.Y - pos.Y;
             if (rise > 1e-4f)
             {
                 var stepHits = MoveHits.None;
                 bool stepGrounded = false;
-                var over = Slide(physics, risen, horizontal, true, true, cosSlope, ref stepHits, ref stepGrounded, out _);
-                var landed = Slide(physics, over, new Vector3(0, vertical - rise, 0), false, false, cosSlope, ref stepHits, ref stepGrounded, out _);
-                if (stepGrounded && Flat(landed - pos) > Flat(afterSides - pos) + 1e-4f)
+                float stepY = float.NaN;
+                var over = Slide(physics, risen, horizontal, true, true, cosSlope, ref stepHits, ref stepGrounded, ref stepY, out _);
+                var landed = Slide(physics, over, new Vector3(0, vertical - rise, 0), false, false, cosSlope, ref stepHits, ref stepGrounded, ref stepY, out _);
+                // Only a ledge within reach of the feet counts; leaning on a taller edge is no step.
+                float feet = pos.Y - HalfExtent;
+                if (stepGrounded && stepY - feet <= stepHeight + skinWidth && Flat(landed - pos) > Flat(afterSides - pos) + 1e-4f)
                 {
                     end = landed;
                     hits = stepHits;
@@ -112,7 +120,8 @@ public sealed class CharacterMover : Collider
             }
         }
 
-        if (!grounded && vertical <= 0 && physics.SweepMover(this, end, new Vector3(0, -2f * skinWidth, 0), out _, out var n) && n.Y >= cosSlope)
+        if (!grounded && vertical <= 0 && physics.SweepMover(this, end, new Vector3(0, -2f * skinWidth, 0), out _, out var n, out var at) &&
+            Floor(physics, n, at, end, cosSlope))
         {
             grounded = true;
             hits |= MoveHits.Below;
@@ -127,12 +136,24 @@ public sealed class CharacterMover : Collider
         return LastHits = hits;
     }
 
+    /// <summary>Whether a hit from above counts as standing: walkable itself, or an edge whose top is walkable.</summary>
+    bool Floor(PhysicsWorld physics, Vector3 normal, Vector3 point, Vector3 center, float cosSlope)
+    {
+        if (normal.Y >= cosSlope) return true;
+        if (normal.Y <= SideBand) return false;
+        // Look just past the edge, away from the capsule's axis.
+        var away = new Vector3(point.X - center.X, 0, point.Z - center.Z);
+        float l = away.Length();
+        if (l > 1e-5f) point += away / l * 0.01f;
+        return physics.SurfaceBelow(this, point, out var surface) && surface.Y >= cosSlope;
+    }
+
     static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
     /// <summary>Sweeps along a displacement, sliding along what it meets. In the sideways pass steep surfaces act as
     /// upright walls; in the vertical pass walkable ground stops a fall and a ceiling stops a rise.</summary>
     Vector3 Slide(PhysicsWorld physics, Vector3 pos, Vector3 disp, bool sideways, bool wallsOnly, float cosSlope,
-        ref MoveHits hits, ref bool grounded, out bool blocked)
+        ref MoveHits hits, ref bool grounded, ref float landY, out bool blocked)
     {
         blocked = false;
         var wanted = disp;
@@ -141,7 +162,7 @@ public sealed class CharacterMover : Collider
         {
             float len = disp.Length();
             if (len < 1e-6f) break;
-            if (!physics.SweepMover(this, pos, disp, out float lambda, out var n))
+            if (!physics.SweepMover(this, pos, disp, out float lambda, out var n, out var at))
             {
                 pos += disp;
                 break;
@@ -164,6 +185,7 @@ public sealed class CharacterMover : Collider
             var rest = disp - dir * travel;
 
             bool walkable = n.Y >= cosSlope;
+            if (!sideways && disp.Y < 0 && !walkable) walkable = Floor(physics, n, at, pos, cosSlope);
             if (n.Y > SideBand)
             {
                 hits |= MoveHits.Below;
@@ -174,7 +196,11 @@ public sealed class CharacterMover : Collider
 
             if (!sideways)
             {
-                if (disp.Y < 0 && walkable) break;
+                if (disp.Y < 0 && walkable)
+                {
+                    landY = at.Y;
+                    break;
+                }
                 if (disp.Y > 0 && n.Y < -SideBand) break;
             }
             var plane = n;

@@ -31,22 +31,46 @@ public sealed partial class PhysicsWorld
     /// <summary>Sweeps the mover's capsule from <paramref name="center"/> along <paramref name="disp"/>.
     /// On a hit, <paramref name="lambda"/> is the fraction travelled (0 when already touching) and
     /// <paramref name="normal"/> the surface normal facing the mover.</summary>
-    internal bool SweepMover(CharacterMover m, Vector3 center, Vector3 disp, out float lambda, out Vector3 normal)
+    internal bool SweepMover(CharacterMover m, Vector3 center, Vector3 disp, out float lambda, out Vector3 normal) =>
+        SweepMover(m, center, disp, out lambda, out normal, out _);
+
+    /// <param name="point">Where the capsule touches the thing it hit.</param>
+    internal bool SweepMover(CharacterMover m, Vector3 center, Vector3 disp, out float lambda, out Vector3 normal, out Vector3 point)
     {
         lambda = 1;
         normal = Vector3.Zero;
+        point = Vector3.Zero;
         if (jw == null || m.Shape is not CapsuleShape cap) return false;
         sweeping = m;
         moverPre ??= proxy => proxy is IOwnedShape s && sweeping != null && Blocks(sweeping, s.Owner);
         JQuaternion q = JQuaternion.Identity;
         JVector p = center, d = disp;
         bool hit = jw.DynamicTree.SweepCastCapsule(cap.Radius, cap.Length * 0.5f, q, p, d, 1f, moverPre, null,
-            out _, out _, out _, out var n, out lambda);
+            out _, out _, out var pb, out var n, out lambda);
         sweeping = null;
         if (!hit) return false;
+        point = pb;
         Vector3 nn = -(Vector3)n;
         float l = nn.Length();
         normal = l > 1e-6f ? nn / l : Vector3.Zero;
+        return true;
+    }
+
+    DynamicTree.RayCastFilterPre? moverRayPre;
+
+    /// <summary>The normal of the surface just below a point, looking only at what blocks the mover.
+    /// A capsule resting on an edge meets it with a slanted normal; the surface it stands on is what counts.</summary>
+    internal bool SurfaceBelow(CharacterMover m, Vector3 point, out Vector3 normal)
+    {
+        normal = Vector3.Zero;
+        if (jw == null) return false;
+        sweeping = m;
+        moverRayPre ??= proxy => proxy is IOwnedShape s && sweeping != null && Blocks(sweeping, s.Owner);
+        JVector origin = point + new Vector3(0, 0.05f, 0), dir = -JVector.UnitY;
+        bool hit = jw.DynamicTree.RayCast(origin, dir, 0.1f, moverRayPre, null, out _, out var n, out float lambda);
+        sweeping = null;
+        if (!hit || lambda <= 0) return false;
+        normal = n;
         return true;
     }
 

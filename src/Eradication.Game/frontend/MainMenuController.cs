@@ -8,7 +8,7 @@ namespace Eradication.Game;
 /// The hub "menu 1": every panel of the menu, the mode and level screens, the coin read-outs, cash conversion and
 /// the welcome reward. Navigation only switches panel objects on and off; the wiring of buttons is scene data.
 /// </summary>
-public class MainMenuController : Behaviour
+public partial class MainMenuController : Behaviour
 {
     /// <summary>The controller of the loaded menu scene.</summary>
     public static MainMenuController? instance;

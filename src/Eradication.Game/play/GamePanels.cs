@@ -1,13 +1,327 @@
+using System.ComponentModel;
+using System.Globalization;
 using Eradication.Engine;
+using static Eradication.Game.GlobalGameHandler;
 
 namespace Eradication.Game;
 
-/// <summary>The level's dialogs. Only the hand-over statics the main menu reads live here so far.</summary>
-public class GamePanels : Behaviour
+/// <summary>
+/// The in-level dialogs: mission panel, pause, the win with its reward and unlocks, failure, time's up and the
+/// rating panel, the buttons that leave a finished level, and the level's start, success and failure reports.
+/// </summary>
+public sealed class GamePanels : Behaviour
 {
-    /// <summary>Mode (1 to 3) whose level list the main menu opens next; 0 for none. Nothing clears it.</summary>
-    public static int levelpanel;
+    public const string MenuScene = "menu 1";
+    public const int WinReward = 300;
+    /// <summary>"Mode_1" and "Mode_4" stop growing past this.</summary>
+    public const int LastUnlockableLevel = 13;
+    public const double WinDelaySeconds = 5, WinStepDelaySeconds = 0.5, FailDelaySeconds = 2;
 
+    public static GamePanels? instance;
+    /// <summary>The player accepted the rating prompt.</summary>
+    public static bool rateUsFlag;
+    /// <summary>The win or the fail dialog has run in this level.</summary>
+    public static bool isGameOver;
     /// <summary>The player left a level through its main-menu button.</summary>
     public static bool main;
+    /// <summary>Mode (1 to 3) whose level list the main menu opens on next; 0 for none.</summary>
+    public static int levelpanel;
+
+    [Description("The success dialog.")]
+    public SceneObject? successPanel;
+    [Description("The failure dialog, also shown when time is up.")]
+    public SceneObject? failedPanel;
+    [Description("The pause dialog.")]
+    public SceneObject? pausedPanel;
+    [Description("The rating prompt.")]
+    public SceneObject? RateUsPanel;
+    [Description("On-screen controls.")]
+    public SceneObject? GameControls;
+    [Description("The touch-controls rig, shown again on resume.")]
+    public SceneObject? mycf2;
+    [Description("The mission panel.")]
+    public SceneObject? MayPanel;
+    [Description("The pause button.")]
+    public SceneObject? PauseBtn;
+    [Description("The controls canvas, switched off when a dialog takes over.")]
+    public Canvas? mobileControls;
+    [Description("Failure sound.")]
+    public AudioClip? lvlFail;
+    [Description("Button click.")]
+    public AudioClip? buttonSound;
+    [Description("This object's own sound source (taken at scene start).")]
+    public AudioSource? gp;
+    [Description("The fail step has run in this level.")]
+    public bool diaCalled;
+    [Description("Reset at scene start.")]
+    public bool levelStart;
+    [Description("Sound played when the win begins (plays when activated).")]
+    public SceneObject? soundwin;
+    [Description("Sound played at the win step (plays when activated).")]
+    public SceneObject? soundwin1;
+    [Description("Sound played on failure (plays when activated).")]
+    public SceneObject? soundlose;
+
+    // One win per level: further kills past the total must not pay, unlock or report again.
+    [NotCloned] bool winStarted;
+
+    /// <summary>The win sequence has begun in this level.</summary>
+    public bool WinStarted => winStarted;
+
+    /// <summary>Level scene of each mode button (1 to 5).</summary>
+    public static string? LevelScene(int z) => z switch
+    {
+        1 => "school env 1",
+        2 => "SUBWAY ENV 3",
+        3 => "HOSPITAL ENV",
+        4 => "BUNKER SCENE",
+        5 => "temple env 5",
+        _ => null,
+    };
+
+    /// <summary>Campaign reported to analytics for a mode button, and the key its level number is read from.</summary>
+    static (string campaign, string key)? Campaign(int z) => z switch
+    {
+        1 => ("Begnning_of_Eradication", Prefs.Begnning_of_Eradication),
+        2 => ("City_of_Obliteration", Prefs.City_of_Obliteration),
+        3 => ("City_of_Obliteration", Prefs.Shooting_Heavan),
+        _ => null,
+    };
+
+    protected override void OnCreated() => instance = this;
+
+    protected override void OnSceneStart()
+    {
+        var prefs = World.Prefs;
+        if (prefs.GetInt(Prefs.Levels) >= 4) prefs.SetInt(Prefs.Levelopen1, 1);
+        else if (prefs.GetInt(Prefs.Levels1) >= 4) prefs.SetInt(Prefs.Levelopen2, 1);
+        else if (prefs.GetInt(Prefs.Levels2) >= 4) prefs.SetInt(Prefs.Levelopen3, 1);
+        mission();
+        Emeny_Count = 0;
+        isGameOver = false;
+        diaCalled = false;
+        levelStart = false;
+        rateUsFlag = false;
+        winStarted = false;
+        gp = Object.Get<AudioSource>();
+        Report("CurrentPlayingLevel");
+    }
+
+    void Report(string what)
+    {
+        if (Campaign(MainMenuController.z) is not { } c) return;
+        int level = World.Prefs.GetInt(c.key, Level_number);
+        World.Analytics.LevelEvent(what + c.campaign, level.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>First-play hints: shown before the first level was ever played, hidden after.</summary>
+    public void mission()
+    {
+        var hints = GamePlayController.instance.OrNull()?.FirstTutorials;
+        int first = World.Prefs.GetInt(Prefs.firsttime);
+        if (first == 0) hints?.SetActive(true);
+        else if (first > 0) hints?.SetActive(false);
+    }
+
+    public void ShowUI() { }
+
+    /// <summary>The mission panel's button: the level begins and the first wave comes.</summary>
+    public void skipped()
+    {
+        MayPanel?.SetActive(false);
+        World.Clock.TimeScale = 1f;
+        if (gp != null) gp.Volume = 0.7f;
+        GamePlayController.instance.OrNull()?.Enemie_on();
+    }
+
+    public void ClearUI()
+    {
+        if (mobileControls != null) mobileControls.Enabled = false;
+        PauseBtn?.SetActive(false);
+        GameControls?.SetActive(false);
+    }
+
+    // ------------------------------------------------------------ win
+
+    /// <summary>Starts the win: the success dialog follows 5.5 seconds of game time later. Once per level.</summary>
+    public void Success_Panel_on()
+    {
+        if (winStarted) return;
+        winStarted = true;
+        Invoke(nameof(LevelSuccess), WinDelaySeconds);
+    }
+
+    public void LevelSuccess()
+    {
+        soundwin?.SetActive(true);
+        ClearUI();
+        Invoke(nameof(win), WinStepDelaySeconds);
+    }
+
+    /// <summary>The win step: tally, unlocks, the reward, the frozen world and the success dialog.</summary>
+    public void win()
+    {
+        soundwin1?.SetActive(true);
+        isGameOver = true;
+        GamePlayController.instance.OrNull()?.levelCompleteTxt_Update();
+        ClearUI();
+        var prefs = World.Prefs;
+        if (prefs.GetInt(Prefs.spcl) == 0) WriteUnlocks(prefs, MainMenuController.z, Level_number, Mode_number);
+        PauseBtn?.SetActive(false);
+        prefs.AddInt(Prefs.Coins, WinReward);
+        World.Clock.TimeScale = GamePlayController.FrozenTimeScale;
+        Complete();
+    }
+
+    /// <summary>The unlock marks a win on level <paramref name="level"/> writes.</summary>
+    public static void WriteUnlocks(IPreferences prefs, int z, int level, int mode)
+    {
+        if (z is >= 2 and <= 5)
+        {
+            if (prefs.GetInt(Prefs.LevelsKey(z)!) >= 0) prefs.SetInt(Prefs.UnlockKey(z)!, level + 1);
+        }
+        else if (z == 1) RaiseModeUnlock(prefs, Prefs.Mode_1, level);
+        if (mode == 3) RaiseModeUnlock(prefs, Prefs.Mode_4, level);
+    }
+
+    static void RaiseModeUnlock(IPreferences prefs, string key, int level)
+    {
+        int stored = prefs.GetInt(key);
+        if (level >= stored && stored <= LastUnlockableLevel) prefs.SetInt(key, level + 1);
+    }
+
+    public void Complete()
+    {
+        Report("Success_Level_");
+        successPanel?.SetActive(true);
+    }
+
+    // ------------------------------------------------------------ failure and time's up
+
+    public void Dia_Failed()
+    {
+        soundlose?.SetActive(true);
+        ClearUI();
+        Invoke(nameof(fail), FailDelaySeconds);
+    }
+
+    /// <summary>The fail step; runs once per level however often the failure is requested.</summary>
+    public void fail()
+    {
+        StopMainCameraSound();
+        if (diaCalled) return;
+        Report("Fail_Level_");
+        diaCalled = true;
+        isGameOver = true;
+        PlayOnce(lvlFail);
+        GameControls?.SetActive(false);
+        ClearUI();
+        PauseBtn?.SetActive(false);
+        failedPanel?.SetActive(true);
+        PlayOnce(lvlFail);
+        World.Clock.TimeScale = GamePlayController.FrozenTimeScale;
+    }
+
+    public void Dia_TimesUp()
+    {
+        World.Prefs.SetInt(Prefs.InventoryStoredToLoad, 0);
+        StopAllRoutines();
+        World.Clock.TimeScale = GamePlayController.FrozenTimeScale;
+        GameControls?.SetActive(false);
+        PauseBtn?.SetActive(false);
+        ClearUI();
+        failedPanel?.SetActive(true);
+    }
+
+    // ------------------------------------------------------------ pause
+
+    public void Dia_Paused()
+    {
+        PlayOnce(buttonSound);
+        World.Clock.TimeScale = 0f;
+        World.Audio.Volume = 0f;
+        GameControls?.SetActive(false);
+        pausedPanel?.SetActive(true);
+        ClearUI();
+    }
+
+    public void Dia_Resume()
+    {
+        PlayOnce(buttonSound);
+        mycf2?.SetActive(true);
+        pausedPanel?.SetActive(false);
+        World.Clock.TimeScale = 1f;
+        World.Audio.Volume = 1f;
+    }
+
+    public void Btn_Resume()
+    {
+        PlayOnce(buttonSound);
+        PauseBtn?.SetActive(true);
+        Dia_Resume();
+        World.Clock.TimeScale = 1f;
+    }
+
+    // ------------------------------------------------------------ leaving and restarting
+
+    /// <summary>Puts the failed level back in play where it stands (the player respawns).</summary>
+    public void Dia_Restart_Custom()
+    {
+        StopMainCameraSound();
+        Object.Get<AudioSource>()?.Stop();
+        failedPanel?.SetActive(false);
+        // The level goes on, so a later failure must be able to show the dialog again.
+        diaCalled = false;
+        isGameOver = false;
+        GameControls?.SetActive(true);
+        PauseBtn?.SetActive(true);
+        World.Clock.TimeScale = 1f;
+        World.Audio.Volume = 1f;
+    }
+
+    public void Dia_Rate() => RateUsPanel?.SetActive(true);
+
+    public void Btn_Restart()
+    {
+        PrepareRestart();
+        if (LevelScene(MainMenuController.z) is { } scene) World.LoadScene(scene);
+    }
+
+    /// <summary>Everything the restart button does but the load (a restart in place keeps the scene).</summary>
+    internal void PrepareRestart()
+    {
+        World.Clock.TimeScale = 1f;
+        World.Prefs.SetInt(Prefs.InventoryStoredToLoad, 0);
+        PlayOnce(buttonSound);
+        World.Audio.Volume = 1f;
+    }
+
+    public void Btn_Main()
+    {
+        PlayOnce(buttonSound);
+        main = true;
+        World.LoadScene(MenuScene);
+        World.Clock.TimeScale = 1f;
+        World.Audio.Volume = 1f;
+    }
+
+    public void Btn_Next()
+    {
+        PlayOnce(buttonSound);
+        int z = MainMenuController.z;
+        if (z is < 1 or > 3) return;
+        levelpanel = z;
+        World.LoadScene(MenuScene);
+    }
+
+    void PlayOnce(AudioClip? clip)
+    {
+        var source = gp ?? Object.Get<AudioSource>();
+        if (clip != null && source != null && source.IsActiveAndEnabled) source.PlayOneShot(clip);
+    }
+
+    void StopMainCameraSound()
+    {
+        if (World.Scene.FindWithTag(CameraView.MainTag)?.Get<AudioSource>() is { } s) s.Stop();
+    }
 }

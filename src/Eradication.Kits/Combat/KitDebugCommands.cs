@@ -92,11 +92,12 @@ public static class KitDebugCommands
         return null;
     }
 
-    /// <summary>teleport-to NAME: the first active object whose behaviour type, tag or path is NAME.</summary>
+    /// <summary>teleport-to NAME: the first active object whose behaviour type, tag or path is NAME (spaces allowed).</summary>
     static string? TeleportTo(World world, string[] args)
     {
-        if (args.Length != 1) return "teleport-to needs one name";
-        var name = args[0];
+        // A name with spaces arrives in pieces, perhaps quoted.
+        var name = string.Join(' ', args).Trim().Trim('"');
+        if (name.Length == 0) return "teleport-to needs a name";
         if (PlayerHealth.Find(world) is not { } p) return "no player in the scene";
         var player = p.Object;
         foreach (var o in world.Scene.AllObjects())

@@ -54,26 +54,3 @@ public static class KitRay
         return Vector3.Distance(a + ab * t, p);
     }
 }
-
-/// <summary>The kits' few needs of the physics world, in one place.</summary>
-internal static class PhysicsGlue
-{
-    public static KitRayHit? RayCast(World world, Vector3 origin, Vector3 dir, float range, int mask, SceneObject? ignoreRoot) => null;
-    public static bool HasCollider(SceneObject o) => false;
-    public static bool HasBody(SceneObject o) => false;
-    public static void MakeLoose(SceneObject o) { }
-    public static void Move(SceneObject o, Vector3 displacement) => o.Position += displacement;
-    public static void AddBoxCollider(SceneObject o) { }
-    public static void AddSphereCollider(SceneObject o) { }
-    public static void AddMover(SceneObject o, float height, float radius) { }
-    public static void Teleport(SceneObject o, Vector3 position) => o.Position = position;
-    public static void MoveBody(SceneObject o, Vector3 step)
-    {
-        var p = o.Position + step;
-        if (p.Y < 0) p.Y = 0;
-        o.Position = p;
-    }
-    public static bool IsGrounded(SceneObject o) => o.Position.Y <= 1e-4f;
-    public static bool HeadroomFor(SceneObject o, float height) => true;
-    public static void SetMoverHeight(SceneObject o, float height) { }
-}

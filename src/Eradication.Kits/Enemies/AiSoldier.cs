@@ -39,7 +39,8 @@ public sealed class AiSoldier : Behaviour, IDamageable
     // ---- weapon
     /// <summary>The bullet template (the game sets its damage on it).</summary>
     public SceneObject? BulletTemplate;
-    /// <summary>Used when <see cref="BulletTemplate"/> is not set: a template of this name; failing that, plain bullets.</summary>
+    /// <summary>Used when neither <see cref="BulletTemplate"/> nor the world's shared bullet is set: a template of this
+    /// name; failing that, plain bullets.</summary>
     public string BulletTemplateName = "Enemy Bullet";
     public SceneObject? Muzzle;
     public float FallbackBulletDamage = 10f;
@@ -119,6 +120,7 @@ public sealed class AiSoldier : Behaviour, IDamageable
         foreach (var b in Object.GetAllInChildren<Behaviour>(true))
             if (b != this && b is not HitBox && b is not Collider && b is not ShapeRenderer && b is not WorldText && b is not LightSource)
                 b.Enabled = false;
+        PhysicsGlue.RemoveMover(Object);
         var fall = Object.Add<Collapse>();
         var flat = new Vector3(direction.X, 0, direction.Z);
         fall.Away = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : -Object.Forward;
@@ -130,6 +132,7 @@ public sealed class AiSoldier : Behaviour, IDamageable
     {
         if (dead || KitHooks.IsPaused(World)) return;
         float dt = Time.DeltaTime;
+        PhysicsGlue.Settle(Object, dt);
         var player = PlayerHealth.Find(World);
         bool sees = player is { IsAlive: true } && CanSee(player.Object);
         if (sees)
@@ -223,7 +226,9 @@ public sealed class AiSoldier : Behaviour, IDamageable
         rot = Quaternion.Normalize(rot * Angles.FromEuler(sx, sy, 0));
 
         SceneObject bullet;
-        var template = BulletTemplate.Exists() ? BulletTemplate : BulletTemplateName.Length > 0 ? World.Templates.Get(BulletTemplateName) : null;
+        var template = BulletTemplate.Exists() ? BulletTemplate
+            : KitHooks.Of(World).EnemyBulletTemplate is { } shared && shared.Exists() ? shared
+            : BulletTemplateName.Length > 0 ? World.Templates.Get(BulletTemplateName) : null;
         if (template != null)
         {
             bullet = World.Instantiate(template, from, rot);

@@ -41,6 +41,7 @@ public sealed class KitEnemy : Behaviour, IDamageable
         if (SlowMotionSeconds > 0 && World.Clock.TimeScale == 1f) Object.Add(new SlowMotion { Seconds = SlowMotionSeconds });
         foreach (var b in Object.GetAllInChildren<Behaviour>(true))
             if (b != this && b is AiSoldier) b.Enabled = false;
+        PhysicsGlue.RemoveMover(Object);
         var fall = Object.Add<Collapse>();
         var flat = new Vector3(hit.Direction.X, 0, hit.Direction.Z);
         fall.Away = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : -Object.Forward;

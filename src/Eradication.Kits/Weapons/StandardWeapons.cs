@@ -70,18 +70,20 @@ public static class StandardWeapons
             w.Owned = n is Hands or Knife;
             var o = new SceneObject(w.DisplayName);
             o.SetParent(holder, keepWorldPlacement: false);
-            o.LocalPosition = new Vector3(0.25f, -0.22f, -0.45f);
+            o.LocalPosition = new Vector3(0.2f, -0.18f, -0.42f);
+            // The drawn weapon is seen from a hand's breadth away: a smaller copy reads as life size.
+            var size = w.ModelSize * 0.6f;
             o.Add(w);
             var model = new SceneObject("model");
             model.SetParent(o, keepWorldPlacement: false);
-            model.LocalScale = w.ModelSize;
-            model.LocalPosition = new Vector3(0, 0, -w.ModelSize.Z * 0.3f);
+            model.LocalScale = size;
+            model.LocalPosition = new Vector3(0, 0, -size.Z * 0.3f);
             model.Add(new ShapeRenderer { Shape = w.Kind == WeaponKind.Thrown ? Shape.Sphere : Shape.Box, Material = new Material { Color = w.BodyColor }, CastShadows = false });
             if (w.Kind is WeaponKind.Gun or WeaponKind.Pellets)
             {
                 var muzzle = new SceneObject("muzzle");
                 muzzle.SetParent(o, keepWorldPlacement: false);
-                muzzle.LocalPosition = new Vector3(0, 0.02f, -w.ModelSize.Z * 0.85f);
+                muzzle.LocalPosition = new Vector3(0, 0.01f, -size.Z * 0.85f);
             }
             inv.Weapons.Add(o);
         }

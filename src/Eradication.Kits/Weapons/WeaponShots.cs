@@ -58,8 +58,10 @@ internal static class WeaponShots
         g.Position = view.Position + view.Forward * 0.6f;
         g.LocalScale = new Vector3(0.12f);
         g.Add(new ShapeRenderer { Shape = Shape.Sphere, Material = new Material { Color = w.BodyColor } });
+        var velocity = view.Forward * w.ThrowSpeed + Vector3.UnitY * 3f;
+        PhysicsGlue.MakeThrown(g, velocity);
         var grenade = g.Add<Grenade>();
-        grenade.Velocity = view.Forward * w.ThrowSpeed + Vector3.UnitY * 3f;
+        grenade.Velocity = velocity;
         grenade.Damage = w.Damage;
         grenade.Radius = w.BlastRadius;
         grenade.FuseSeconds = w.FuseSeconds;

@@ -78,6 +78,18 @@ public class AudioSystemTests
     }
 
     [Fact]
+    public void Stop_silences_the_one_shots_too()
+    {
+        var (host, source) = HostWithSource();
+        source.Play();
+        source.PlayOneShot(Blip);
+        source.PlayOneShot(Blip);
+        source.Stop();
+        Assert.False(source.IsPlaying);
+        Assert.Empty(host.World.Audio.Voices);
+    }
+
+    [Fact]
     public void Pause_holds_the_clip_and_its_one_shots_until_unpaused()
     {
         var (host, source) = HostWithSource();

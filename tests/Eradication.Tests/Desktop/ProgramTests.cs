@@ -137,3 +137,62 @@ public sealed class ProgramTests : IDisposable
         if (!ok) Assert.Contains("--headless", problem);
     }
 }
+
+/// <summary>The program on an assets folder of the test's making, for broken data.</summary>
+public sealed class BrokenDataTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("eradication-assets-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    string Assets(string table, params (string file, string text)[] scenes)
+    {
+        var root = Path.Combine(dir, "assets");
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        File.WriteAllText(Path.Combine(root, "scenes", "table.json"), table);
+        foreach (var (file, text) in scenes) File.WriteAllText(Path.Combine(root, "scenes", file), text);
+        return root;
+    }
+
+    (int code, string error) Run(string assets, params string[] args)
+    {
+        var error = new StringWriter();
+        int code = GameProgram.Run(args.Concat(new[] { "--headless", "--data-dir", Path.Combine(dir, "data") }).ToArray(),
+            new StringWriter(), error, assets);
+        return (code, error.ToString());
+    }
+
+    [Theory]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"behaviours\": [ { \"type\": \"NoSuchThing\" } ] } ] }")]
+    [InlineData("{ \"objects\": [ { \"name\": ")]
+    [InlineData("not json at all")]
+    public void Starting_in_a_broken_scene_file_exits_2_with_one_line_naming_the_file(string content)
+    {
+        var assets = Assets("{ \"scenes\": [ \"Bad Room\" ] }", ("bad-room.json", content));
+        var (code, error) = Run(assets, "--scene", "Bad Room", "--seconds", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("bad-room.json", error);
+        Assert.DoesNotContain("   at ", error);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("bad-room.json"));
+    }
+
+    [Fact]
+    public void A_broken_scene_table_exits_2_with_one_line()
+    {
+        var assets = Assets("{ \"scenes\": 7 }");
+        var (code, error) = Run(assets, "--seconds", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("table", error);
+        Assert.DoesNotContain("   at ", error);
+    }
+
+    [Fact]
+    public void A_good_scene_file_from_the_table_can_be_started()
+    {
+        var assets = Assets("{ \"scenes\": [ \"Tiny\" ] }", ("tiny.json", "{ \"objects\": [ { \"name\": \"Only\" } ] }"));
+        var script = Path.Combine(dir, "s.txt");
+        File.WriteAllText(script, "expect scene Tiny\nexpect active Only\n");
+        var (code, error) = Run(assets, "--scene", "Tiny", "--script", script);
+        Assert.True(code == 0, error);
+    }
+}

@@ -62,10 +62,14 @@ public class KitDebugCommandTests
         Assert.Equal(100, k.Health.Health);
         Assert.Null(Run(k, "god off"));
         Assert.Null(Run(k, "teleport-to player_pos"));
-        Assert.Equal(marker.Position, k.Player.Position);
+        Assert.True(Vector3.Distance(marker.Position, k.Player.Position) < 0.02f);
+        var named = k.World.Scene.Create("Rifle Rack");
+        named.Position = new Vector3(3, 0, -6);
+        Assert.Null(Run(k, "teleport-to \"Rifle Rack\""));
+        Assert.True(Vector3.Distance(named.Position, k.Player.Position) < 0.02f);
         k.AddSoldier(new Vector3(-4, 0, 9));
         Assert.Null(Run(k, "teleport-to AiSoldier"));
-        Assert.Equal(new Vector3(-4, 0, 9), k.Player.Position);
+        Assert.True(Vector3.Distance(new Vector3(-4, 0, 9), k.Player.Position) < 0.02f);
     }
 
     [Theory]
@@ -82,6 +86,6 @@ public class KitDebugCommandTests
         Assert.False(string.IsNullOrWhiteSpace(error));
         Assert.Equal(100, k.Health.Health);
         Assert.False(s.IsDead);
-        Assert.Equal(Vector3.Zero, k.Player.Position);
+        Assert.True(Vector3.Distance(Vector3.Zero, k.Player.Position) < 0.02f);
     }
 }

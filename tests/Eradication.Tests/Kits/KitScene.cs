@@ -21,6 +21,10 @@ sealed class KitScene
         hooks?.Invoke(KitHooks.Of(World));
         Host.NewScene(s =>
         {
+            var floor = s.Create("Floor");
+            floor.Position = new Vector3(0, -0.5f, 0);
+            floor.LocalScale = new Vector3(200, 1, 200);
+            floor.Add<BoxCollider>();
             Player = PlayerKit.Build();
             s.Add(Player);
             Health = Player.Get<PlayerHealth>()!;

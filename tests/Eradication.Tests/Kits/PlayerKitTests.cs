@@ -63,7 +63,7 @@ public class PlayerKitTests
         Assert.True(k.Player.Position.Y > 0.3f);
         k.World.Input.FeedKey("Space", false);
         k.Seconds(1.5);
-        Assert.Equal(0, k.Player.Position.Y, 3);
+        Assert.InRange(k.Player.Position.Y, -0.02f, 0.02f);
         Assert.True(k.Player.Get<PlayerBody>()!.IsGrounded);
     }
 
@@ -107,7 +107,7 @@ public class PlayerKitTests
         k.World.Input.FeedKey("W", true);
         k.World.Input.FeedPointerButton(PointerButton.Left, true);
         k.Seconds(0.5);
-        Assert.Equal(Vector3.Zero, k.Player.Position);
+        Assert.True(Vector3.Distance(Vector3.Zero, k.Player.Position) < 0.02f);
         Assert.Equal(pistol.RoundsPerMagazine, pistol.Loaded);
     }
 }

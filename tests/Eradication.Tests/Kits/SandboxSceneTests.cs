@@ -21,7 +21,7 @@ public class SandboxSceneTests
     {
         var host = LoadSandbox();
         var player = PlayerHealth.Find(host.World)!;
-        Assert.Equal(new Vector3(0, 0, 11), player.Object.Position);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 11), player.Object.Position) < 0.02f);
         Assert.True(CameraView.Main(host.World)!.IsMain);
         var inv = PlayerKit.InventoryOf(player.Object)!;
         Assert.Equal(StandardWeapons.Pistol, inv.Current!.WeaponNumber);
@@ -32,6 +32,7 @@ public class SandboxSceneTests
         Assert.All(soldiers, s => Assert.Equal(HitPath.EnemyLayer, s.Object.Layer));
         Assert.Equal(8, host.Scene.FindBehaviours<RackWeapon>().Count);
         Assert.NotNull(host.Scene.FindBehaviour<KitHud>());
+        Assert.NotNull(host.Scene.FindBehaviour<OnScreenControls>());
     }
 
     [Fact]
@@ -72,5 +73,41 @@ public class SandboxSceneTests
         var player = PlayerHealth.Find(host.World)!;
         host.RunUntil(() => player.Health < 100, 10);
         Assert.Equal(87f, player.Health);
+    }
+
+    [Fact]
+    public void Escape_pauses_the_sandbox_and_frees_the_cursor_and_again_resumes()
+    {
+        var host = LoadSandbox();
+        Assert.True(host.World.Input.CursorLocked);
+        host.World.Input.FeedKey("Escape", true);
+        host.Frames(1);
+        Assert.Equal(0f, host.Clock.TimeScale);
+        Assert.Equal(CursorLock.None, KitCursor.LockState(host.World));
+        Assert.False(host.World.Input.CursorLocked);
+        var soldier = host.Scene.FindBehaviours<AiSoldier>()[0];
+        var at = soldier.Object.Position;
+        host.Frames(30);
+        Assert.Equal(at, soldier.Object.Position);
+        host.World.Input.FeedKey("Escape", false);
+        host.Frames(1);
+        host.World.Input.FeedKey("Escape", true);
+        host.Frames(1);
+        Assert.Equal(1f, host.Clock.TimeScale);
+        Assert.True(host.World.Input.CursorLocked);
+    }
+
+    [Fact]
+    public void A_player_who_dies_in_the_sandbox_stands_at_the_start_again()
+    {
+        var host = LoadSandbox();
+        var player = PlayerHealth.Find(host.World)!;
+        Assert.Null(host.World.RunDebugCommand("teleport-to", new[] { "Cover/Crate 4" }));
+        Assert.Null(host.World.RunDebugCommand("damage-player", new[] { "1000" }));
+        Assert.False(player.IsAlive);
+        host.RealSeconds(3.2);
+        Assert.True(player.IsAlive);
+        Assert.Equal(player.MaxHealth, player.Health);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 11), player.Object.Position) < 0.1f);
     }
 }

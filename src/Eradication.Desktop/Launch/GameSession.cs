@@ -28,7 +28,8 @@ internal sealed class GameSession : IDisposable
 
     /// <summary>Opens the folders and files; a folder that cannot be used or a broken scene table is a
     /// <see cref="GameDataException"/> or <see cref="SceneLoadException"/> with one clear message.</summary>
-    public static GameSession Open(LaunchOptions options, GameLog log)
+    /// <param name="assets">The assets folder; null finds the one next to the program (tests give their own).</param>
+    public static GameSession Open(LaunchOptions options, GameLog log, string? assets = null)
     {
         var folders = StateFolders.Resolve(options.DataDir);
         foreach (var dir in new[] { folders.Data, folders.Config, folders.State }.Distinct())
@@ -55,7 +56,7 @@ internal sealed class GameSession : IDisposable
             ITemplateSource templates = code;
             // The smoke scene opens the game until the menu exists; the scene files follow in their own order.
             var names = new List<string> { SmokeScene.Name };
-            var assets = AssetRoot.Find();
+            assets ??= AssetRoot.Find();
             if (assets == null)
             {
                 log.Warn("no assets folder found next to the program or above it; only the built-in scenes are there");

@@ -1,0 +1,302 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Eradication.Desktop;
+using Eradication.Desktop.Rendering;
+using Eradication.Desktop.Window;
+using Eradication.Engine;
+using Raylib_cs;
+
+namespace Eradication.Bench;
+
+/// <summary>
+/// Our whole frame (world step, scene walk, culling, sorting, drawing) against a bare raylib loop that draws the same
+/// meshes with the same shader, textures and labels from arrays made beforehand. Both run in one window, frame
+/// about, so drift on a busy machine hits both alike. Needs a display (run it under xvfb-run).
+///
+///     xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Eradication.Bench -- render
+/// </summary>
+internal static unsafe class RenderBenchmark
+{
+    const int Warmup = 60, Measured = 600;
+    const double Target = 1.2;
+
+    /// <summary>When the last frame had handed everything to GL, just before the buffers swap.</summary>
+    static long submitted;
+
+    public static int Run(string[] args)
+    {
+        int warmup = Warmup, measured = Measured;
+        string? shots = null;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--shots") shots = args[i + 1];
+            if (args[i] == "--frames") measured = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--warmup") warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        if (GameWindow.DisplayProblem() is string problem)
+        {
+            Console.Error.WriteLine($"render benchmark: {problem}");
+            return 2;
+        }
+
+        using var window = GameWindow.Open(new WindowSettings { VSync = false, FrameCap = 0, Resizable = false, Title = "Eradication render benchmark" });
+        using var renderer = new SceneRenderer();
+        renderer.Init();
+        Fonts.Load(message => Console.Error.WriteLine(message));
+        renderer.LabelFont = () => Fonts.Main;
+        var world = new World();
+        world.NewScene("Render stress", RenderStressScene.Build);
+        world.Input.SetScreenSize(new Vector2(window.Width, window.Height));
+        using var bare = new BareLoop(world, renderer);
+
+        var ours = new List<double>(measured);
+        var theirs = new List<double>(measured);
+        var ourSubmit = new List<double>(measured);
+        var theirSubmit = new List<double>(measured);
+        for (int i = 0; i < warmup; i++) { OurFrame(world, renderer, window); bare.Frame(window); }
+        if (shots != null)
+        {
+            // One picture of each, to see that both loops draw the same thing.
+            OurFrame(world, renderer, window, Path.Combine(shots, "render-ours.png"));
+            bare.Frame(window, Path.Combine(shots, "render-bare.png"));
+        }
+        long drawBytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            Raylib.BeginDrawing();
+            renderer.Draw(world, window.Width, window.Height);
+            Raylib.EndDrawing();
+        }
+        drawBytes = (GC.GetAllocatedBytesForCurrentThread() - drawBytes) / 10;
+        // Frame about: whatever else the machine does lands on both loops alike.
+        long allocated = 0;
+        for (int i = 0; i < measured; i++)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            OurFrame(world, renderer, window);
+            ours.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            ourSubmit.Add(Stopwatch.GetElapsedTime(start, submitted).TotalMilliseconds);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            start = Stopwatch.GetTimestamp();
+            bare.Frame(window);
+            theirs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            theirSubmit.Add(Stopwatch.GetElapsedTime(start, submitted).TotalMilliseconds);
+        }
+
+        double a = Median(ours), b = Median(theirs), ratio = a / b;
+        var report = new StringBuilder();
+        report.AppendLine(CultureInfo.InvariantCulture, $"render benchmark at {window.Width}x{window.Height}: {measured} frames each after {warmup} warm-up frames");
+        report.AppendLine(CultureInfo.InvariantCulture, $"  scene: {RenderStressScene.Boxes} boxes, {RenderStressScene.Characters} capsule characters, {RenderStressScene.Labels} labels, one sun, fog");
+        report.AppendLine(CultureInfo.InvariantCulture, $"  our frame    median {a:F3} ms  (p10 {Percentile(ours, 0.1):F3}, p90 {Percentile(ours, 0.9):F3})  drew {renderer.DrawnShapes} shapes, {renderer.DrawnLabels} labels, allocated {allocated / (double)measured:F0} B/frame ({drawBytes} B in drawing)");
+        report.AppendLine(CultureInfo.InvariantCulture, $"  bare raylib  median {b:F3} ms  (p10 {Percentile(theirs, 0.1):F3}, p90 {Percentile(theirs, 0.9):F3})  drew {bare.Shapes} shapes, {bare.Labels} labels");
+        report.AppendLine(CultureInfo.InvariantCulture, $"  handing the frame to GL (before the swap): ours median {Median(ourSubmit):F3} ms, bare {Median(theirSubmit):F3} ms");
+        report.AppendLine(CultureInfo.InvariantCulture, $"  ratio {ratio:F3} (at most {Target:F1}): {(ratio <= Target ? "met" : "NOT met")}");
+        Console.Write(report);
+        return ratio <= Target ? 0 : 1;
+    }
+
+    static void OurFrame(World world, SceneRenderer renderer, GameWindow window, string? shot = null)
+    {
+        world.Step(1.0 / 60.0);
+        Raylib.BeginDrawing();
+        renderer.Draw(world, window.Width, window.Height);
+        if (shot != null) GameWindow.SaveScreenshot(shot);
+        submitted = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+    }
+
+    static double Median(List<double> xs) => Percentile(xs, 0.5);
+
+    static double Percentile(List<double> xs, double p)
+    {
+        var sorted = xs.ToArray();
+        Array.Sort(sorted);
+        double at = p * (sorted.Length - 1);
+        int lo = (int)Math.Floor(at), hi = (int)Math.Ceiling(at);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (at - lo);
+    }
+
+    /// <summary>
+    /// The same picture the plain raylib way: every matrix, colour and string worked out before the first frame, then
+    /// DrawMesh per shape (into the sun's depth map, then lit) and raylib's own text drawing per label under a
+    /// billboard matrix. No scene, no culling, no sorting.
+    /// </summary>
+    sealed class BareLoop : IDisposable
+    {
+        readonly SceneRenderer gpu;
+        readonly (Mesh mesh, Raylib_cs.Material material, Matrix4x4 transform, Color color, Vector3 scale, float tiling, int textured)[] shapes;
+        readonly (Vector3 position, nint utf8, Vector2 size, float scale, Color color)[] labels;
+        readonly Camera3D camera;
+        readonly float near, far;
+        readonly Vector3 eye, forward, up, sunDir, sunColor, skyAmbient, groundAmbient, fogColor;
+        readonly float fogDensity;
+        readonly Color clear;
+        readonly SceneLook look;
+        readonly Font font = Fonts.Main;
+        readonly int uEmission, uTiling, uTextured, uObjScale, uViewPos, uSunDir, uSunColor, uSkyAmbient, uGroundAmbient, uFogColor, uFogDensity, uPointCount;
+        readonly int uLightVP, uShadowStrength, uShadowTexel, uShadowOffset;
+        readonly Camera3D sunCamera;
+        readonly bool[] casts;
+        readonly int sTop, sHorizon, sGround, sFogColor, sFogAmount, sSunDir, sSunColor;
+
+        public int Shapes => shapes.Length;
+        public int Labels => labels.Length;
+
+        public BareLoop(World world, SceneRenderer gpu)
+        {
+            this.gpu = gpu;
+            var scene = world.Scene;
+            var cam = CameraView.Main(world)!;
+            eye = cam.Object.Position;
+            forward = cam.Object.Forward;
+            up = cam.Object.Up;
+            near = cam.Near;
+            far = cam.Far;
+            camera = new Camera3D(eye, eye + forward, up, cam.FieldOfView, CameraProjection.Perspective);
+            look = scene.FindBehaviour<SceneLook>()!;
+            var sun = scene.FindBehaviours<LightSource>().First(l => l.Kind == LightKind.Directional);
+            sunDir = Vector3.Normalize(sun.Object.Forward);
+            sunColor = Sq(sun.Color) * sun.Intensity;
+            var amb = Sq(look.Ambient);
+            skyAmbient = Vector3.Lerp(amb, amb * Sq(look.SkyTop) * 3f, 0.25f);
+            groundAmbient = Vector3.Lerp(amb * 0.55f, amb * Sq(look.Ground) * 2f, 0.3f);
+            fogColor = new Vector3(look.FogColor.R, look.FogColor.G, look.FogColor.B);
+            fogDensity = look.FogDensity;
+            clear = GpuResources.ToColor(look.SkyHorizon);
+
+            sunCamera = SunShadow.LightCamera(eye, forward, sunDir);
+            casts = scene.FindBehaviours<ShapeRenderer>().Select(r => r.CastShadows).ToArray();
+            shapes = scene.FindBehaviours<ShapeRenderer>().Select(r =>
+            {
+                var m = r.Material;
+                var s = r.Object.LossyScale;
+                return (gpu.MeshOf(r.Shape), gpu.MaterialOf(m.Pattern), Matrix4x4.Transpose(r.Object.WorldMatrix), GpuResources.ToColor(m.Color),
+                    Vector3.Abs(s), m.Tiling, m.Pattern == TexturePattern.None ? 0 : 1);
+            }).ToArray();
+            labels = scene.FindBehaviours<WorldText>().Select(t =>
+            {
+                var bytes = Encoding.UTF8.GetBytes(t.Text + "\0");
+                var mem = (nint)Raylib.MemAlloc((uint)bytes.Length);
+                new Span<byte>(bytes).CopyTo(new Span<byte>((void*)mem, bytes.Length));
+                var size = Raylib.MeasureTextEx(font, t.Text, font.BaseSize, font.BaseSize * 0.06f);
+                return (t.Object.Position, mem, size, t.Size / font.BaseSize, GpuResources.ToColor(t.Color));
+            }).ToArray();
+
+            var lit = gpu.Lit;
+            uEmission = Raylib.GetShaderLocation(lit, "emission");
+            uTiling = Raylib.GetShaderLocation(lit, "tiling");
+            uTextured = Raylib.GetShaderLocation(lit, "textured");
+            uObjScale = Raylib.GetShaderLocation(lit, "objScale");
+            uViewPos = Raylib.GetShaderLocation(lit, "viewPos");
+            uSunDir = Raylib.GetShaderLocation(lit, "sunDir");
+            uSunColor = Raylib.GetShaderLocation(lit, "sunColor");
+            uSkyAmbient = Raylib.GetShaderLocation(lit, "skyAmbient");
+            uGroundAmbient = Raylib.GetShaderLocation(lit, "groundAmbient");
+            uFogColor = Raylib.GetShaderLocation(lit, "fogColor");
+            uFogDensity = Raylib.GetShaderLocation(lit, "fogDensity");
+            uPointCount = Raylib.GetShaderLocation(lit, "pointCount");
+            uLightVP = Raylib.GetShaderLocation(lit, "lightVP");
+            uShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
+            uShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
+            uShadowOffset = Raylib.GetShaderLocation(lit, "shadowOffset");
+            var sky = gpu.Sky;
+            sTop = Raylib.GetShaderLocation(sky, "skyTop");
+            sHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
+            sGround = Raylib.GetShaderLocation(sky, "skyGround");
+            sFogColor = Raylib.GetShaderLocation(sky, "fogColor");
+            sFogAmount = Raylib.GetShaderLocation(sky, "fogAmount");
+            sSunDir = Raylib.GetShaderLocation(sky, "sunDir");
+            sSunColor = Raylib.GetShaderLocation(sky, "sunColor");
+        }
+
+        static Vector3 Sq(Rgba c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
+        static Vector3 V(Rgba c) => new(c.R, c.G, c.B);
+
+        public void Frame(GameWindow window, string? shot = null)
+        {
+            Raylib.BeginDrawing();
+            var shadow = gpu.Shadow;
+            shadow.Begin(sunCamera);
+            for (int i = 0; i < shapes.Length; i++)
+                if (casts[i]) Raylib.DrawMesh(shapes[i].mesh, shadow.Material, shapes[i].transform);
+            shadow.End();
+
+            Raylib.ClearBackground(clear);
+            Rlgl.SetClipPlanes(near, far);
+            Raylib.BeginMode3D(camera);
+
+            var sky = gpu.Sky;
+            Raylib.SetShaderValue(sky, sTop, V(look.SkyTop), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sky, sHorizon, V(look.SkyHorizon), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sky, sGround, V(look.Ground), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sky, sFogColor, fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sky, sFogAmount, Math.Clamp(fogDensity * 80f, 0f, 1f), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(sky, sSunDir, sunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sky, sSunColor, new Vector3(MathF.Sqrt(sunColor.X), MathF.Sqrt(sunColor.Y), MathF.Sqrt(sunColor.Z)) * 0.8f, ShaderUniformDataType.Vec3);
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(gpu.SkyMesh, gpu.SkyMaterial, Matrix4x4.Transpose(Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(eye)));
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableDepthTest();
+
+            var lit = gpu.Lit;
+            Raylib.SetShaderValue(lit, uViewPos, eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, uSunDir, sunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, uSunColor, sunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, uSkyAmbient, skyAmbient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, uGroundAmbient, groundAmbient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, uFogColor, fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, uFogDensity, fogDensity, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, uPointCount, 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValueMatrix(lit, uLightVP, shadow.ViewProjection);
+            Raylib.SetShaderValue(lit, uShadowStrength, 1f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, uShadowTexel, 1f / SunShadow.Size, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, uShadowOffset, SunShadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, uEmission, Vector3.Zero, ShaderUniformDataType.Vec3);
+            for (int i = 0; i < shapes.Length; i++)
+            {
+                ref var s = ref shapes[i];
+                s.material.Maps[(int)MaterialMapIndex.Albedo].Color = s.color;
+                Raylib.SetShaderValue(lit, uTextured, s.textured, ShaderUniformDataType.Int);
+                Raylib.SetShaderValue(lit, uTiling, s.tiling, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(lit, uObjScale, s.scale, ShaderUniformDataType.Vec3);
+                Raylib.DrawMesh(s.mesh, s.material, s.transform);
+            }
+
+            var right = Vector3.Normalize(Vector3.Cross(forward, up));
+            var camUp = Vector3.Cross(right, forward);
+            var back = -forward;
+            var billboard = new Matrix4x4(right.X, right.Y, right.Z, 0, camUp.X, camUp.Y, camUp.Z, 0, back.X, back.Y, back.Z, 0, 0, 0, 0, 1);
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            for (int i = 0; i < labels.Length; i++)
+            {
+                ref var l = ref labels[i];
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(l.position.X, l.position.Y, l.position.Z);
+                Rlgl.MultMatrixf((float*)&billboard);
+                Rlgl.Scalef(l.scale, -l.scale, l.scale);
+                Raylib.DrawTextEx(font, (sbyte*)l.utf8, new Vector2(-l.size.X / 2, -l.size.Y / 2), font.BaseSize, font.BaseSize * 0.06f, l.color);
+                Rlgl.PopMatrix();
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+
+            Raylib.EndMode3D();
+            if (shot != null) GameWindow.SaveScreenshot(shot);
+            submitted = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            foreach (var l in labels) Raylib.MemFree((void*)l.utf8);
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Eradication.Desktop.Rendering;
+
+/// <summary>
+/// A depth map of the scene seen from the sun, over a square area in front of the camera. The lit shader compares
+/// against it to darken what the sun cannot see.
+/// </summary>
+internal sealed unsafe class SunShadow : IDisposable
+{
+    public const int Size = 2048;
+    /// <summary>Half the side of the shadowed square, in world units.</summary>
+    public const float HalfExtent = 24f;
+    const float Reach = 120f;
+
+    RenderTexture2D target;
+    Shader shader;
+    RlMaterial material;
+    bool ready;
+
+    public Texture2D DepthTexture => target.Depth;
+    public RlMaterial Material => material;
+
+    /// <summary>Clip-space transform of the last pass, in raylib's (column-vector) layout for SetShaderValueMatrix.</summary>
+    public Matrix4x4 ViewProjection { get; private set; }
+
+    public static float TexelWorld => 2 * HalfExtent / Size;
+
+    public void Init()
+    {
+        target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) throw new InvalidOperationException("could not make the shadow framebuffer");
+        target.Texture.Width = Size;
+        target.Texture.Height = Size;
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Depth.Id = Rlgl.LoadTextureDepth(Size, Size, false);
+        target.Depth.Width = Size;
+        target.Depth.Height = Size;
+        target.Depth.Mipmaps = 1;
+        target.Depth.Format = (PixelFormat)19;
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete) throw new InvalidOperationException("the shadow framebuffer is incomplete on this GPU");
+
+        shader = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        ready = true;
+    }
+
+    /// <summary>
+    /// Where the sun looks from: straight along its direction at a point ahead of the camera (where the view meets
+    /// the ground, when it does), moved in whole shadow texels so the edges of shadows stay still as the camera moves.
+    /// </summary>
+    public static Camera3D LightCamera(Vector3 eye, Vector3 forward, Vector3 sunDir)
+    {
+        float ahead = HalfExtent * 0.6f;
+        if (forward.Y < -0.05f && eye.Y > 0) ahead = Math.Clamp(-eye.Y / forward.Y, 2f, HalfExtent * 1.5f);
+        var centre = eye + forward * ahead;
+
+        var l = Vector3.Normalize(sunDir);
+        var up = MathF.Abs(l.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(l, up));
+        var u = Vector3.Cross(right, l);
+        float texel = TexelWorld;
+        float x = MathF.Round(Vector3.Dot(centre, right) / texel) * texel;
+        float y = MathF.Round(Vector3.Dot(centre, u) / texel) * texel;
+        float z = Vector3.Dot(centre, l);
+        var snapped = right * x + u * y + l * z;
+        return new Camera3D(snapped - l * (Reach * 0.5f), snapped, u, 2 * HalfExtent, CameraProjection.Orthographic);
+    }
+
+    /// <summary>Starts drawing casters into the map (after this, DrawMesh with <see cref="Material"/>).</summary>
+    public void Begin(Camera3D light)
+    {
+        if (!ready) throw new InvalidOperationException("Init the shadow map first");
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Color.White);
+        Rlgl.SetClipPlanes(1.0, Reach);
+        Raylib.BeginMode3D(light);
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        ViewProjection = projection * view;
+        // Both faces go in: open shapes (planes) cast too, and the shader's bias deals with self-shadowing.
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public void End()
+    {
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        if (!ready) return;
+        ready = false;
+        Rlgl.UnloadTexture(target.Depth.Id);
+        Rlgl.UnloadFramebuffer(target.Id);
+        Raylib.MemFree(material.Maps);
+        Raylib.UnloadShader(shader);
+    }
+}

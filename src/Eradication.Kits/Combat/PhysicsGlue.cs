@@ -1,0 +1,162 @@
+using System.Numerics;
+using Eradication.Engine;
+
+namespace Eradication.Kits;
+
+/// <summary>The kits' few needs of the physics world, in one place.</summary>
+internal static class PhysicsGlue
+{
+    [ThreadStatic] static List<RayHit>? hits;
+
+    /// <summary>The nearest solid collider on the ray, skipping everything under <paramref name="ignoreRoot"/>.</summary>
+    public static KitRayHit? RayCast(World world, Vector3 origin, Vector3 dir, float range, int mask, SceneObject? ignoreRoot)
+    {
+        var list = hits ??= new List<RayHit>();
+        list.Clear();
+        world.Physics.RaycastAll(origin, dir, list, range, mask);
+        foreach (var h in list)
+        {
+            if (ignoreRoot != null && h.Root == ignoreRoot) continue;
+            if (h.Distance > range) break;
+            // A soldier's capsule wraps its hit boxes; shots and sight go through it to the boxes.
+            if (h.Collider is CharacterMover && HasHitBoxes(h.Object)) continue;
+            return new KitRayHit(h.Object, h.Point, h.Normal, h.Distance);
+        }
+        return null;
+    }
+
+    static bool HasHitBoxes(SceneObject o)
+    {
+        foreach (var c in o.Children) if (c.Get<HitBox>() != null) return true;
+        return false;
+    }
+
+    public static bool HasCollider(SceneObject o) => o.Get<Collider>() is { InSimulation: true, IsTrigger: false };
+
+    public static bool HasBody(SceneObject o) => o.Get<RigidBody>() is { IsActiveAndEnabled: true, IsKinematic: false };
+
+    /// <summary>Lets a stuck object fall: its body stops being kinematic and its box stops being a trigger.</summary>
+    public static void MakeLoose(SceneObject o)
+    {
+        if (o.Get<RigidBody>() is { } rb) rb.IsKinematic = false;
+        if (o.Get<BoxCollider>() is { } box) box.IsTrigger = false;
+    }
+
+    static CharacterMover? Mover(SceneObject o) => o.Get<CharacterMover>() is { IsActiveAndEnabled: true } m ? m : null;
+
+    /// <summary>How far below the object's feet solid ground lies, within <paramref name="reach"/>; null for none.</summary>
+    public static float? GroundBelow(SceneObject o, float reach)
+    {
+        if (o.Scene?.World is not { } world) return null;
+        const float lift = 0.3f;
+        return RayCast(world, o.Position + Vector3.UnitY * lift, -Vector3.UnitY, reach + lift, Layers.Everything & ~(1 << 2), o.Root) is { } h
+            ? MathF.Max(0, h.Distance - lift) : null;
+    }
+
+    /// <summary>A walk along the ground: the mover slides along walls and keeps to the floor, if there is one.</summary>
+    public static void Move(SceneObject o, Vector3 displacement)
+    {
+        if (Mover(o) is { } m)
+        {
+            float down = GroundBelow(o, 0.3f) is { } d ? MathF.Min(0.05f, d) : 0f;
+            m.Move(displacement - new Vector3(0, down, 0));
+        }
+        else o.Position += displacement;
+    }
+
+    /// <summary>Brings an idle capsule down to the ground it hovers over (a scene without ground leaves it be).</summary>
+    public static void Settle(SceneObject o, float dt)
+    {
+        if (Mover(o) is not { IsGrounded: false } m || dt <= 0) return;
+        if (GroundBelow(o, 100f) is { } d && d > 1e-3f) m.Move(new Vector3(0, -MathF.Min(d, 6f * dt), 0));
+    }
+
+    /// <summary>
+    /// Moves a body by a step. Where nothing solid lies below (a bare test scene, a gap in the level data) the
+    /// height the body started from serves as the floor, so it never drops into the void.
+    /// </summary>
+    public static void MoveBody(SceneObject o, Vector3 step, float floorY)
+    {
+        if (Mover(o) is { } m)
+        {
+            m.Move(step);
+            if (!m.IsGrounded && o.Position.Y < floorY && GroundBelow(o, 500f) == null) o.Position = o.Position with { Y = floorY };
+            return;
+        }
+        var p = o.Position + step;
+        if (p.Y < floorY) p.Y = floorY;
+        o.Position = p;
+    }
+
+    public static bool IsGrounded(SceneObject o, float floorY)
+    {
+        if (Mover(o) is { } m)
+            return m.IsGrounded || (o.Position.Y <= floorY + 1e-4f && GroundBelow(o, 500f) == null);
+        return o.Position.Y <= floorY + 1e-4f;
+    }
+
+    /// <summary>Whether a capsule of that height fits where the object stands (standing up from a crouch).</summary>
+    public static bool HeadroomFor(SceneObject o, float height)
+    {
+        if (Mover(o) is not { } m || o.Scene?.World is not { } world) return true;
+        var from = o.Position + Vector3.UnitY * (m.Height - 0.05f);
+        float up = height - m.Height + 0.05f;
+        if (up <= 0) return true;
+        return RayCast(world, from, Vector3.UnitY, up, Layers.Everything & ~(1 << 2), o.Root) == null;
+    }
+
+    public static void SetMoverHeight(SceneObject o, float height)
+    {
+        if (o.Get<CharacterMover>() is not { } m) return;
+        m.Height = height;
+        m.Center = new Vector3(0, height / 2, 0);
+    }
+
+    public static void Teleport(SceneObject o, Vector3 position)
+    {
+        o.Position = position;
+        if (Mover(o) is { } m) m.Move(Vector3.Zero);
+    }
+
+    public static void AddBoxCollider(SceneObject o)
+    {
+        if (o.Get<Collider>() == null) o.Add(new BoxCollider());
+    }
+
+    public static void AddSphereCollider(SceneObject o)
+    {
+        if (o.Get<Collider>() == null) o.Add(new SphereCollider());
+    }
+
+    /// <summary>A small ball that flies, bounces and rolls under the simulation.</summary>
+    public static void MakeThrown(SceneObject o, Vector3 velocity)
+    {
+        o.Add(new SphereCollider());
+        var rb = o.Add<RigidBody>();
+        rb.Mass = 0.4f;
+        rb.ContinuousCollision = true;
+        rb.Velocity = velocity;
+    }
+
+    /// <summary>A dead body stops standing in the way; its hit boxes stay where they are.</summary>
+    public static void RemoveMover(SceneObject o)
+    {
+        if (o.Get<CharacterMover>() is { } m) m.Enabled = false;
+    }
+
+    /// <summary>A body that follows the object, so its hit boxes move as one and code looking for the enemy's body finds it.</summary>
+    public static void AddKinematicBody(SceneObject o)
+    {
+        if (o.Get<RigidBody>() != null) return;
+        var rb = o.Add<RigidBody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+    }
+
+    /// <summary>An upright capsule with its feet at the object's origin.</summary>
+    public static void AddMover(SceneObject o, float height, float radius)
+    {
+        if (o.Get<CharacterMover>() != null) return;
+        o.Add(new CharacterMover { Height = height, Radius = radius, Center = new Vector3(0, height / 2, 0) });
+    }
+}
