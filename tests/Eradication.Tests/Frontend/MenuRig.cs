@@ -3,15 +3,15 @@ using Eradication.Game;
 
 namespace Eradication.Tests.Frontend;
 
-/// <summary>The front end's tests share the game's process-wide statics, so they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameStatics
+/// <summary>The front end's tests share the game's process-wide statics with the level tests, so they join their collection.</summary>
+public static class GameStatics
 {
-    public const string Name = "Game statics";
+    public const string Name = Eradication.Tests.Game.GameStaticsCollection.Name;
 
     /// <summary>A fresh launch: every hand-over static back at zero.</summary>
     public static void Reset()
     {
+        Eradication.Tests.Game.GameStaticsCollection.Reset();
         MainMenuController.z = 0;
         MainMenuController.Next = false;
         MainMenuController.instance = null;
