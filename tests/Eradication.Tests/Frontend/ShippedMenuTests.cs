@@ -1,0 +1,165 @@
+using Eradication.Engine;
+using Eradication.Game;
+
+namespace Eradication.Tests.Frontend;
+
+/// <summary>The shipped menu scenes, driven through their buttons the way a player (or a script) presses them.</summary>
+[Collection(GameStatics.Name)]
+public class ShippedMenuTests
+{
+    public ShippedMenuTests() => GameStatics.Reset();
+
+    static string Root => AssetRoot.FindInRepository() ?? throw new InvalidOperationException("no assets folder found");
+
+    static HeadlessHost Launch(MemoryPreferences prefs, RecordingPlatform? platform = null)
+    {
+        var source = new SceneFileSource(Root, BehaviourCatalog.ForGame());
+        return new HeadlessHost(new WorldOptions { Scenes = source, Table = source.ReadTable(), Prefs = prefs, Platform = platform });
+    }
+
+    /// <summary>Clicks the top-most shown, interactable button bound to the operation, as a script's press does.</summary>
+    static void Press(HeadlessHost host, string operation, int? argument = null)
+    {
+        var button = host.World.Ui.FindButtons(operation, argument).FirstOrDefault(b => b.IsActiveAndEnabled);
+        Assert.True(button != null, $"no shown, interactable button for {operation}({argument}) in '{host.Scene.Name}'");
+        Assert.True(button!.Click());
+        host.Frame();
+    }
+
+    static bool Shown(HeadlessHost host, string path) => host.Scene.FindPath(path)!.ActiveInHierarchy;
+
+    [Fact]
+    public void The_road_of_one_level_from_a_fresh_data_folder_and_back_with_the_next_level_open()
+    {
+        var prefs = new MemoryPreferences();
+        var host = Launch(prefs);
+        host.Load(SceneNames.Title).Frame();
+        Press(host, "Play");
+        host.Frame();
+        Assert.True(SceneNames.Hub == host.Scene.Name, string.Join("\n", host.Log.Entries.Select(e => e.Message)));
+
+        Assert.True(Shown(host, "Notice Canvas/Privacy"));
+        Press(host, "WaitforLoad");
+        Assert.Equal(1, prefs.GetInt("PrivacyPolicy"));
+        Assert.False(Shown(host, "Notice Canvas/Privacy"));
+
+        Press(host, "OnPlayButtonClicked");
+        Press(host, "On_mode_Button_Click1");
+        Assert.True(Shown(host, "Canvas/LevelSelection1"));
+        Press(host, "On_level_Select_btn", 0);
+        Press(host, "LevelSelect");
+        Assert.True(Shown(host, "Canvas/Weapon_Selection"));
+        Assert.Equal(1, prefs.GetInt("OpenGun0"));
+        Press(host, "OnGunSelectButon");
+
+        Assert.True(Shown(host, "Loading Canvas/MainLoading"));
+        host.GameSeconds(3.8);
+        Assert.Equal(SceneNames.Hub, host.Scene.Name);
+        Assert.True(Shown(host, "Loading Canvas/MainLoading"), "the main overlay stays up until the scene changes");
+        host.GameSeconds(0.4);
+        Assert.Equal("school env 1", host.Scene.Name);
+        Assert.Equal((1, 0, 0), (MainMenuController.z, GlobalGameHandler.Level_number, GlobalGameHandler.GunNumber));
+
+        // What the level's win leaves in saved progress, then its next button.
+        prefs.SetInt("Mode_1", 1);
+        Press(host, "NextLevel");
+        host.Frame();
+        Assert.Equal(SceneNames.Hub, host.Scene.Name);
+        Assert.Equal(1, GamePanels.levelpanel);
+        Assert.True(Shown(host, "Canvas/LevelSelection1"));
+        Assert.False(Shown(host, "Canvas/MainMenuPanel"));
+        Assert.False(Shown(host, "Notice Canvas/Privacy"));
+        var level1 = host.Scene.FindPath("Canvas/LevelSelection1/Grid/Level 1")!;
+        var level2 = host.Scene.FindPath("Canvas/LevelSelection1/Grid/Level 2")!;
+        Assert.False(level1.Children[1].ActiveSelf);
+        Assert.True(level2.Children[1].ActiveSelf);
+        Assert.True(level1.Get<UiButton>()!.Interactable);
+        Assert.False(level2.Get<UiButton>()!.Interactable);
+        Assert.Empty(host.Failures);
+        Assert.Equal(0, host.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void A_second_launch_skips_the_privacy_notice_and_the_reward_shows_until_taken()
+    {
+        var prefs = new MemoryPreferences();
+        var host = Launch(prefs);
+        host.Load(SceneNames.Hub).Frame();
+        Assert.True(Shown(host, "Canvas/MainMenuPanel/Reward_Panel"));
+        Assert.False(Shown(host, "Stage"));
+        Press(host, "WaitforLoad");
+        Press(host, "Onreward_P_Click");
+        Assert.Equal(500, prefs.GetInt("Coins"));
+        Assert.Equal("500", host.Scene.FindPath("Canvas/Top Bar/Coins/Amount")!.Get<UiText>()!.Text);
+
+        var again = Launch(prefs);
+        again.Load(SceneNames.Hub).Frame();
+        Assert.False(Shown(again, "Notice Canvas/Privacy"));
+        Assert.True(Shown(again, "Stage"));
+        Assert.False(Shown(again, "Canvas/MainMenuPanel/Reward_Panel"));
+        again.GameSeconds(6.5);
+        Assert.False(Shown(again, "Notice Canvas/Privacy/Card/Exitbutton"));
+    }
+
+    [Fact]
+    public void Buying_a_gun_in_the_armoury_at_its_price()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("PrivacyPolicy", 1);
+        prefs.SetInt("Coins", 800);
+        var host = Launch(prefs);
+        host.Load(SceneNames.Hub).Frame();
+        Press(host, "OnPlayButtonClicked");
+        Press(host, "On_mode_Button_Click4");
+        Press(host, "On_level_Select_btn", 0);
+        Press(host, "LevelSelect");
+        Press(host, "on_GunClick", 2);
+        Press(host, "onBuyBtnclick");
+        Assert.Equal((0, 1), (prefs.GetInt("Coins"), prefs.GetInt("OpenGun2")));
+        Assert.True(Shown(host, "Canvas/Weapon_Selection/Select"));
+        Press(host, "BackMain1");
+        Assert.True(Shown(host, "Canvas/LevelSelection4"));
+    }
+
+    [Fact]
+    public void The_field_shop_refuses_a_purchase_on_low_credit_and_starts_the_gameplay_scene()
+    {
+        var host = Launch(new MemoryPreferences());
+        host.Load(SceneNames.SimpleShop).Frame();
+        Press(host, "nextOrprevious", 0);
+        Press(host, "Buy");
+        Assert.Equal(WeaponSlection.LowCredit, host.Scene.FindPath("Canvas/Message")!.Get<UiText>()!.Text);
+        Press(host, "nextOrprevious", 1);
+        Press(host, "Select");
+        host.GameSeconds(0.6);
+        Assert.Equal(SceneNames.GamePlay, host.Scene.Name);
+        Assert.Equal(5, GlobalGameHandler.weaponIndex);
+    }
+
+    [Fact]
+    public void Every_scene_the_front_end_loads_is_in_the_table_and_loads_cleanly()
+    {
+        var host = Launch(new MemoryPreferences());
+        var names = new[] { SceneNames.Title, SceneNames.Hub, SceneNames.SimpleShop, SceneNames.Loading, SceneNames.GamePlay,
+                            SceneNames.Italy, SceneNames.Italy1 }.Concat(SceneNames.ModeLevels).ToList();
+        Assert.Equal(SceneNames.Hub, host.World.Table.NameAt(host.World.Table.IndexOf(SceneNames.Title) + 1));
+        foreach (var name in names)
+        {
+            Assert.True(host.World.Table.Contains(name), $"'{name}' is not in the scene table");
+            host.Load(name).Frames(3);
+            Assert.Equal(name, host.Scene.Name);
+        }
+        Assert.Empty(host.Failures);
+        Assert.Equal(0, host.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void The_training_loader_holds_its_scene_for_the_full_bar()
+    {
+        var host = Launch(new MemoryPreferences());
+        host.Load(SceneNames.Loading).Frame();
+        host.GameSeconds(17.5);
+        Assert.Equal(SceneNames.Loading, host.Scene.Name);
+        Assert.True(host.RunUntil(() => host.Scene.Name == SceneNames.GamePlay, maxRealSeconds: 2));
+    }
+}
