@@ -20,6 +20,9 @@ public class SmokeScriptTests
         return data;
     }
 
+    /// <summary>Scripts that start somewhere other than the first scene of the table, as CI starts them.</summary>
+    static readonly Dictionary<string, string> StartScenes = new() { ["smoke.txt"] = "Smoke" };
+
     [Theory]
     [MemberData(nameof(Scripts))]
     public void Shipped_scripts_parse_and_pass_headless(string name)
@@ -32,7 +35,9 @@ public class SmokeScriptTests
         {
             var output = new StringWriter();
             var error = new StringWriter();
-            int code = GameProgram.Run(new[] { "--headless", "--data-dir", data, "--script", path }, output, error);
+            var args = new List<string> { "--headless", "--data-dir", data, "--script", path };
+            if (StartScenes.TryGetValue(name, out var scene)) args.AddRange(new[] { "--scene", scene });
+            int code = GameProgram.Run(args.ToArray(), output, error);
             Assert.True(code == 0, $"exit {code}: {error}");
         }
         finally { Directory.Delete(data, recursive: true); }

@@ -27,11 +27,12 @@ public class ShippedAssetsTests
         var source = new SceneFileSource(Root, BehaviourCatalog.ForGame());
         var table = source.ReadTable();
         var host = new HeadlessHost(new WorldOptions { Scenes = source, Table = table });
-        Assert.Equal("Sandbox Room", table.NameAt(0));
-        host.World.LoadScene(0);
+        int index = table.IndexOf("Sandbox Room");
+        Assert.True(index >= 0);
+        host.World.LoadScene(index);
         host.Frames(1);
 
-        Assert.Equal(("Sandbox Room", 0), (host.Scene.Name, host.Scene.BuildIndex));
+        Assert.Equal(("Sandbox Room", index), (host.Scene.Name, host.Scene.BuildIndex));
         var camera = CameraView.Main(host.World)!;
         Assert.True(camera.IsMain);
         Assert.NotNull(host.Scene.FindBehaviour<SceneLook>());
