@@ -162,4 +162,37 @@ public class ShippedMenuTests
         Assert.Equal(SceneNames.Loading, host.Scene.Name);
         Assert.True(host.RunUntil(() => host.Scene.Name == SceneNames.GamePlay, maxRealSeconds: 2));
     }
+
+    [Fact]
+    public void The_keyboard_alone_moves_between_buttons_presses_them_and_goes_back()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("PrivacyPolicy", 1);
+        var host = Launch(prefs);
+        host.Load(SceneNames.Hub).Frame();
+        var nav = host.Scene.FindBehaviour<MenuNavigator>()!;
+
+        host.Tap("Down").Frames(2);
+        Assert.Equal("Canvas/MainMenuPanel/Column/Playbtn", nav.Focused!.Object.Path);
+        Assert.True(Shown(host, "Focus Canvas/Ring"));
+        host.Tap("Down").Frames(2);
+        Assert.Equal("Canvas/MainMenuPanel/Column/Special", nav.Focused!.Object.Path);
+        host.Tap("Up").Frames(2);
+        host.Tap("Enter").Frames(2);
+        Assert.True(Shown(host, "Canvas/Mode_Selection"));
+
+        // The main panel is gone, so the focus moves to what can be reached now.
+        host.Tap("Right").Frames(2);
+        Assert.StartsWith("Canvas/Mode_Selection/", nav.Focused!.Object.Path);
+        host.Tap("Escape").Frames(2);
+        Assert.True(Shown(host, "Canvas/MainMenuPanel"));
+        Assert.False(Shown(host, "Canvas/Mode_Selection"));
+
+        // Esc on the main panel asks to leave; Esc again stays.
+        host.Tap("Escape").Frames(2);
+        Assert.True(Shown(host, "Canvas/ExitPanel"));
+        host.Tap("Escape").Frames(2);
+        Assert.False(Shown(host, "Canvas/ExitPanel"));
+        Assert.Empty(host.Failures);
+    }
 }
