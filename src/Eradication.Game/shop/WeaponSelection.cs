@@ -87,6 +87,8 @@ public sealed class WeaponSelection : Behaviour
         ShowOnly(gunbtnGlow, gun_number);
         G = gun_number;
         OfferFor(G);
+        // The price follows the gun picked here too, so a locked gun never reads as free.
+        ShowPrice(G);
         selectedGunNum = gun_number;
     }
 

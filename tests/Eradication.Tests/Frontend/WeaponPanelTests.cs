@@ -75,6 +75,7 @@ public class WeaponPanelTests
         Assert.True(rig.Offers("buy"));
         Assert.False(rig.Offers("select"));
         Assert.True(rig.Shown($"Weapon_Selection/Glow {gun}"));
+        Assert.Equal($"{ShopRig.Prices[gun]} $", shop.PlayerPriceText!.Text);
     }
 
     [Theory]
