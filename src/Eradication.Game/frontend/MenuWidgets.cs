@@ -68,11 +68,13 @@ public sealed class LevelButtonLock : Behaviour
 
 /// <summary>
 /// Keyboard and gamepad for the menus: the arrow keys or the stick move a focus ring between the buttons a click
-/// could reach, Enter or the pad's A presses the focused one, Esc or B presses the shown button whose key hint is "Esc".
+/// could reach, Enter or the pad's A presses the focused one (with nothing focused, the one whose key hint is
+/// "Enter"), Esc or B presses the reachable button whose key hint is "Esc".
 /// </summary>
 public sealed class MenuNavigator : Behaviour
 {
     public const string BackHint = "Esc";
+    public const string PressHint = "Enter";
 
     /// <summary>The ring drawn round the focused button; it must not take the pointer.</summary>
     public UiRect? Ring;
@@ -92,12 +94,19 @@ public sealed class MenuNavigator : Behaviour
         var move = Direction(input);
         if (move != Vector2.Zero) Focused = Focused == null ? First() : Neighbour(Focused, move) ?? Focused;
 
-        if ((input.KeyDown("Enter") || input.KeyDown("KeypadEnter") || input.KeyDown("PadA")) && Focused != null) Focused.Click();
-        else if (input.KeyDown("Escape") || input.KeyDown("PadB"))
+        if (input.KeyDown("Enter") || input.KeyDown("KeypadEnter") || input.KeyDown("PadA"))
         {
-            foreach (var b in reachable)
-                if (b.KeyHint == BackHint) { b.Click(); break; }
+            if (Focused != null) Focused.Click();
+            else ClickHinted(PressHint);
         }
+        else if (input.KeyDown("Escape") || input.KeyDown("PadB")) ClickHinted(BackHint);
+    }
+
+    void ClickHinted(string hint)
+    {
+        // Top-most first, as the pointer would find them.
+        for (int i = reachable.Count - 1; i >= 0; i--)
+            if (reachable[i].KeyHint == hint) { reachable[i].Click(); return; }
     }
 
     protected override void OnLateFrame()

@@ -195,4 +195,18 @@ public class ShippedMenuTests
         Assert.False(Shown(host, "Canvas/ExitPanel"));
         Assert.Empty(host.Failures);
     }
+
+    [Fact]
+    public void Enter_with_nothing_focused_presses_the_button_that_shows_the_Enter_hint()
+    {
+        var prefs = new MemoryPreferences();
+        var host = Launch(prefs);
+        host.Load(SceneNames.Title).Frame();
+        host.Tap("Enter").Frames(3);
+        Assert.Equal(SceneNames.Hub, host.Scene.Name);
+        // On the hub the privacy notice covers everything; its accept button carries the hint.
+        host.Tap("Enter").Frames(2);
+        Assert.Equal(1, prefs.GetInt("PrivacyPolicy"));
+        Assert.True(Shown(host, "Canvas/MainMenuPanel"));
+    }
 }
