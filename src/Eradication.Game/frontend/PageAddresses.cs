@@ -9,8 +9,8 @@ public sealed class PageAddresses
 {
     public const string FileName = "pages.json";
 
-    public string StorePage { get; init; } = "https://eradication-game.example.org/store";
-    public string DeveloperPage { get; init; } = "https://eradication-game.example.org/developer";
+    public string StorePage { get; init; } = "https://eradication-game.example.org/";
+    public string DeveloperPage { get; init; } = "https://eradication-game.example.org/studio";
     public string PrivacyPolicy { get; init; } = "https://eradication-game.example.org/privacy";
 
     static PageAddresses? current;

@@ -155,4 +155,14 @@ public class AlternateFrontEndTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void The_shipped_page_addresses_read_cleanly_as_web_addresses()
+    {
+        var log = new GameLog();
+        var pages = PageAddresses.Load(Path.Combine(AssetRoot.FindInRepository()!, "config", PageAddresses.FileName), log);
+        Assert.Equal(0, log.WarningCount);
+        Assert.All(new[] { pages.StorePage, pages.DeveloperPage, pages.PrivacyPolicy }, u => Assert.StartsWith("https://", u));
+        Assert.Equal(3, new[] { pages.StorePage, pages.DeveloperPage, pages.PrivacyPolicy }.Distinct().Count());
+    }
 }
