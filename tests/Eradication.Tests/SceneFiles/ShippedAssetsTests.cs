@@ -2,6 +2,8 @@ using Eradication.Engine;
 
 namespace Eradication.Tests.SceneFiles;
 
+// Loading every shipped scene runs the game's own behaviours, which write the process-wide statics.
+[Collection(Eradication.Tests.Game.GameStaticsCollection.Name)]
 public class ShippedAssetsTests
 {
     static string Root => AssetRoot.FindInRepository() ?? throw new InvalidOperationException("no assets folder found");
