@@ -24,9 +24,6 @@ public class SmokeScriptTests
         return data;
     }
 
-    /// <summary>Scripts that start somewhere other than the first scene of the table, as CI starts them.</summary>
-    static readonly Dictionary<string, string> StartScenes = new() { ["smoke.txt"] = "Smoke" };
-
     [Theory]
     [MemberData(nameof(Scripts))]
     public void Shipped_scripts_parse_and_pass_headless(string name)
@@ -40,7 +37,10 @@ public class SmokeScriptTests
             var output = new StringWriter();
             var error = new StringWriter();
             var args = new List<string> { "--headless", "--data-dir", data, "--script", path };
-            if (StartScenes.TryGetValue(name, out var scene)) args.AddRange(new[] { "--scene", scene });
+            // A script made for one scene names it in a "# scene: NAME" line.
+            var scene = File.ReadLines(path).Select(l => l.Trim())
+                .FirstOrDefault(l => l.StartsWith("# scene:", StringComparison.Ordinal))?["# scene:".Length..].Trim();
+            if (!string.IsNullOrEmpty(scene)) args.AddRange(new[] { "--scene", scene });
             int code = GameProgram.Run(args.ToArray(), output, error);
             Assert.True(code == 0, $"exit {code}: {error}");
         }
