@@ -15,11 +15,11 @@ public sealed class LevelStandIn : Behaviour
         World.LoadScene(SceneNames.Hub);
     }
 
-    /// <summary>The level's next button: modes 1 to 3 reopen their level list, the others the mode panel.</summary>
+    /// <summary>The level's next button: it asks for the mode panel, and modes 1 to 3 for their level list too.</summary>
     public void NextLevel()
     {
+        MainMenuController.Next = true;
         if (MainMenuController.z is >= 1 and <= 3) GamePanels.levelpanel = MainMenuController.z;
-        else MainMenuController.Next = true;
         World.LoadScene(SceneNames.Hub);
     }
 }

@@ -60,10 +60,11 @@ public partial class MainMenuController : Behaviour
     {
         // Back from a level's next button: that mode's level list.
         var back = LevelList(GamePanels.levelpanel);
-        if (GamePanels.levelpanel is >= 1 and <= 3 && back != null)
+        bool backToList = GamePanels.levelpanel is >= 1 and <= 3 && back != null;
+        if (backToList)
         {
             MainMenuPanel?.SetActive(false);
-            back.SetActive(true);
+            back!.SetActive(true);
         }
 
         if (Prefs.GetInt(MenuKeys.ModeOpen2) == 1) SetInteractable(mode2button, true);
@@ -80,7 +81,8 @@ public partial class MainMenuController : Behaviour
         if (Next)
         {
             Next = false;
-            Mode_Selection?.SetActive(true);
+            // A level's next button asks for both; the level list wins, and its back button leads to the modes.
+            if (!backToList) Mode_Selection?.SetActive(true);
             playermodel?.SetActive(false);
             ShowOnlyMode(GlobalGameHandler.Mode_number);
         }

@@ -73,6 +73,25 @@ public class MainMenuStartTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_levels_next_asks_for_both_screens_and_the_level_list_wins(int mode)
+    {
+        MainMenuController.Next = true;
+        GamePanels.levelpanel = mode;
+        var rig = new MenuRig().Open();
+
+        Assert.True(rig.Shown($"LevelSelection{mode}"));
+        Assert.False(rig.Shown("Mode_Selection"));
+        Assert.False(rig.Shown("MainMenuPanel"));
+        Assert.False(rig.Shown("playermodel"));
+        Assert.False(MainMenuController.Next);
+
+        Eradication.Engine.Operations.TryInvoke(rig.Menu, $"BackLevel{mode}tomode", null, out _);
+        Assert.True(rig.Shown("Mode_Selection"));
+    }
+
+    [Theory]
     [InlineData(0, 0, false, false)]
     [InlineData(1, 0, true, false)]
     [InlineData(0, 1, false, true)]

@@ -209,4 +209,45 @@ public class ShippedMenuTests
         Assert.Equal(1, prefs.GetInt("PrivacyPolicy"));
         Assert.True(Shown(host, "Canvas/MainMenuPanel"));
     }
+
+    [Fact]
+    public void A_level_won_in_the_real_level_play_comes_back_to_its_list_with_the_next_level_open()
+    {
+        // The hub's hand-over into a level, then a level won with its own dialogs, then the hub again.
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("PrivacyPolicy", 1);
+        var hub = Launch(prefs);
+        hub.Load(SceneNames.Hub).Frame();
+        Press(hub, "OnPlayButtonClicked");
+        Press(hub, "On_mode_Button_Click1");
+        Press(hub, "On_level_Select_btn", 0);
+        Assert.Equal((1, 0), (MainMenuController.z, GlobalGameHandler.Level_number));
+
+        var level = new Eradication.Tests.Game.Level(prefs: p => { foreach (var (k, v) in prefs.Snapshot()) if (v is int i) p.SetInt(k, i); });
+        level.Start();
+        level.Manager.skipped();
+        level.Host.Frames(1);
+        // The first wave, then the second one it calls in.
+        level.Kill(level.Setup.PerWave);
+        level.Host.Frames(1);
+        level.Kill(level.Setup.Total - level.Setup.PerWave);
+        Assert.True(level.Until("UI/successPanel"));
+        level.Manager.OnTapNext();
+        level.Panels.Btn_Next();
+        level.Host.Frames(1);
+        Assert.Equal(1, level.Prefs.GetInt("Mode_1"));
+
+        var back = new MemoryPreferences();
+        foreach (var (k, v) in ((MemoryPreferences)level.Prefs).Snapshot()) if (v is int i) back.SetInt(k, i);
+        var again = Launch(back);
+        again.Load(SceneNames.Hub).Frames(2);
+        Assert.True(Shown(again, "Canvas/LevelSelection1"));
+        Assert.False(Shown(again, "Canvas/Mode_Selection"));
+        Assert.False(Shown(again, "Canvas/MainMenuPanel"));
+        var grid = "Canvas/LevelSelection1/Grid/";
+        Assert.True(again.Scene.FindPath(grid + "Level 1")!.Get<UiButton>()!.Interactable);
+        Assert.False(again.Scene.FindPath(grid + "Level 2")!.Get<UiButton>()!.Interactable);
+        again.GameSeconds(0.4);
+        Assert.Equal("300", again.Scene.FindPath("Canvas/Top Bar/Coins/Amount")!.Get<UiText>()!.Text);
+    }
 }
