@@ -182,3 +182,16 @@ public sealed class MenuNavigator : Behaviour
         return best;
     }
 }
+
+/// <summary>Shows a lock icon while the button on its object cannot be pressed (a mode behind its gate).</summary>
+public sealed class LockedIcon : Behaviour
+{
+    public SceneObject? Icon;
+
+    protected override void OnLateFrame()
+    {
+        var button = Get<UiButton>();
+        bool show = button is { Interactable: false };
+        if (Icon != null && Icon.ActiveSelf != show) Icon.SetActive(show);
+    }
+}

@@ -127,6 +127,24 @@ public class DressingAndWidgetTests
     }
 
     [Fact]
+    public void A_gated_mode_shows_its_lock_until_its_button_opens()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("PrivacyPolicy", 1);
+        prefs.SetInt("Levelopen1", 1);
+        var source = new SceneFileSource(AssetRoot.FindInRepository()!, BehaviourCatalog.ForGame());
+        var host = new HeadlessHost(new WorldOptions { Scenes = source, Table = source.ReadTable(), Prefs = prefs });
+        host.Load(SceneNames.Hub).Frame();
+        MainMenuController.instance!.OnPlayButtonClicked();
+        host.Frames(2);
+        Assert.False(host.Scene.FindPath("Canvas/Mode_Selection/Cards/Mode 2/Gate")!.ActiveSelf);
+        MainMenuController.instance.mode2button!.Get<UiButton>()!.Interactable = false;
+        host.Frame();
+        Assert.True(host.Scene.FindPath("Canvas/Mode_Selection/Cards/Mode 2/Gate")!.ActiveSelf);
+        Assert.False(host.Scene.FindPath("Canvas/Mode_Selection/Cards/Mode 1/Gate")!.ActiveSelf);
+    }
+
+    [Fact]
     public void Panels_open_and_close_as_a_group_and_a_saved_key_gates_a_panel()
     {
         var prefs = new MemoryPreferences();
