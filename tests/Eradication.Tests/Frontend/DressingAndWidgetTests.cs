@@ -188,4 +188,38 @@ public class DressingAndWidgetTests
         Assert.Null(child!.Parent);
         Assert.Equal(new System.Numerics.Vector3(3, 2, 0), child.Position);
     }
+
+    [Fact]
+    public void The_stick_steps_the_focus_once_per_push_and_the_pad_presses_and_backs_out()
+    {
+        var host = new HeadlessHost();
+        var clicks = new List<string>();
+        MenuNavigator? nav = null;
+        host.NewScene(s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.Add<Canvas>();
+            foreach (var (name, y, hint) in new[] { ("Top", 100f, ""), ("Middle", 200f, ""), ("Bottom", 300f, "Esc") })
+            {
+                var b = s.Create(name, canvas).Add<UiButton>();
+                b.Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, y), new System.Numerics.Vector2(200, 60));
+                b.KeyHint = hint;
+                b.Clicked += x => clicks.Add(x.Object.Name);
+            }
+            nav = s.Create("Navigator").Add<MenuNavigator>();
+        });
+        host.Frame();
+        host.Input.FeedAxis(KeyNames.LeftStickY, -1);
+        host.Frames(3);
+        Assert.Equal("Top", nav!.Focused!.Object.Name);
+        host.Input.FeedAxis(KeyNames.LeftStickY, 0);
+        host.Frame();
+        host.Input.FeedAxis(KeyNames.LeftStickY, -0.9f);
+        host.Frames(3);
+        Assert.Equal("Middle", nav.Focused!.Object.Name);
+        host.Input.FeedAxis(KeyNames.LeftStickY, 0);
+        host.Tap("PadA").Frames(2);
+        host.Tap("PadB").Frames(2);
+        Assert.Equal(new[] { "Middle", "Bottom" }, clicks);
+    }
 }
