@@ -36,7 +36,7 @@ public class ShippedMenuTests
         host.Load(SceneNames.Title).Frame();
         Press(host, "Play");
         host.Frame();
-        Assert.True(SceneNames.Hub == host.Scene.Name, string.Join("\n", host.Log.Entries.Select(e => e.Message)));
+        Assert.Equal(SceneNames.Hub, host.Scene.Name);
 
         Assert.True(Shown(host, "Notice Canvas/Privacy"));
         Press(host, "WaitforLoad");
@@ -60,13 +60,23 @@ public class ShippedMenuTests
         Assert.Equal("school env 1", host.Scene.Name);
         Assert.Equal((1, 0, 0), (MainMenuController.z, GlobalGameHandler.Level_number, GlobalGameHandler.GunNumber));
 
-        // What the level's win leaves in saved progress, then its next button.
-        prefs.SetInt("Mode_1", 1);
-        Press(host, "NextLevel");
+        // The level itself: the briefing, both waves through the weapons' hit path, the win, then next.
+        host.GameSeconds(0.5);
+        Press(host, "skipped");
+        host.GameSeconds(1);
+        foreach (var (kind, count) in new[] { ("body", "2"), ("head", "2") })
+        {
+            Assert.Null(host.World.RunDebugCommand("kill-enemies", new[] { kind, count }));
+            host.GameSeconds(1);
+        }
+        Assert.True(host.RunUntil(() => Shown(host, "Level Rig/Dialogs/Success Panel"), maxRealSeconds: 20));
+        Assert.Equal((1, 300), (prefs.GetInt("Mode_1"), prefs.GetInt("Coins")));
+        Press(host, "Btn_Next");
         host.Frame();
         Assert.Equal(SceneNames.Hub, host.Scene.Name);
         Assert.Equal(1, GamePanels.levelpanel);
         Assert.True(Shown(host, "Canvas/LevelSelection1"));
+        Assert.False(Shown(host, "Canvas/Mode_Selection"));
         Assert.False(Shown(host, "Canvas/MainMenuPanel"));
         Assert.False(Shown(host, "Notice Canvas/Privacy"));
         var level1 = host.Scene.FindPath("Canvas/LevelSelection1/Grid/Level 1")!;
@@ -75,6 +85,8 @@ public class ShippedMenuTests
         Assert.True(level2.Children[1].ActiveSelf);
         Assert.True(level1.Get<UiButton>()!.Interactable);
         Assert.False(level2.Get<UiButton>()!.Interactable);
+        host.GameSeconds(0.4);
+        Assert.Equal("300", host.Scene.FindPath("Canvas/Top Bar/Coins/Amount")!.Get<UiText>()!.Text);
         Assert.Empty(host.Failures);
         Assert.Equal(0, host.Log.ErrorCount);
     }
