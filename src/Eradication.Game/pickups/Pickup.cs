@@ -1,5 +1,6 @@
 using System.Collections;
 using System.ComponentModel;
+using System.Numerics;
 using Eradication.Engine;
 
 namespace Eradication.Game;
@@ -17,6 +18,8 @@ public abstract class Pickup : Behaviour
 
     [Description("Effect spawned where the pickup is taken.")]
     public SceneObject? effect;
+    [Description("How fast the look turns while the pickup waits, degrees a second (0 keeps it still).")]
+    public float spin = 90f;
 
     /// <summary>How many of the first children are the pickup's look.</summary>
     protected abstract int VisualChildren { get; }
@@ -28,6 +31,14 @@ public abstract class Pickup : Behaviour
     protected virtual void BeforeRemoval() { }
 
     protected override void OnTriggerBegin(Collider other) => StartRoutine(Take(other));
+
+    protected override void OnFrame()
+    {
+        // A slow turn makes a pickup stand out from the props around it.
+        if (spin == 0 || Object.Children.Count == 0) return;
+        var look = Object.Children[0];
+        if (look.ActiveSelf) look.Rotate(new Vector3(0, spin * Time.DeltaTime, 0), inLocalSpace: false);
+    }
 
     IEnumerator Take(Collider other)
     {
