@@ -161,7 +161,7 @@ public class GiftTests
         Assert.Null(k.World.RunDebugCommand("kill-enemies", new[] { "body", "1" }));
         k.Host.Frames(1);
         // Levels 0 and 1 of mode 0 drop a gift at every kill.
-        var gift = Assert.Single(k.World.Scene.FindAllWithTag("gift").Where(g => g.Parent == null));
+        var gift = Assert.Single(k.World.Scene.FindAllWithTag("gift"), g => g.Parent == null);
         var pickup = gift.Get<Pickup>()!;
         var player = PlayerHealth.Find(k.World)!;
         player.Health = 10;
