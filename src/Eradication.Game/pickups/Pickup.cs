@@ -7,7 +7,7 @@ namespace Eradication.Game;
 
 /// <summary>
 /// What the cash, health and ammunition pickups share: the player walks into the trigger, the pickup hides and
-/// turns solid, plays its effect and sound over ducked music, pays 0.5 s later, brings the music back a second
+/// stops sensing, plays its effect and sound over ducked music, pays 0.5 s later, brings the music back a second
 /// after that and is gone 2.5 s after the touch. All waits are game time, so a paused level holds them.
 /// </summary>
 public abstract class Pickup : Behaviour
@@ -43,8 +43,9 @@ public abstract class Pickup : Behaviour
     IEnumerator Take(Collider other)
     {
         if (!other.Object.CompareTag(PlayerTag)) yield break;
-        // Solid from now on: no second entry can pay again.
-        if (Object.Get<BoxCollider>() is { } box) box.IsTrigger = false;
+        // No second entry may pay again. Turning the box solid would do that too, but it would leave an invisible
+        // wall in the player's path for the rest of the routine, so the box goes out of the simulation instead.
+        if (Object.Get<BoxCollider>() is { } box) box.Enabled = false;
         for (int i = 0; i < VisualChildren && i < Object.Children.Count; i++) Object.Children[i].SetActive(false);
         if (effect != null)
         {
