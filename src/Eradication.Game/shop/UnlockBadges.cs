@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using Eradication.Engine;
 
 namespace Eradication.Game;
@@ -8,6 +9,7 @@ namespace Eradication.Game;
 /// </summary>
 public abstract class UnlockBadges : Behaviour
 {
+    [Description("Lock icons, level i at entry i.")]
     public List<SceneObject?> Locks = new();
 
     protected abstract string MarkKey { get; }
@@ -69,6 +71,7 @@ public sealed class unlock3 : UnlockBadges
 /// <summary>Hides the gun list while the buy button shows, and closes the not-enough-coins notice.</summary>
 public sealed class off : Behaviour
 {
+    [Description("Hidden while the buy object shows and when this object goes off.")]
     public SceneObject? guns, buy, Nocash;
 
     protected override void OnDisabled() => guns?.SetActive(false);
