@@ -4,6 +4,8 @@ using Eradication.Engine;
 
 namespace Eradication.Game;
 
+#pragma warning disable CS8981 // the scene data knows these by their names
+
 /// <summary>Puts a level's surroundings in by its own level index: 0-9 the first set, 10-19 the second, then the stored "mode".</summary>
 public sealed class Inst_Env : Behaviour
 {

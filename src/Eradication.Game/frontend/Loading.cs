@@ -5,6 +5,8 @@ using Eradication.Engine;
 
 namespace Eradication.Game;
 
+#pragma warning disable CS8981 // the scene data knows these by their names
+
 /// <summary>
 /// The loading overlay shown just before a scene load: its bar fills in about 3.3 seconds, and after 4 seconds of
 /// real time it hides itself, unless its object is named "MainLoading", which stays up until the scene changes.

@@ -3,6 +3,8 @@ using Eradication.Engine;
 
 namespace Eradication.Game;
 
+#pragma warning disable CS8981 // the scene data knows these by their names
+
 /// <summary>
 /// The second set of lock icons on a level list: a high-water mark of the mode's unlock mark, kept in saved
 /// progress (it never goes down), hides the icons of every level up to it.
