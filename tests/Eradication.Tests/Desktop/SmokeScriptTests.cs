@@ -4,8 +4,12 @@ using Eradication.Desktop.Scripting;
 namespace Eradication.Tests.Desktop;
 
 /// <summary>The shipped automation scripts, run headless the way CI runs them.</summary>
+[Collection(Eradication.Tests.Game.GameStaticsCollection.Name)]
 public class SmokeScriptTests
 {
+    // A script runs in this process, where the game's statics outlive each run; a real run starts from zero.
+    public SmokeScriptTests() => Eradication.Tests.Game.GameStaticsCollection.Reset();
+
     static string RepoFile(string relative)
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)

@@ -2,8 +2,12 @@ using Eradication.Engine;
 
 namespace Eradication.Tests.SceneFiles;
 
+// Loading the gameplay scenes sets the game's statics.
+[Collection(Eradication.Tests.Game.GameStaticsCollection.Name)]
 public class ShippedAssetsTests
 {
+    public ShippedAssetsTests() => Eradication.Tests.Game.GameStaticsCollection.Reset();
+
     static string Root => AssetRoot.FindInRepository() ?? throw new InvalidOperationException("no assets folder found");
 
     [Fact]
