@@ -4,10 +4,11 @@ using Eradication.Desktop.Scripting;
 namespace Eradication.Tests.Desktop;
 
 /// <summary>The shipped automation scripts, run headless the way CI runs them.</summary>
+// The gameplay scenes some scripts start in set the game's process-wide statics.
 [Collection(Eradication.Tests.Game.GameStaticsCollection.Name)]
 public class SmokeScriptTests
 {
-    // A script runs in this process, where the game's statics outlive each run; a real run starts from zero.
+    // Each run starts from zero, as a fresh process would.
     public SmokeScriptTests() => Eradication.Tests.Game.GameStaticsCollection.Reset();
 
     static string RepoFile(string relative)

@@ -2,10 +2,11 @@ using Eradication.Engine;
 
 namespace Eradication.Tests.SceneFiles;
 
-// Loading the gameplay scenes sets the game's statics.
+// The gameplay scenes among them set the game's process-wide statics.
 [Collection(Eradication.Tests.Game.GameStaticsCollection.Name)]
 public class ShippedAssetsTests
 {
+    // Each run starts from zero, as a fresh process would.
     public ShippedAssetsTests() => Eradication.Tests.Game.GameStaticsCollection.Reset();
 
     static string Root => AssetRoot.FindInRepository() ?? throw new InvalidOperationException("no assets folder found");
