@@ -15,7 +15,7 @@ public class LevelSceneTests
     public static TheoryData<string, int> EveryLevel()
     {
         var data = new TheoryData<string, int>();
-        foreach (var scene in new[] { ShippedLevel.School, ShippedLevel.Depot })
+        foreach (var scene in new[] { ShippedLevel.School, ShippedLevel.Depot, ShippedLevel.Hospital, ShippedLevel.Bunker, ShippedLevel.Italy, ShippedLevel.Italy1 })
             for (int i = 0; i < ShippedLevel.LevelCount(scene); i++) data.Add(scene, i);
         return data;
     }
