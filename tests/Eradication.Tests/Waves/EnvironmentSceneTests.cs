@@ -54,25 +54,15 @@ public class EnvironmentSceneTests
 
     [Theory]
     [MemberData(nameof(EveryKillCountLevel))]
-    public void Every_level_can_be_won_and_meets_the_grenades_in_levels_one_and_three(string scene, int level)
+    public void Every_level_has_two_waves_every_spawn_point_can_be_walked_to_and_levels_one_and_three_meet_the_grenades(string scene, int level)
     {
+        // Spawn points, the kills they allow and what stands on them are checked with every shipped level; these are
+        // what the environments add.
         var k = new E(scene, level);
         var c = k.Controller;
         var map = LevelList(c)[level].Get<LevelMap>()!;
-        Assert.Empty(map.Problems());
         Assert.True(map.Object.ActiveInHierarchy);
-        int total = c.enemy_Number[level], first = c.perWaveSpawnEnemiesLvlWise[level];
-        Assert.InRange(first, 1, total - 1);
-        Assert.True(c.enemies_Pos.Count >= total, $"{c.enemies_Pos.Count} spawn points for {total} kills");
-        Assert.All(c.enemies_Pos, m => Assert.True(m.Parent!.Parent == map.Object));
-        Assert.True(Vector3.Distance(c.Player_pos!.Position, c.Player!.Position) < 0.05f);
-
-        // Nobody spawns inside something solid, and every spawn point can be walked to from the player's.
-        foreach (var spot in c.enemies_Pos.Append(c.Player_pos))
-        {
-            var solid = k.World.Physics.OverlapSphere(spot.Position + new Vector3(0, 1, 0), 0.3f).Where(col => !col.IsTrigger && col.Object.Root != c.Player).ToList();
-            Assert.True(solid.Count == 0, $"{spot.Path} overlaps {string.Join(", ", solid.Select(s => s.Object.Path))}");
-        }
+        Assert.InRange(c.perWaveSpawnEnemiesLvlWise[level], 1, c.enemy_Number[level] - 1);
         var reach = Reachable(map);
         Assert.Equal(map.Count(LevelMap.EnemySpawn), reach.Count(p => map.At(p.r, p.c) == LevelMap.EnemySpawn));
 
