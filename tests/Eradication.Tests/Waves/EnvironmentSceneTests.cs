@@ -191,4 +191,23 @@ public class EnvironmentSceneTests
             Assert.True(k.Shown("Level Rig/HUD/Controls/Weapon Button"));
         }
     }
+
+    [Theory]
+    [InlineData("school env 1", 2)]
+    [InlineData("GamePlay", 0)]
+    [InlineData(E.Hospital, 4)]
+    [InlineData(E.Bunker, 0)]
+    [InlineData(E.Temple, 1)]
+    [InlineData(E.Italy, 2)]
+    [InlineData(E.Italy1, 0)]
+    public void The_mission_panel_types_the_levels_briefing(string scene, int level)
+    {
+        var k = new E(scene, level);
+        var label = k.Obj("Level Rig/Dialogs/Mission Panel/Card/Briefing").Get<UiText>()!;
+        var briefing = k.Controller.Object.Get<LevelHud>()!.Briefings[level];
+        Assert.True(k.Shown("Level Rig/Dialogs/Mission Panel"));
+        Assert.True(briefing.StartsWith(label.Text, StringComparison.Ordinal) && label.Text.Length < briefing.Length);
+        Assert.True(k.Host.RunUntil(() => label.Text.Length == briefing.Length, 20));
+        Assert.Equal(briefing, label.Text);
+    }
 }
