@@ -130,6 +130,10 @@ public class EnvironmentSceneTests
         var gates = k.Host.Scene.FindBehaviours<WaveSpawner>();
         Assert.Equal(3, gates.Count);
         Assert.All(gates, g => Assert.Equal(WaveSpawner.EnemyTag, g.enemy!.Tag));
+        // The temple's mode has no heal amount of its own: its first-aid kits, lying or dropped, bring theirs.
+        var kits = k.Host.Scene.FindBehaviours<HealthPick>().Concat(c.Gift_Prefb.Select(g => g.Get<HealthPick>()).OfType<HealthPick>()).ToList();
+        Assert.True(kits.Count >= 2);
+        Assert.All(kits, h => Assert.True(h.a > 0));
 
         k.Begin();
         int total = c.enemy_Number[2];
