@@ -16,8 +16,8 @@ public class EnvironmentSceneTests
     /// <summary>The kill-count scenes: scene, mode, levels in the scene's list.</summary>
     public static TheoryData<string, int, int> KillCountScenes => new()
     {
-        { E.Hospital, 2, 9 },
-        { E.Bunker, 3, 9 },
+        { E.Hospital, 2, 15 },
+        { E.Bunker, 3, 15 },
         { E.Italy, 2, 4 },
         { E.Italy1, 3, 4 },
     };
