@@ -33,5 +33,5 @@ sealed class ShippedLevel
     public LevelMap Map(int level) => Obj("Levels/Level " + level).Get<LevelMap>()!;
 
     /// <summary>Levels the scene holds (the controller's level list).</summary>
-    public static int LevelCount(string scene) => scene switch { School => 15, Italy or Italy1 => 4, _ => 9 };
+    public static int LevelCount(string scene) => scene switch { School or Hospital or Bunker => 15, Italy or Italy1 => 4, _ => 9 };
 }
