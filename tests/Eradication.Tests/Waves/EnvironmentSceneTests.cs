@@ -125,6 +125,7 @@ public class EnvironmentSceneTests
         var c = k.Controller;
         Assert.Equal(4, Mode_number);
         Assert.True(c.enemy_Number.Count >= 9);
+        Assert.InRange(Mode_number, 0, c.bulletDamage.Count - 1);
         Assert.Empty(c.M1_Levels.Concat(c.M2_Levels).Concat(c.M3_Levels).Concat(c.M4_Levels));
         Assert.Empty(c.enemies_Pos);
         var gates = k.Host.Scene.FindBehaviours<WaveSpawner>();
