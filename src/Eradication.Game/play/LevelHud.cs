@@ -29,18 +29,30 @@ public sealed class LevelHud : Behaviour
     public UiText? briefing;
     [Description("Briefing for each level index; a missing entry keeps the panel's own text.")]
     public List<string> Briefings = new();
+    [Description("Distance read-out for an aim watcher that has none of its own.")]
+    public UiText? distance;
     [Description("Dialogs that need the pointer while they are shown.")]
     public List<SceneObject> dialogs = new();
 
     [NotCloned] bool? freed;
     [NotCloned] int shownDialogs;
 
+    // The briefing is handed over before the first frame shows the mission panel, whose typist starts at once.
+    protected override void OnCreated()
+    {
+        if (briefing == null || Level_number < 0 || Level_number >= Briefings.Count || Briefings[Level_number].Length == 0) return;
+        if (briefing.Object.Get<TextReading>() is { } typist) typist.instructionTxt = Briefings[Level_number];
+        else briefing.Text = Briefings[Level_number];
+    }
+
     protected override void OnSceneStart()
     {
+        // The player comes from a template of its own, which cannot point into the rig's HUD.
+        if (distance != null)
+            foreach (var aim in World.Scene.FindBehaviours<AimChange>())
+                aim.distancetxt ??= distance;
         var name = "Level " + (Level_number + 1).ToString(CultureInfo.InvariantCulture);
         foreach (var t in levelNames) if (t != null) t.Text = name;
-        if (briefing != null && Level_number >= 0 && Level_number < Briefings.Count && Briefings[Level_number].Length > 0)
-            briefing.Text = Briefings[Level_number];
     }
 
     protected override void OnLateFrame()

@@ -15,7 +15,7 @@ public class LevelSceneTests
     public static TheoryData<string, int> EveryLevel()
     {
         var data = new TheoryData<string, int>();
-        foreach (var scene in new[] { ShippedLevel.School, ShippedLevel.Depot })
+        foreach (var scene in new[] { ShippedLevel.School, ShippedLevel.Depot, ShippedLevel.Hospital, ShippedLevel.Bunker, ShippedLevel.Italy, ShippedLevel.Italy1 })
             for (int i = 0; i < ShippedLevel.LevelCount(scene); i++) data.Add(scene, i);
         return data;
     }
@@ -35,6 +35,12 @@ public class LevelSceneTests
         Assert.All(c.enemies_Pos, m => Assert.True(m.Parent!.Parent == map.Object, $"{m.Path} is not in level {level}"));
         Assert.True(Vector3.Distance(c.Player_pos!.Position, c.Player!.Position) < 0.05f, $"the player stands at {c.Player.Position}");
         Assert.True(c.Player_pos.Parent!.Parent == map.Object);
+
+        // The player starts looking into the level, not at a wall.
+        var eye = c.Player.Position + new Vector3(0, 1.6f, 0);
+        var ahead = Vector3.Transform(-Vector3.UnitZ, c.Player.Rotation);
+        bool blocked = k.World.Physics.Raycast(eye, ahead, out var wall, 7.5f);
+        Assert.False(blocked, $"the player starts facing {(blocked ? wall.Collider.Object.Path : "")}");
 
         // Nobody spawns inside something solid, the player included.
         var player = c.Player;
@@ -83,6 +89,10 @@ public class LevelSceneTests
             Assert.Equal(i == 3, k.Obj("Levels/Level " + i).FindChild("Geometry") != null);
         }
         Assert.Equal("Level 4", k.Text("Level Rig/HUD/Level"));
-        Assert.Equal(k.Controller.Object.Get<LevelHud>()!.Briefings[3], k.Text("Level Rig/Dialogs/Mission Panel/Card/Briefing"));
+        // The briefing types itself in.
+        var briefing = k.Controller.Object.Get<LevelHud>()!.Briefings[3];
+        Assert.True(k.Text("Level Rig/Dialogs/Mission Panel/Card/Briefing").Length < briefing.Length);
+        k.Host.RealSeconds(briefing.Length * 0.05 + 0.1);
+        Assert.Equal(briefing, k.Text("Level Rig/Dialogs/Mission Panel/Card/Briefing"));
     }
 }
