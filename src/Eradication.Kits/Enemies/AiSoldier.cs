@@ -56,6 +56,9 @@ public sealed class AiSoldier : Behaviour, IDamageable
     [NotCloned] double searchLeft, nextShot;
     [NotCloned] int shotsLeftInBurst;
     [NotCloned] bool dead;
+    [NotCloned] float gait;
+    [NotCloned] Vector3 lastFeet;
+    [NotCloned] bool gaitReady;
 
     public SoldierState State => state;
     public bool IsAlive => !dead;
@@ -165,6 +168,38 @@ public sealed class AiSoldier : Behaviour, IDamageable
                 if (searchLeft <= 0) state = SoldierState.Idle;
                 break;
         }
+        Stride();
+    }
+
+    /// <summary>Swings the legs with the ground covered, so a walking soldier reads as walking.</summary>
+    void Stride()
+    {
+        var feet = Object.Position;
+        float moved = gaitReady ? FlatDistance(feet, lastFeet) : 0f;
+        lastFeet = feet;
+        gaitReady = true;
+        if (moved > 0.0005f) gait += moved / 0.7f * MathF.PI;
+        else gait = MathF.Abs(gait % MathF.PI) < 0.12f ? 0f : gait + MathF.Min(0.1f, Time.DeltaTime * 4f); // settle to standing
+        float swing = MathF.Sin(gait) * 28f;
+        foreach (var (name, side) in new[] { ("left", 1f), ("right", -1f) })
+        {
+            float a = swing * side;
+            Swing(Object.FindChild(name + " leg"), a, 0.30f, 0f);
+            Swing(Object.FindChild(name + " boot"), a, 0.62f, -0.04f);
+        }
+    }
+
+    /// <summary>Turns a leg part about the hip by some degrees; <paramref name="below"/> is its centre's drop from the hip.</summary>
+    static void Swing(SceneObject? part, float degrees, float below, float ahead)
+    {
+        if (part == null) return;
+        const float hip = 0.68f;
+        float r = degrees * Angles.Deg2Rad;
+        var p = part.LocalPosition;
+        var offset = new Vector3(0, -below, ahead);
+        var turned = Vector3.Transform(offset, Quaternion.CreateFromAxisAngle(Vector3.UnitX, r));
+        part.LocalPosition = new Vector3(p.X, hip + turned.Y, turned.Z);
+        part.LocalRotation = Angles.FromEuler(degrees, 0, 0);
     }
 
     /// <summary>Sight: within range, in the field of view (or close enough to notice), and nothing in between.</summary>

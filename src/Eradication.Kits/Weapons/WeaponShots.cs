@@ -34,6 +34,8 @@ internal static class WeaponShots
             MuzzleFlash(w);
         }
         var hit = KitRay.Cast(world, view.Position, dir, w.Range, w.HitMask, PlayerRoot(w));
+        var muzzle = w.Object.FindChild("muzzle");
+        if (muzzle != null) Tracer(world, muzzle.Position, hit?.Point ?? view.Position + dir * MathF.Min(w.Range, 120f));
         if (hit is not { } h) return;
         HitPath.PlayerHit(world, h.Object, w.Damage, h.Point, dir, PlayerRoot(w));
         if (!HitPath.IsEnemyHitBox(h.Object) && h.Object.GetInParent<IDamageable>() == null) BulletHole(world, h);
@@ -103,6 +105,27 @@ internal static class WeaponShots
         o.LocalScale = size;
         if (roll != 0) o.LocalRotation = Angles.FromEuler(0, 0, roll);
         o.Add(new ShapeRenderer { Shape = Shape.Sphere, CastShadows = false, Material = m });
+    }
+
+    /// <summary>A streak of light from the muzzle to where the shot went, gone a moment later.</summary>
+    static void Tracer(World world, Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float length = d.Length();
+        if (length < 0.5f) return;
+        var streak = ObjectPool.For(world).Take("tracer", static () =>
+        {
+            var o = new SceneObject("tracer");
+            o.Add(new ShapeRenderer { Shape = Shape.Box, CastShadows = false,
+                Material = new Material { Name = "tracer", Color = new Rgba(1f, 0.92f, 0.6f, 0.55f), Emission = new Rgba(1f, 0.8f, 0.4f) } });
+            o.Add(new ShortLived { Seconds = 0.04f });
+            return o;
+        });
+        // It starts a little ahead of the barrel, so the streak does not cover the gun.
+        var start = from + d / length * 0.6f;
+        streak.Position = (start + to) / 2;
+        streak.Rotation = Angles.LookRotation(d / length, MathF.Abs(d.Y / length) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        streak.LocalScale = new Vector3(0.012f, 0.012f, MathF.Max(0.01f, length - 0.6f));
     }
 
     static void BulletHole(World world, KitRayHit h)

@@ -234,4 +234,22 @@ public class FeelTests
         Assert.True(k.World.Input.CursorLocked);
         Assert.True(k.World.Scene.FindPath("Pause Notice") is { ActiveSelf: false });
     }
+
+    [Fact]
+    public void A_walking_soldier_swings_its_legs_and_a_standing_one_stands_straight()
+    {
+        var k = new KitScene();
+        k.Health.Invulnerable = true;
+        var soldier = k.AddSoldier(new Vector3(0, 0, -24)); // beyond its standing distance: it walks in
+        soldier.Alert(k.Player.Position);
+        var leg = soldier.Object.FindChild("left leg")!;
+        float widest = 0;
+        for (int i = 0; i < 90; i++) { k.Host.Frames(1); widest = MathF.Max(widest, MathF.Abs(Angles.Signed(leg.LocalEulerAngles.X))); }
+        Assert.True(soldier.Object.Position.Z > -23f, "it walked");
+        Assert.True(widest > 15f, $"legs swung {widest} degrees");
+
+        var still = k.AddSoldier(new Vector3(3, 0, -6)); // inside its standing distance: it turns and shoots, no walking
+        k.Seconds(2);
+        Assert.Equal(0f, Angles.Signed(still.Object.FindChild("right leg")!.LocalEulerAngles.X), 1);
+    }
 }
