@@ -26,7 +26,7 @@ public sealed class KitHud : Behaviour
 
     [NotCloned] int seenHits;
     [NotCloned] double markerUntil;
-    [NotCloned] bool markerKilled;
+    [NotCloned] bool markerKilled, markerHead;
     [NotCloned] PlayerHealth? hooked;
     [NotCloned] float flash;
     [NotCloned] double shownAt;
@@ -149,6 +149,15 @@ public sealed class KitHud : Behaviour
                 ? $"{w.DisplayName}  {w.Loaded} / {w.Ammo}{(w.IsReloading ? "  reloading" : "")}"
                 : w.Kind == WeaponKind.Thrown ? $"{w.DisplayName}  {w.Loaded + w.Ammo}" : w.DisplayName;
 
+        // The crosshair opens with each shot's kick and while walking, and closes as the aim steadies.
+        var motion = player == null ? null : PlayerKit.InventoryOf(player.Object)?.Object.Get<WeaponMotion>();
+        float moving = player?.Object.Get<PlayerBody>()?.MoveAmount ?? 0f;
+        if (Crosshair != null)
+        {
+            float open = 1f + 0.7f * (motion?.Kick ?? 0f) + 0.35f * Math.Min(1.5f, moving);
+            open *= 1f - 0.35f * (motion?.AimAmount ?? 0f);
+            Crosshair.Size = new Vector2(28, 28) * open;
+        }
         bool scoped = player != null && PlayerKit.InventoryOf(player.Object)?.Object.Get<WeaponMotion>() is { LookingThroughScope: true };
         if (Scope != null && Scope.ActiveSelf != scoped) Scope.SetActive(scoped);
         if (Crosshair != null && Crosshair.Object.ActiveSelf == scoped) Crosshair.Object.SetActive(!scoped);
@@ -168,6 +177,7 @@ public sealed class KitHud : Behaviour
             seenHits = hits.Count;
             markerUntil = now + HitMarkerSeconds * (hits.LastKilled ? 1.6 : 1);
             markerKilled = hits.LastKilled;
+            markerHead = hits.LastKind == HitKind.Head;
         }
         bool show = now < markerUntil;
         float spread = show ? 1f + 0.6f * (float)((markerUntil - now) / Math.Max(0.01, HitMarkerSeconds)) : 1f;
@@ -176,7 +186,7 @@ public sealed class KitHud : Behaviour
             var m = HitMarker[i];
             if (m.Object.ActiveSelf != show) m.Object.SetActive(show);
             if (!show) continue;
-            m.Color = markerKilled ? new Rgba(1f, 0.2f, 0.15f) : Rgba.White;
+            m.Color = markerKilled ? new Rgba(1f, 0.2f, 0.15f) : markerHead ? new Rgba(1f, 0.85f, 0.25f) : Rgba.White;
             m.AnchoredPosition = new Vector2(i % 2 == 0 ? -11 : 11, i < 2 ? -11 : 11) * spread;
         }
 

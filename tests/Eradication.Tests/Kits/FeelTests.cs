@@ -45,8 +45,11 @@ public class FeelTests
         k.Host.Frames(1);
         Assert.True(hud.HitMarkerShown);
         Assert.True(hud.HitMarker[0].Color.G < 0.5f, "a kill shows red");
+        Assert.True(hud.Crosshair!.Size.X > 32f, "the crosshair opens with the kick");
         k.Seconds(hud.HitMarkerSeconds * 2);
         Assert.False(hud.HitMarkerShown);
+        k.Seconds(1);
+        Assert.Equal(28f, hud.Crosshair.Size.X, 1);
 
         Assert.Equal(0f, hud.DamageFlash!.Alpha);
         k.Health.TakeDamage(10);
