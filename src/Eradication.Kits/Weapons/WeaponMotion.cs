@@ -21,7 +21,7 @@ public sealed class WeaponMotion : Behaviour
     /// <summary>How far the weapon comes toward the eye while aiming down its sights.</summary>
     public float AimPullBack = 0.06f;
 
-    [NotCloned] float kick, reload, lowered, aim;
+    [NotCloned] float kick, reload, lowered, aim, wall;
     [NotCloned] Vector2 sway;
     [NotCloned] WeaponKind kickKind;
     [NotCloned] WeaponInventory? hooked;
@@ -66,6 +66,17 @@ public sealed class WeaponMotion : Behaviour
             sway += (target - sway) * Math.Clamp(dt * 8f, 0f, 1f);
         }
 
+        // Close to a wall the weapon is drawn back and tipped down rather than poking through it.
+        float reach = current == null ? 0f : -current.Object.LocalPosition.Z + MathF.Abs(WeaponModels.MuzzleOf(current.WeaponNumber).Z) * StandardWeapons.ViewScale + 0.05f;
+        float wallTarget = 0f;
+        if (cam != null && reach > 0 && dt > 0)
+        {
+            var eye = cam.Object;
+            var hit = KitRay.Cast(World, eye.Position, eye.Forward, reach, ~((1 << HitPath.EnemyLayer) | (1 << HitPath.DeadBodyLayer) | (1 << 2)), Object.Root);
+            if (hit is { } h) wallTarget = Math.Clamp((reach - h.Distance) / reach, 0f, 1f);
+        }
+        wall += (wallTarget - wall) * Math.Clamp(dt * 12f, 0f, 1f);
+
         float still = 1f - 0.8f * aim;
         float phase = body?.WalkCycle ?? 0f;
         float moving = Math.Min(1.5f, body?.MoveAmount ?? 0f);
@@ -79,8 +90,9 @@ public sealed class WeaponMotion : Behaviour
             float sight = WeaponModels.SightHeightOf(current.WeaponNumber) * current.Object.LocalScale.Y * StandardWeapons.ViewScale;
             pos += new Vector3(-place.X, -place.Y - sight, AimPullBack) * aim;
         }
-        pos.Y -= reload * ReloadDip + lowered * SwitchDrop;
-        float pitch = -lowered * 35f - reload * 12f, yaw = sway.X * 200f * still, roll = reload * 28f;
+        pos.Y -= reload * ReloadDip + lowered * SwitchDrop + wall * 0.06f;
+        pos.Z += wall * reach;
+        float pitch = -lowered * 35f - reload * 12f - wall * 25f, yaw = sway.X * 200f * still, roll = reload * 28f;
         switch (kickKind)
         {
             case WeaponKind.Hands or WeaponKind.Melee:

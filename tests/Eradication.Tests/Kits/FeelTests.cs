@@ -255,4 +255,21 @@ public class FeelTests
         k.Seconds(2);
         Assert.Equal(0f, Angles.Signed(still.Object.FindChild("right leg")!.LocalEulerAngles.X), 1);
     }
+
+    [Fact]
+    public void Against_a_wall_the_weapon_draws_back_instead_of_poking_through()
+    {
+        var k = new KitScene(extra: s =>
+        {
+            var wall = s.Create("Wall");
+            wall.Position = new Vector3(0, 1.5f, -0.75f);
+            wall.LocalScale = new Vector3(4, 3, 0.2f);
+            wall.Add<BoxCollider>();
+        });
+        var sniper = k.Draw(StandardWeapons.SniperRifle);
+        k.Seconds(0.5);
+        var tip = k.Camera.InverseTransformPoint(sniper.Object.FindChild("muzzle")!.Position);
+        Assert.True(tip.Z > -0.65f, $"the muzzle stays short of the wall's face: {tip}");
+        Assert.True(k.Inventory.Object.LocalPosition.Z > 0.1f);
+    }
 }
