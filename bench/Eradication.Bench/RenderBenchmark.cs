@@ -22,6 +22,9 @@ internal static unsafe class RenderBenchmark
     const int Warmup = 60, Measured = 600;
     const double Target = 1.2;
 
+    /// <summary>When the last frame had handed everything to GL, just before the buffers swap.</summary>
+    static long submitted;
+
     public static int Run(string[] args)
     {
         int warmup = Warmup, measured = Measured;
@@ -50,6 +53,8 @@ internal static unsafe class RenderBenchmark
 
         var ours = new List<double>(measured);
         var theirs = new List<double>(measured);
+        var ourSubmit = new List<double>(measured);
+        var theirSubmit = new List<double>(measured);
         for (int i = 0; i < warmup; i++) { OurFrame(world, renderer, window); bare.Frame(window); }
         if (shots != null)
         {
@@ -73,10 +78,12 @@ internal static unsafe class RenderBenchmark
             long start = Stopwatch.GetTimestamp();
             OurFrame(world, renderer, window);
             ours.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            ourSubmit.Add(Stopwatch.GetElapsedTime(start, submitted).TotalMilliseconds);
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
             start = Stopwatch.GetTimestamp();
             bare.Frame(window);
             theirs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            theirSubmit.Add(Stopwatch.GetElapsedTime(start, submitted).TotalMilliseconds);
         }
 
         double a = Median(ours), b = Median(theirs), ratio = a / b;
@@ -85,6 +92,7 @@ internal static unsafe class RenderBenchmark
         report.AppendLine(CultureInfo.InvariantCulture, $"  scene: {RenderStressScene.Boxes} boxes, {RenderStressScene.Characters} capsule characters, {RenderStressScene.Labels} labels, one sun, fog");
         report.AppendLine(CultureInfo.InvariantCulture, $"  our frame    median {a:F3} ms  (p10 {Percentile(ours, 0.1):F3}, p90 {Percentile(ours, 0.9):F3})  drew {renderer.DrawnShapes} shapes, {renderer.DrawnLabels} labels, allocated {allocated / (double)measured:F0} B/frame ({drawBytes} B in drawing)");
         report.AppendLine(CultureInfo.InvariantCulture, $"  bare raylib  median {b:F3} ms  (p10 {Percentile(theirs, 0.1):F3}, p90 {Percentile(theirs, 0.9):F3})  drew {bare.Shapes} shapes, {bare.Labels} labels");
+        report.AppendLine(CultureInfo.InvariantCulture, $"  handing the frame to GL (before the swap): ours median {Median(ourSubmit):F3} ms, bare {Median(theirSubmit):F3} ms");
         report.AppendLine(CultureInfo.InvariantCulture, $"  ratio {ratio:F3} (at most {Target:F1}): {(ratio <= Target ? "met" : "NOT met")}");
         Console.Write(report);
         return ratio <= Target ? 0 : 1;
@@ -96,6 +104,7 @@ internal static unsafe class RenderBenchmark
         Raylib.BeginDrawing();
         renderer.Draw(world, window.Width, window.Height);
         if (shot != null) GameWindow.SaveScreenshot(shot);
+        submitted = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
     }
 
@@ -281,6 +290,7 @@ internal static unsafe class RenderBenchmark
 
             Raylib.EndMode3D();
             if (shot != null) GameWindow.SaveScreenshot(shot);
+            submitted = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
         }
 

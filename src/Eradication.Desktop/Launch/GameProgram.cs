@@ -43,7 +43,10 @@ internal static class GameProgram
             }
             if (!script.IsValid)
             {
-                foreach (var e in script.Errors) error.WriteLine(script.Describe(e));
+                // Enough to fix the file by; a file that is not a script at all would otherwise fill the terminal.
+                const int shown = 20;
+                foreach (var e in script.Errors.Take(shown)) error.WriteLine(script.Describe(e));
+                if (script.Errors.Count > shown) error.WriteLine($"{script.File}: {script.Errors.Count - shown} more bad lines");
                 return ExitCodes.BadInput;
             }
         }
@@ -178,6 +181,8 @@ internal static class GameProgram
         finally
         {
             foreach (var slot in backends) slot.Backend.Dispose();
+            // GPU objects go before the window and its GL context do.
+            Fonts.Unload();
         }
     }
 }

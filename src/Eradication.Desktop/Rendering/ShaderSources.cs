@@ -114,10 +114,10 @@ internal static class ShaderSources
             vec3 hemi = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
             float sun = sunVisible(worldPos, n, ndl);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, ndl) * sun;
+            float shine = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, ndl) * sun;
             // A little of the sun stays in the shade, standing in for light bounced off the ground.
             vec3 light = hemi + sunColor * diffuse * mix(0.22, 1.0, sun);
-            vec3 highlight = sunColor * spec;
+            vec3 highlight = sunColor * shine;
 
             for (int i = 0; i < pointCount; i++)
             {

@@ -97,7 +97,7 @@ internal sealed class Script
                 if (t.Count < 2) throw Usage("debug COMMAND [ARGUMENTS...]");
                 return new DebugCommand(line, t[1].Text, t.Skip(2).Select(x => x.Text).ToArray());
             default:
-                throw new FormatException($"unknown command '{verb}'");
+                throw new FormatException($"unknown command '{Shown(verb)}'");
         }
     }
 
@@ -122,8 +122,15 @@ internal sealed class Script
                 if (t.Count < 4) throw Usage("expect text PATH TEXT");
                 return new ExpectTextCommand(line, t[2].Text, Rest(t, 3));
             default:
-                throw new FormatException($"unknown expectation '{t[1].Text}' (scene, pref, active, inactive or text)");
+                throw new FormatException($"unknown expectation '{Shown(t[1].Text)}' (scene, pref, active, inactive or text)");
         }
+    }
+
+    /// <summary>A word from the file as it may be echoed to a terminal: no control characters, not too long.</summary>
+    internal static string Shown(string word)
+    {
+        var clean = new string(word.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return clean.Length <= 40 ? clean : clean[..40] + "...";
     }
 
     static void Arity(List<Token> t, int count, string usage)
@@ -144,24 +151,24 @@ internal sealed class Script
     {
         if (double.TryParse(t.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v))
             return (float)v;
-        throw new FormatException($"'{t.Text}' is not a number");
+        throw new FormatException($"'{Shown(t.Text)}' is not a number");
     }
 
     static double Seconds(Token t)
     {
         if (double.TryParse(t.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && v >= 0)
             return v;
-        throw new FormatException($"'{t.Text}' is not a number of seconds");
+        throw new FormatException($"'{Shown(t.Text)}' is not a number of seconds");
     }
 
     static int Integer(Token t)
     {
         if (int.TryParse(t.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
-        throw new FormatException($"'{t.Text}' is not a whole number");
+        throw new FormatException($"'{Shown(t.Text)}' is not a whole number");
     }
 
     static string KeyName(Token t) =>
-        KeyNames.IsKnown(t.Text) ? KeyNames.Canonical(t.Text) : throw new FormatException($"unknown key '{t.Text}'");
+        KeyNames.IsKnown(t.Text) ? KeyNames.Canonical(t.Text) : throw new FormatException($"unknown key '{Shown(t.Text)}'");
 
     internal readonly record struct Token(string Text, int Start, int End, string Line);
 

@@ -48,7 +48,7 @@ internal sealed class ScriptRunner
         if (State != ScriptState.Running) return State;
         if (pending != null)
         {
-            if (!pending.Advance(this, elapsed)) return State;
+            if (!pending.Advance(elapsed)) return State;
             pending = null;
         }
         while (next < script.Commands.Count)
@@ -230,7 +230,7 @@ internal sealed class ScriptRunner
         public Action? Done;
 
         /// <summary>True when finished (after running its end).</summary>
-        public bool Advance(ScriptRunner _, double dt)
+        public bool Advance(double dt)
         {
             if (frames >= 0)
             {

@@ -70,7 +70,7 @@ internal static class SmokeScene
         Part(room, "DummyHead", Shape.Sphere, new(-0.9f, 2.15f, -3.6f), new(0.42f, 0.42f, 0.42f), olive);
 
         var lamp = scene.Create("Lamp", room);
-        lamp.LocalPosition = new Vector3(-1.6f, 0, -6.6f);
+        lamp.LocalPosition = new Vector3(-6.4f, 0, -2.4f);
         Part(lamp, "Post", Shape.Cylinder, new(0, 1.3f, 0), new(0.1f, 1.3f, 0.1f), metal);
         Part(lamp, "Foot", Shape.Cylinder, new(0, 0.05f, 0), new(0.6f, 0.05f, 0.6f), metal);
         var glow = new Material { Name = "lamp", Color = new Rgba(1f, 0.9f, 0.7f), Emission = new Rgba(1f, 0.78f, 0.45f) };
@@ -79,7 +79,7 @@ internal static class SmokeScene
         light.Kind = LightKind.Point;
         light.Color = new Rgba(1f, 0.72f, 0.42f);
         light.Intensity = 1.6f;
-        light.Range = 7f;
+        light.Range = 8f;
 
         var turntable = Part(room, "Turntable", Shape.Box, new(0.9f, 0.35f, -0.8f), new(0.7f, 0.7f, 0.7f), metal, 20);
         turntable.Add<Turntable>();
@@ -167,10 +167,12 @@ public sealed class SmokeControl : Behaviour
         if (Label != null) Label.Text = text;
     }
 
-    // Enter presses the button too, so the window can be tried from the keyboard.
+    // Enter presses the button too, so the window can be tried from the keyboard (Alt+Enter is full screen).
     protected override void OnFrame()
     {
-        if (World.Input.KeyDown("Enter") || World.Input.KeyDown("KeypadEnter")) Press();
+        var input = World.Input;
+        if (input.Key("LeftAlt") || input.Key("RightAlt")) return;
+        if (input.KeyDown("Enter") || input.KeyDown("KeypadEnter")) Press();
     }
 }
 

@@ -51,13 +51,13 @@ public sealed class CharacterMover : Collider
     public float SkinWidth { get => skinWidth; set => skinWidth = Math.Clamp(value, 1e-4f, 0.5f); }
 
     /// <summary>Whether the last move ended on walkable ground.</summary>
-    public bool IsGrounded { get; private set; }
+    [field: NotCloned] public bool IsGrounded { get; private set; }
 
     /// <summary>The distance the last move covered, per second of frame time.</summary>
-    public Vector3 Velocity { get; private set; }
+    [field: NotCloned] public Vector3 Velocity { get; private set; }
 
     /// <summary>What the last move touched.</summary>
-    public MoveHits LastHits { get; private set; }
+    [field: NotCloned] public MoveHits LastHits { get; private set; }
 
     /// <summary>Half the capsule's height as simulated (scale included).</summary>
     float HalfExtent => Shape is CapsuleShape c ? c.Radius + c.Length * 0.5f : height * 0.5f;

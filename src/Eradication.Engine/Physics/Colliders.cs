@@ -16,19 +16,20 @@ public abstract class Collider : Behaviour
     bool isTrigger;
     Vector3 center;
 
-    // Simulation state, owned by PhysicsWorld.
-    internal PhysicsWorld? Physics;
-    internal RigidBody? Body;
-    internal JBody? JBody;
-    internal RigidBodyShape? Shape;
-    internal bool OwnsJBody;
-    internal int CachedLayer;
-    internal bool CachedTrigger;
-    internal bool CachedDynamic;
-    internal int GeometryVersion;
-    internal int SyncedGeometry = -1;
-    internal Vector3 SyncedPosition, SyncedScale, RelativePosition;
-    internal Quaternion SyncedRotation, RelativeRotation;
+    // Simulation state, owned by PhysicsWorld; a clone starts without any.
+    [NotCloned] internal PhysicsWorld? Physics;
+    [NotCloned] internal RigidBody? Body;
+    [NotCloned] internal JBody? JBody;
+    [NotCloned] internal RigidBodyShape? Shape;
+    [NotCloned] internal bool OwnsJBody;
+    [NotCloned] internal int CachedLayer;
+    [NotCloned] internal bool CachedTrigger;
+    [NotCloned] internal bool CachedDynamic;
+    [NotCloned] internal int GeometryVersion;
+    [NotCloned] internal bool HasMoved;
+    [NotCloned] internal int SyncedGeometry = -1;
+    [NotCloned] internal Vector3 SyncedPosition, SyncedScale, RelativePosition;
+    [NotCloned] internal Quaternion SyncedRotation, RelativeRotation;
 
     /// <summary>A trigger reports overlaps (trigger hooks) instead of pushing back. May be switched at any time.</summary>
     public bool IsTrigger

@@ -106,9 +106,9 @@ public sealed partial class PhysicsWorld
                 pair.VelocityB = VelocityOf(pair.B);
                 pair.PointsA = pair.PointsB = null;
                 // Points are copied now: a hook may remove a body, and its contact data with it.
-                if (Wants(pair.A, pair.BodyObjectA, Hooks.ContactBegin | Hooks.ContactStay) ||
-                    Wants(pair.B, pair.BodyObjectB, Hooks.ContactBegin | Hooks.ContactStay))
-                    CopyPoints(arb, ref data, pair, firstIsA: pair.A == c1);
+                bool wantA = Wants(pair.A, pair.BodyObjectA, Hooks.ContactBegin | Hooks.ContactStay);
+                bool wantB = Wants(pair.B, pair.BodyObjectB, Hooks.ContactBegin | Hooks.ContactStay);
+                if (wantA || wantB) CopyPoints(arb, ref data, pair, pair.A == c1, wantA, wantB);
             }
         }
         CollectEnded(contactPairs, contactEnded, step);
@@ -152,13 +152,13 @@ public sealed partial class PhysicsWorld
         return min;
     }
 
-    static void CopyPoints(Arbiter arb, ref ContactData d, Pair pair, bool firstIsA)
+    static void CopyPoints(Arbiter arb, ref ContactData d, Pair pair, bool firstIsA, bool wantA, bool wantB)
     {
         JVector p1 = arb.Body1.Position, p2 = arb.Body2.Position;
         uint slots = Slots(ref d);
         int n = System.Numerics.BitOperations.PopCount(slots);
-        var first = new ContactPoint[n];
-        var second = new ContactPoint[n];
+        var forA = wantA ? new ContactPoint[n] : null;
+        var forB = wantB ? new ContactPoint[n] : null;
         n = 0;
         for (int i = 0; i < 4; i++)
         {
@@ -169,12 +169,13 @@ public sealed partial class PhysicsWorld
             float sep = Vector3.Dot(b - a, normal);
             var mid = (a + b) * 0.5f;
             // The solver's normal pushes the second body away from the first.
-            first[n] = new ContactPoint(mid, -normal, sep);
-            second[n] = new ContactPoint(mid, normal, sep);
+            var towardA = firstIsA ? -normal : normal;
+            if (forA != null) forA[n] = new ContactPoint(mid, towardA, sep);
+            if (forB != null) forB[n] = new ContactPoint(mid, -towardA, sep);
             n++;
         }
-        pair.PointsA = firstIsA ? first : second;
-        pair.PointsB = firstIsA ? second : first;
+        pair.PointsA = forA;
+        pair.PointsB = forB;
     }
 
     void CollectTriggers(long step)
@@ -198,6 +199,7 @@ public sealed partial class PhysicsWorld
                 var o = owned.Owner;
                 if (o == t || o.IsTrigger || o.Physics != this || o.JBody == null) continue;
                 if (o.Body != null && o.Body == t.Body) continue;
+                if (!Mobile(t) && !Mobile(o)) continue;
                 if (!Meet(t.Object.Layer, o.Object.Layer)) continue;
                 JQuaternion oq = o.JBody.Orientation;
                 JVector op = o.JBody.Position;
@@ -227,15 +229,16 @@ public sealed partial class PhysicsWorld
         triggerStayed.Sort(byOrder);
     }
 
+    /// <summary>Level geometry that never moved does not report to triggers resting against it (a pickup on the floor).</summary>
+    static bool Mobile(Collider c) => c.Body != null || c.StandsAlone || c.HasMoved;
+
     // ------------------------------------------------------------ dispatching
 
     /// <summary>False when a hook replaced the scene, so the rest of this step's news is stale.</summary>
     bool Dispatch(List<Pair> pairs, Hooks hook, int gen)
     {
-        if (pairs.Count == 0) return true;
-        // Hooks may add or remove colliders; the lists are rebuilt next step, so walk a copy.
-        var copy = pairs.ToArray();
-        foreach (var p in copy)
+        // Hooks may add or remove colliders, but these lists change only when the next step collects.
+        foreach (var p in pairs)
         {
             if (!DispatchSide(p, true, hook, gen)) return false;
             if (!DispatchSide(p, false, hook, gen)) return false;
@@ -249,10 +252,9 @@ public sealed partial class PhysicsWorld
         var other = sideA ? p.B : p.A;
         var bodyObject = sideA ? p.BodyObjectA : p.BodyObjectB;
         Gather(self, bodyObject, hook);
-        if (receivers.Count == 0) return true;
-        var targets = receivers.ToArray();
         Contact? contact = null;
-        foreach (var b in targets)
+        // Hooks cannot start another dispatch, so the gathered list holds still while it is walked.
+        foreach (var b in receivers)
         {
             if (!b.Runnable) continue;
             try

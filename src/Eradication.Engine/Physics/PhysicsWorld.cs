@@ -35,6 +35,9 @@ public sealed partial class PhysicsWorld
         Array.Fill(layerMatrix, uint.MaxValue);
     }
 
+    // The simulation keeps its data in unmanaged memory; a world dropped without a scene load (tests, tools) frees it here.
+    ~PhysicsWorld() => jw?.Dispose();
+
     public World World { get; }
 
     public Vector3 Gravity
@@ -53,8 +56,8 @@ public sealed partial class PhysicsWorld
     /// <summary>With at least this many awake dynamic bodies a step uses worker threads; results are the same either way.</summary>
     public int ThreadedStepThreshold { get; set; } = 64;
 
-    /// <summary>Physics steps run since the program started.</summary>
-    public long StepCount { get; private set; }
+    /// <summary>Simulation steps taken by this world; pairs remember the step they were last seen in.</summary>
+    internal long StepCount { get; private set; }
 
     // ------------------------------------------------------------ layers
 
@@ -332,6 +335,7 @@ public sealed partial class PhysicsWorld
         bool reshape = force || c.SyncedGeometry != c.GeometryVersion || scale != c.SyncedScale;
         if (force || pos != c.SyncedPosition) jb.Position = pos;
         if (force || rot != c.SyncedRotation) jb.Orientation = rot;
+        if (!force && (pos != c.SyncedPosition || rot != c.SyncedRotation)) c.HasMoved = true;
         if (reshape)
         {
             if (c.Shape != null)

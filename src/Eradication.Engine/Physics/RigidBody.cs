@@ -15,16 +15,16 @@ public sealed class RigidBody : Behaviour
     bool kinematic, useGravity = true, continuous, freezeRotation;
     Vector3 velocity, angularVelocity;
 
-    // Simulation state, owned by PhysicsWorld.
-    internal PhysicsWorld? Physics;
-    internal JBody? JBody;
-    internal readonly List<Collider> Colliders = new();
-    internal bool ShapesDirty;
-    internal Vector3 CenterOfMass;
-    internal Vector3 WrittenPosition;
-    internal Quaternion WrittenRotation;
-    internal Vector3 PendingForce, PendingImpulse;
-    internal Vector3 StepVelocity;
+    // Simulation state, owned by PhysicsWorld; a clone starts without any.
+    [NotCloned] internal PhysicsWorld? Physics;
+    [NotCloned] internal JBody? JBody;
+    [NotCloned] internal readonly List<Collider> Colliders = new();
+    [NotCloned] internal bool ShapesDirty;
+    [NotCloned] internal Vector3 CenterOfMass;
+    [NotCloned] internal Vector3 WrittenPosition;
+    [NotCloned] internal Quaternion WrittenRotation;
+    [NotCloned] internal Vector3 PendingForce, PendingImpulse;
+    [NotCloned] internal Vector3 StepVelocity;
 
     /// <summary>Kilograms; must be positive.</summary>
     public float Mass
@@ -88,7 +88,8 @@ public sealed class RigidBody : Behaviour
         }
     }
 
-    /// <summary>Metres per second. For a kinematic body: how fast its transform moved it over the last step.</summary>
+    /// <summary>Metres per second. A kinematic body reads how fast its transform moved it over the last step and
+    /// ignores what is set here (move its object instead).</summary>
     public Vector3 Velocity
     {
         get => JBody == null ? velocity : kinematic ? StepVelocity : (Vector3)JBody.Velocity;

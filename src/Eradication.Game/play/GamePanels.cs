@@ -270,6 +270,9 @@ public sealed class GamePanels : Behaviour
         StopMainCameraSound();
         Object.Get<AudioSource>()?.Stop();
         failedPanel?.SetActive(false);
+        // The level goes on, so a later failure must be able to show the dialog again.
+        diaCalled = false;
+        isGameOver = false;
         GameControls?.SetActive(true);
         PauseBtn?.SetActive(true);
         World.Clock.TimeScale = 1f;

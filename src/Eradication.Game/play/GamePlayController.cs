@@ -109,6 +109,8 @@ public sealed class GamePlayController : Behaviour
     public AudioSource? BG_Music;
     [Description("Tick of the score tally.")]
     public AudioSource? LC_type_sound;
+    [Description("Pickup sound, played by the level's pickups.")]
+    public AudioSource? itemPickUp;
 
     // ---- score tally
     [Description("Tally read-outs: body kills, head kills, bonus, total.")]
@@ -206,7 +208,9 @@ public sealed class GamePlayController : Behaviour
         Player_pos = World.Scene.FindWithTag(PlayerPosTag);
         if (Player_pos != null && Player.Exists())
         {
-            Player!.Position = Player_pos.Position;
+            // Through the body when there is one, so its capsule goes along.
+            if (Player!.Get<PlayerBody>() is { } body) body.Teleport(Player_pos.Position);
+            else Player.Position = Player_pos.Position;
             Player.Rotation = Angles.FromEuler(Player_pos.LocalEulerAngles);
         }
         // Scene order: the markers' order in the level object decides the first wave.

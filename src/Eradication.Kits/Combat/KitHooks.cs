@@ -27,6 +27,13 @@ public sealed class KitHooks
 
     public static bool IsPaused(World world) => world.Clock.TimeScale == 0f || (PauseGate?.Invoke(world) ?? false);
 
+    /// <summary>
+    /// The bullet soldiers without a <see cref="AiSoldier.BulletTemplate"/> of their own fire (the level's bullet
+    /// object, whose damage the game sets per mode); when null they use the template named by
+    /// <see cref="AiSoldier.BulletTemplateName"/>.
+    /// </summary>
+    public SceneObject? EnemyBulletTemplate { get; set; }
+
     /// <summary>The player's inventory was created: the place to decide owned slots and the first weapon.</summary>
     public Action<WeaponInventory>? PlayerCreated { get; set; }
 

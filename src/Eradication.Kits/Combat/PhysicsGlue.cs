@@ -44,28 +44,56 @@ internal static class PhysicsGlue
 
     static CharacterMover? Mover(SceneObject o) => o.Get<CharacterMover>() is { IsActiveAndEnabled: true } m ? m : null;
 
-    /// <summary>A walk along the ground: the mover slides along walls and keeps to the floor.</summary>
+    /// <summary>How far below the object's feet solid ground lies, within <paramref name="reach"/>; null for none.</summary>
+    public static float? GroundBelow(SceneObject o, float reach)
+    {
+        if (o.Scene?.World is not { } world) return null;
+        const float lift = 0.3f;
+        return RayCast(world, o.Position + Vector3.UnitY * lift, -Vector3.UnitY, reach + lift, Layers.Everything & ~(1 << 2), o.Root) is { } h
+            ? MathF.Max(0, h.Distance - lift) : null;
+    }
+
+    /// <summary>A walk along the ground: the mover slides along walls and keeps to the floor, if there is one.</summary>
     public static void Move(SceneObject o, Vector3 displacement)
     {
-        if (Mover(o) is { } m) m.Move(displacement + new Vector3(0, -0.05f, 0));
+        if (Mover(o) is { } m)
+        {
+            float down = GroundBelow(o, 0.3f) is { } d ? MathF.Min(0.05f, d) : 0f;
+            m.Move(displacement - new Vector3(0, down, 0));
+        }
         else o.Position += displacement;
     }
 
-    /// <summary>Brings an idle capsule down to the ground it hovers over.</summary>
+    /// <summary>Brings an idle capsule down to the ground it hovers over (a scene without ground leaves it be).</summary>
     public static void Settle(SceneObject o, float dt)
     {
-        if (Mover(o) is { IsGrounded: false } m && dt > 0) m.Move(new Vector3(0, -6f * dt, 0));
+        if (Mover(o) is not { IsGrounded: false } m || dt <= 0) return;
+        if (GroundBelow(o, 100f) is { } d && d > 1e-3f) m.Move(new Vector3(0, -MathF.Min(d, 6f * dt), 0));
     }
 
-    public static void MoveBody(SceneObject o, Vector3 step)
+    /// <summary>
+    /// Moves a body by a step. Where nothing solid lies below (a bare test scene, a gap in the level data) the
+    /// height the body started from serves as the floor, so it never drops into the void.
+    /// </summary>
+    public static void MoveBody(SceneObject o, Vector3 step, float floorY)
     {
-        if (Mover(o) is { } m) { m.Move(step); return; }
+        if (Mover(o) is { } m)
+        {
+            m.Move(step);
+            if (!m.IsGrounded && o.Position.Y < floorY && GroundBelow(o, 500f) == null) o.Position = o.Position with { Y = floorY };
+            return;
+        }
         var p = o.Position + step;
-        if (p.Y < 0) p.Y = 0;
+        if (p.Y < floorY) p.Y = floorY;
         o.Position = p;
     }
 
-    public static bool IsGrounded(SceneObject o) => Mover(o) is { } m ? m.IsGrounded : o.Position.Y <= 1e-4f;
+    public static bool IsGrounded(SceneObject o, float floorY)
+    {
+        if (Mover(o) is { } m)
+            return m.IsGrounded || (o.Position.Y <= floorY + 1e-4f && GroundBelow(o, 500f) == null);
+        return o.Position.Y <= floorY + 1e-4f;
+    }
 
     /// <summary>Whether a capsule of that height fits where the object stands (standing up from a crouch).</summary>
     public static bool HeadroomFor(SceneObject o, float height)
@@ -114,6 +142,15 @@ internal static class PhysicsGlue
     public static void RemoveMover(SceneObject o)
     {
         if (o.Get<CharacterMover>() is { } m) m.Enabled = false;
+    }
+
+    /// <summary>A body that follows the object, so its hit boxes move as one and code looking for the enemy's body finds it.</summary>
+    public static void AddKinematicBody(SceneObject o)
+    {
+        if (o.Get<RigidBody>() != null) return;
+        var rb = o.Add<RigidBody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
     }
 
     /// <summary>An upright capsule with its feet at the object's origin.</summary>

@@ -147,6 +147,42 @@ public sealed class TouchRegion : Behaviour
     }
 }
 
+/// <summary>
+/// What every control says about each name, so two controls sharing a name (a fixed and a dynamic fire button)
+/// add up instead of undoing each other: a button is held while any of its controls holds it, an axis reads the
+/// strongest of its controls.
+/// </summary>
+static class VirtualBus
+{
+    sealed class State
+    {
+        public readonly Dictionary<string, HashSet<TouchControl>> holders = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Dictionary<TouchControl, float>> axes = new(StringComparer.Ordinal);
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, State> table = new();
+
+    public static void Button(World w, TouchControl c, string name, bool held)
+    {
+        var st = table.GetValue(w, static _ => new State());
+        if (!st.holders.TryGetValue(name, out var set)) st.holders[name] = set = new HashSet<TouchControl>();
+        bool before = set.Count > 0;
+        if (held) set.Add(c); else set.Remove(c);
+        bool after = set.Count > 0;
+        if (before != after) w.Input.FeedVirtualButton(name, after);
+    }
+
+    public static void Axis(World w, TouchControl c, string name, float value)
+    {
+        var st = table.GetValue(w, static _ => new State());
+        if (!st.axes.TryGetValue(name, out var values)) st.axes[name] = values = new Dictionary<TouchControl, float>();
+        if (value == 0) values.Remove(c); else values[c] = value;
+        float strongest = 0;
+        foreach (var v in values.Values) if (MathF.Abs(v) > MathF.Abs(strongest)) strongest = v;
+        w.Input.FeedVirtualAxis(name, strongest);
+    }
+}
+
 /// <summary>Which control owns which finger, so one finger drives one control.</summary>
 static class TouchClaims
 {
@@ -183,13 +219,13 @@ public sealed class TouchButton : TouchControl
     /// <summary>Switches a toggle off (the game ending a zoom, say).</summary>
     public void ClearToggle() => toggled = false;
 
-    protected override void Feed() => Input.FeedVirtualButton(ButtonName, finger != null || toggled);
+    protected override void Feed() => VirtualBus.Button(World, this, ButtonName, finger != null || toggled);
 
     protected override void OnDisabled()
     {
         base.OnDisabled();
         toggled = false;
-        if (!IsDestroyed) Input.FeedVirtualButton(ButtonName, false);
+        if (!IsDestroyed) VirtualBus.Button(World, this, ButtonName, false);
     }
 }
 
@@ -235,8 +271,8 @@ public sealed class TouchJoystick : TouchControl
 
     protected override void Feed()
     {
-        Input.FeedVirtualAxis(AxisX, value.X);
-        Input.FeedVirtualAxis(AxisY, value.Y);
+        VirtualBus.Axis(World, this, AxisX, value.X);
+        VirtualBus.Axis(World, this, AxisY, value.Y);
     }
 
     protected override void OnDisabled()
@@ -272,8 +308,8 @@ public sealed class TouchPad : TouchControl
 
     protected override void Feed()
     {
-        Input.FeedVirtualAxis(AxisX, delta.X);
-        Input.FeedVirtualAxis(AxisY, delta.Y);
+        VirtualBus.Axis(World, this, AxisX, delta.X);
+        VirtualBus.Axis(World, this, AxisY, delta.Y);
     }
 
     protected override void OnDisabled()

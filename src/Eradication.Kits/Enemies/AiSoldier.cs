@@ -39,7 +39,8 @@ public sealed class AiSoldier : Behaviour, IDamageable
     // ---- weapon
     /// <summary>The bullet template (the game sets its damage on it).</summary>
     public SceneObject? BulletTemplate;
-    /// <summary>Used when <see cref="BulletTemplate"/> is not set: a template of this name; failing that, plain bullets.</summary>
+    /// <summary>Used when neither <see cref="BulletTemplate"/> nor the world's shared bullet is set: a template of this
+    /// name; failing that, plain bullets.</summary>
     public string BulletTemplateName = "Enemy Bullet";
     public SceneObject? Muzzle;
     public float FallbackBulletDamage = 10f;
@@ -225,7 +226,9 @@ public sealed class AiSoldier : Behaviour, IDamageable
         rot = Quaternion.Normalize(rot * Angles.FromEuler(sx, sy, 0));
 
         SceneObject bullet;
-        var template = BulletTemplate.Exists() ? BulletTemplate : BulletTemplateName.Length > 0 ? World.Templates.Get(BulletTemplateName) : null;
+        var template = BulletTemplate.Exists() ? BulletTemplate
+            : KitHooks.Of(World).EnemyBulletTemplate is { } shared && shared.Exists() ? shared
+            : BulletTemplateName.Length > 0 ? World.Templates.Get(BulletTemplateName) : null;
         if (template != null)
         {
             bullet = World.Instantiate(template, from, rot);

@@ -82,6 +82,7 @@ public static class SoldierTemplates
         }
         if (existing == null) root.Add(ai);
         PhysicsGlue.AddMover(root, 1.8f * (kind == SoldierKind.Heavy ? 1.05f : 1f), 0.35f * bulk);
+        PhysicsGlue.AddKinematicBody(root);
     }
 
     /// <summary>The enemies' bullet template: a small glowing slug with an <see cref="EnemyBullet"/>.</summary>

@@ -25,13 +25,19 @@ public sealed class PlayerBody : Behaviour
 
     [NotCloned] float verticalSpeed;
     [NotCloned] bool crouching, grounded = true;
+    /// <summary>The floor where nothing solid lies below: the height the body started at.</summary>
+    [NotCloned] float floorY;
 
     public bool IsCrouching => crouching;
     public bool IsGrounded => grounded;
     public float CurrentHeight => crouching ? CrouchHeight : Height;
     public Vector3 Velocity { get; private set; }
 
-    protected override void OnCreated() => PhysicsGlue.AddMover(Object, Height, Radius);
+    protected override void OnCreated()
+    {
+        floorY = Object.Position.Y;
+        PhysicsGlue.AddMover(Object, Height, Radius);
+    }
 
     protected override void OnFrame()
     {
@@ -58,21 +64,22 @@ public sealed class PlayerBody : Behaviour
         var right = new Vector3(-forward.Z, 0, forward.X);
         var horizontal = (right * move.X + forward * move.Y) * speed;
 
-        grounded = PhysicsGlue.IsGrounded(Object);
+        grounded = PhysicsGlue.IsGrounded(Object, floorY);
         if (grounded && verticalSpeed < 0) verticalSpeed = -1f;
         if (grounded && input.ButtonDown("Jump") && !crouching) verticalSpeed = JumpSpeed;
         verticalSpeed -= Gravity * dt;
 
         var step = (horizontal + Vector3.UnitY * verticalSpeed) * dt;
-        PhysicsGlue.MoveBody(Object, step);
+        PhysicsGlue.MoveBody(Object, step, floorY);
         Velocity = step / dt;
-        grounded = PhysicsGlue.IsGrounded(Object);
+        grounded = PhysicsGlue.IsGrounded(Object, floorY);
     }
 
     /// <summary>Puts the body at a point at once, standing still.</summary>
     public void Teleport(Vector3 feet)
     {
         verticalSpeed = 0;
+        floorY = feet.Y;
         PhysicsGlue.Teleport(Object, feet);
     }
 }

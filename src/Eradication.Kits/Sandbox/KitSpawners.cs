@@ -12,15 +12,20 @@ public sealed class PlayerSpawn : Behaviour
     public float Health = 100f;
     /// <summary>"Pause" stops the sandbox and frees the cursor.</summary>
     public bool WithPause = true;
+    /// <summary>Seconds after a death until the player stands here again at full health; 0 for never.</summary>
+    public float RespawnSeconds = 3f;
+
+    [NotCloned] SceneObject? player;
     /// <summary>Weapon numbers owned from the start besides hands and knife; the first one is drawn.</summary>
     public List<int> StartWeapons = new() { StandardWeapons.Pistol };
 
     protected override void OnCreated()
     {
-        var player = PlayerKit.Build(Object.Position, Object.EulerAngles.Y);
+        player = PlayerKit.Build(Object.Position, Object.EulerAngles.Y);
         player.FindChild(CameraView.MainName)!.Get<PlayerCamera>()!.CaptureCursor = CaptureCursor;
         var health = player.Get<PlayerHealth>()!;
         health.Health = health.MaxHealth = Health;
+        health.Died += _ => { if (RespawnSeconds > 0) Invoke(nameof(Respawn), RespawnSeconds); };
         var inv = PlayerKit.InventoryOf(player)!;
         foreach (var n in StartWeapons)
             if (inv.ByNumber(n) is { } w) w.Owned = true;
@@ -29,6 +34,15 @@ public sealed class PlayerSpawn : Behaviour
         if (WithHud) KitHud.Build(World.Scene);
         if (WithPause) player.Add<KitPause>();
         if (WithOnScreenControls) OnScreenControls.Build(World.Scene);
+    }
+
+    /// <summary>Puts the player back here, alive and whole.</summary>
+    public void Respawn()
+    {
+        if (!player.Exists()) return;
+        player!.Get<PlayerHealth>()?.Restore();
+        if (player.Get<PlayerBody>() is { } body) body.Teleport(Object.Position);
+        player.Rotation = Object.Rotation;
     }
 }
 

@@ -33,7 +33,7 @@ public sealed class CharacterMotor : Behaviour
     [NotCloned] Quaternion startRotation = Quaternion.Identity;
 
     public Vector3 Velocity { get; private set; }
-    public bool IsGrounded => PhysicsGlue.IsGrounded(Object);
+    public bool IsGrounded => PhysicsGlue.IsGrounded(Object, startFeet.Y);
     public PoseParameters? Pose => Object.Get<PoseParameters>();
     public bool IsCarrying => Pose?.GetBool(PoseParameters.Carry) ?? false;
     public bool IsDead => Pose?.GetBool(PoseParameters.Dead) ?? false;
@@ -134,13 +134,13 @@ public sealed class CharacterMotor : Behaviour
             jump = false;
             return;
         }
-        bool grounded = PhysicsGlue.IsGrounded(Object);
+        bool grounded = PhysicsGlue.IsGrounded(Object, startFeet.Y);
         if (grounded && verticalSpeed < 0) verticalSpeed = -1f;
         if (grounded && jump && !IsCarrying) verticalSpeed = JumpSpeed;
         verticalSpeed -= Gravity * dt;
         var horizontal = wish * SpeedNow(run);
         var step = (horizontal + Vector3.UnitY * verticalSpeed) * dt;
-        PhysicsGlue.MoveBody(Object, step);
+        PhysicsGlue.MoveBody(Object, step, startFeet.Y);
         Velocity = step / dt;
         Pose?.SetFloat(PoseParameters.Speed, horizontal.Length());
         wish = Vector3.Zero;

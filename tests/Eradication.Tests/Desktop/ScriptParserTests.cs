@@ -102,4 +102,17 @@ public class ScriptParserTests
         Assert.StartsWith("scripts/x.txt:2: unknown command 'wiat'", script.Describe(script.Errors[0]));
         Assert.StartsWith("scripts/x.txt:4: usage: click X Y", script.Describe(script.Errors[1]));
     }
+
+    [Fact]
+    public void A_file_that_is_not_a_script_gives_tame_messages()
+    {
+        var junk = "\u001b[31mred\u0007 1\n" + new string('x', 5000) + "\n\0\0\0";
+        var script = Script.Parse(junk, "junk.bin");
+        Assert.Equal(new[] { 1, 2, 3 }, script.Errors.Select(e => e.Line));
+        Assert.All(script.Errors, e =>
+        {
+            Assert.DoesNotContain(e.Message, char.IsControl);
+            Assert.True(e.Message.Length < 120, e.Message);
+        });
+    }
 }

@@ -84,6 +84,11 @@ public class ButtonTests
         k.Host.Frames(2);
         Assert.Same(before, k.World.Scene);
 
+        // dying again in the same level shows the fail dialog again
+        k.World.RunDebugCommand("damage-player", new[] { "1000" });
+        Assert.True(k.Until("UI/failedPanel"));
+        Assert.Equal(2, k.Analytics.Events.Count(e => e.Name == "Fail_Level_Begnning_of_Eradication"));
+
         // a later objective reloads the level
         ObjectiveHandler.instance!.Progress = 3;
         k.Manager.RestartOnFail();

@@ -99,22 +99,21 @@ sealed class Level
 
     public double GameTime => World.Clock.Time;
 
+    /// <summary>A place on the ground plane; bodies settle a hair above or below the floor.</summary>
+    public static Vector2 Ground(Vector3 p) => new(MathF.Round(p.X, 2), MathF.Round(p.Z, 2));
+
     /// <summary>Runs frames until the object is active; false after a minute of real time.</summary>
     public bool Until(string path, double maxRealSeconds = 60) => Host.RunUntil(() => Active(path), maxRealSeconds);
 
     void Build(Scene s)
     {
-        var player = new SceneObject("Player") { Tag = PlayerHealth.PlayerTag };
+        var player = PlayerKit.Build();
         s.Add(player);
-        player.Add(new PlayerHealth { Invulnerable = Setup.Invulnerable });
-        player.Add<PlayerBody>();
-        var cam = new SceneObject(CameraView.MainName) { Tag = CameraView.MainTag };
-        cam.SetParent(player, keepWorldPlacement: false);
-        cam.LocalPosition = new Vector3(0, 1.6f, 0);
-        cam.Add<CameraView>();
-        var holder = new SceneObject("Weapon holder");
-        holder.SetParent(cam, keepWorldPlacement: false);
-        StandardWeapons.Build(holder);
+        player.Get<PlayerHealth>()!.Invulnerable = Setup.Invulnerable;
+
+        var floor = s.Create("Floor");
+        floor.LocalPosition = new Vector3(0, -0.5f, 0);
+        floor.Add(new BoxCollider { Size = new Vector3(4000, 1, 4000) });
 
         var levels = s.Create("Levels");
         var m1 = new List<SceneObject>();

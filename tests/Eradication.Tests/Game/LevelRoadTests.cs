@@ -34,7 +34,7 @@ public class LevelRoadTests
         Assert.Equal(0, Mode_number);
         Assert.Equal(new[] { false, false, false, true, false }, Enumerable.Range(0, 5).Select(i => k.Active("Levels/Level " + i)));
         var spawn = k.Obj("Levels/Level 3/Spawn");
-        Assert.Equal(spawn.Position, k.Player.Object.Position);
+        Assert.Equal(Level.Ground(spawn.Position), Level.Ground(k.Player.Object.Position));
         Assert.Equal(90f, k.Player.Object.EulerAngles.Y, 2);
         Assert.Equal(Enumerable.Range(0, 7).Select(j => "E" + j), k.Controller.enemies_Pos.Select(m => m.Name));
         Assert.All(k.Controller.enemies_Pos, m => Assert.Equal("Level 3", m.Parent!.Name));
@@ -59,8 +59,8 @@ public class LevelRoadTests
         Assert.False(k.Active("UI/MayPanel"));
         k.Host.Frames(1);
         Assert.Equal(4, k.Living.Count);
-        var markers = k.Controller.enemies_Pos.Select(m => m.Position).ToList();
-        Assert.All(k.Living, s => Assert.Contains(s.Object.Position, markers.Take(4)));
+        var markers = k.Controller.enemies_Pos.Select(m => Level.Ground(m.Position)).ToList();
+        Assert.All(k.Living, s => Assert.Contains(Level.Ground(s.Object.Position), markers.Take(4)));
 
         // the fourth kill calls the second wave on the remaining markers
         k.Kill(3);
@@ -72,7 +72,7 @@ public class LevelRoadTests
         Assert.Equal((1, 3), (head_S_Count, body_S_Count));
         Assert.True(k.Controller.SecondWave);
         Assert.Equal(3, k.Living.Count);
-        Assert.All(k.Living, s => Assert.Contains(s.Object.Position, markers.Skip(4)));
+        Assert.All(k.Living, s => Assert.Contains(Level.Ground(s.Object.Position), markers.Skip(4)));
 
         // the sixth kill starts the win; a kill past the total changes nothing more
         k.Kill(2);
@@ -126,6 +126,7 @@ public class LevelRoadTests
         Assert.All(target.Object.SelfAndDescendants(), o => Assert.Equal(GameHooks.DeadBodyLayer, o.Layer));
         float dead = target.Health;
         k.Host.GameSeconds(gun.FireInterval + 0.05);
+        cam.LookAt(target.Object.FindChild("body")!.Position);
         Assert.True(gun.Fire());
         Assert.Equal(dead, target.Health);
         Assert.Equal(1, Emeny_Count);

@@ -30,7 +30,7 @@ public class SetUpTests
         Assert.Equal(shown, Shown(k));
         if (shown.Length == 1)
         {
-            Assert.Equal(k.Obj($"Levels/Level {shown[0]}/Spawn").Position, k.Player.Object.Position);
+            Assert.Equal(Level.Ground(k.Obj($"Levels/Level {shown[0]}/Spawn").Position), Level.Ground(k.Player.Object.Position));
             Assert.Equal(k.Setup.Markers, k.Controller.enemies_Pos.Count);
         }
         else Assert.Empty(k.Controller.enemies_Pos);
@@ -108,13 +108,13 @@ public class SetUpTests
         var k = new Level(new LevelSetup { Markers = markers, PerWave = perWave, Total = 99 }).Start();
         k.Manager.skipped();
         k.Host.Frames(1);
-        var at = k.Controller.enemies_Pos.Select(m => m.Position).ToList();
-        var firstWave = k.Living.Select(s => s.Object.Position).ToList();
+        var at = k.Controller.enemies_Pos.Select(m => Level.Ground(m.Position)).ToList();
+        var firstWave = k.Living.Select(s => Level.Ground(s.Object.Position)).ToList();
         Assert.Equal(at.Take(first).OrderBy(p => p.X), firstWave.OrderBy(p => p.X));
         k.Controller.SecondWave = true;
         k.Controller.Enemie_on();
         k.Host.Frames(1);
-        var secondWave = k.Living.Select(s => s.Object.Position).Except(firstWave).ToList();
+        var secondWave = k.Living.Select(s => Level.Ground(s.Object.Position)).Except(firstWave).ToList();
         Assert.Equal(at.Skip(perWave).OrderBy(p => p.X), secondWave.OrderBy(p => p.X));
         Assert.Equal(second, secondWave.Count);
     }

@@ -118,6 +118,20 @@ public class EnemyBulletTests
     }
 
     [Fact]
+    public void Soldiers_without_a_bullet_of_their_own_fire_the_levels_shared_bullet()
+    {
+        var k = new KitScene();
+        var shared = SoldierTemplates.MakeBullet(21);
+        shared.SetActive(false);
+        k.World.Scene.Add(shared); // a bullet object kept in the level, as scene data would
+        KitHooks.Of(k.World).EnemyBulletTemplate = shared;
+        var soldier = k.AddSoldier(new Vector3(0, 0, -8));
+        soldier.SpreadDegrees = 0;
+        Assert.True(k.Host.RunUntil(() => k.Health.Health < 100, 10));
+        Assert.Equal(79, k.Health.Health);
+    }
+
+    [Fact]
     public void A_bullet_that_misses_flies_on_and_expires()
     {
         var k = new KitScene();

@@ -168,4 +168,26 @@ public class OnScreenControlsTests
         Assert.Equal("Q", Key(controls.WeaponChange));
         Assert.Equal("Left mouse", Key(controls.Fire));
     }
+
+    [Fact]
+    public void Two_controls_sharing_a_name_add_up_instead_of_undoing_each_other()
+    {
+        var second = OnScreenControls.Build(host.World.Scene, sortOrder: -5); // under the first set, same names
+        host.Frames(1);
+        var stick = second.Stick!;
+        // Both sticks sit at the same place: the top one takes the finger, the other idles at rest.
+        Input.FeedTouch(1, StickAt, true);
+        host.Frames(1);
+        Input.FeedTouch(1, StickAt + new Vector2(90, 0), true);
+        host.Frames(3);
+        Assert.Equal(1f, Input.AxisRaw("Horizontal"), 2);
+        Assert.False(stick.IsTouched);
+
+        Input.FeedTouch(2, JumpAt, true);
+        host.Frames(4);
+        Assert.True(Input.Button("Jump"));
+        Input.FeedTouch(2, JumpAt, false);
+        host.Frames(2);
+        Assert.False(Input.Button("Jump"));
+    }
 }

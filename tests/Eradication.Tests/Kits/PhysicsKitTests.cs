@@ -123,4 +123,53 @@ public class PhysicsKitTests
         Assert.InRange(soldier.Object.Position.Y, -0.02f, 0.05f);
         Assert.Equal(SoldierState.Idle, soldier.State);
     }
+
+    [Fact]
+    public void A_body_moved_to_the_dead_layer_by_the_death_hook_is_still_hit_and_reported_again()
+    {
+        int deaths = 0;
+        var k = new KitScene(h => h.AiEnemyDied = s =>
+        {
+            deaths++;
+            s.Object.GetInChildren<RigidBody>(true)!.Object.Root.Layer = HitPath.DeadBodyLayer; // what the game does
+        });
+        var soldier = k.AddSoldier(new Vector3(0, 0, -6));
+        soldier.Enabled = false;
+        soldier.Health = 1;
+        k.Host.Frames(2);
+        var cam = k.Camera.Get<PlayerCamera>()!;
+        cam.LookAt(soldier.Object.FindChild("body")!.Position);
+        var revolver = k.Draw(StandardWeapons.Revolver);
+        k.Host.Frames(1);
+        Assert.True(revolver.Fire());
+        Assert.Equal(1, deaths);
+        Assert.Equal(HitPath.DeadBodyLayer, soldier.Object.Layer);
+        k.Host.Frames(60); // lying down now
+        cam.LookAt(soldier.Object.FindChild("body")!.Position);
+        k.Seconds(revolver.FireInterval);
+        Assert.True(revolver.Fire());
+        Assert.Equal(2, deaths);
+    }
+
+    [Fact]
+    public void Without_any_ground_the_player_and_soldiers_stay_at_their_height_instead_of_falling_away()
+    {
+        var host = new HeadlessHost();
+        SceneObject player = null!, soldier = null!;
+        host.NewScene(s =>
+        {
+            player = s.Add(PlayerKit.Build(new Vector3(3, 2, 0)));
+            soldier = s.Add(SoldierTemplates.Make(SoldierKind.Scout));
+            soldier.Position = new Vector3(0, 1, -30);
+        });
+        host.Frames(60);
+        Assert.InRange(player.Position.Y, 1.98f, 2.02f);
+        Assert.InRange(soldier.Position.Y, 0.98f, 1.02f);
+        host.World.Input.FeedKey("Space", true);
+        host.Frames(10);
+        Assert.True(player.Position.Y > 2.3f);
+        host.World.Input.FeedKey("Space", false);
+        host.Frames(120);
+        Assert.InRange(player.Position.Y, 1.98f, 2.02f);
+    }
 }

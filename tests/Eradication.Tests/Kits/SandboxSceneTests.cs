@@ -96,4 +96,18 @@ public class SandboxSceneTests
         Assert.Equal(1f, host.Clock.TimeScale);
         Assert.True(host.World.Input.CursorLocked);
     }
+
+    [Fact]
+    public void A_player_who_dies_in_the_sandbox_stands_at_the_start_again()
+    {
+        var host = LoadSandbox();
+        var player = PlayerHealth.Find(host.World)!;
+        Assert.Null(host.World.RunDebugCommand("teleport-to", new[] { "Cover/Crate 4" }));
+        Assert.Null(host.World.RunDebugCommand("damage-player", new[] { "1000" }));
+        Assert.False(player.IsAlive);
+        host.RealSeconds(3.2);
+        Assert.True(player.IsAlive);
+        Assert.Equal(player.MaxHealth, player.Health);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 11), player.Object.Position) < 0.1f);
+    }
 }

@@ -169,6 +169,23 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_pushed_into_a_static_wall_passes_through_without_contacts()
+    {
+        var rig = new PhysicsRig();
+        var wall = rig.Box("wall", new Vector3(2, 0, 0), new Vector3(0.5f, 3, 3));
+        var wallLog = wall.Object.Add<Recorder>();
+        var door = Shape(rig, "box", Vector3.Zero);
+        rig.Body(door).IsKinematic = true;
+        for (int i = 0; i < 40; i++)
+        {
+            door.Object.Position += new Vector3(0.1f, 0, 0);
+            rig.Steps();
+        }
+        Assert.Equal(4f, door.Object.Position.X, 3);
+        Assert.Empty(wallLog.Log);
+    }
+
+    [Fact]
     public void Moving_a_dynamic_body_by_code_teleports_it()
     {
         var rig = new PhysicsRig();
@@ -251,6 +268,25 @@ public class BodyTests
         }
 
         Assert.Equal(Run(int.MaxValue), Run(1));
+    }
+
+    [Fact]
+    public void A_clone_of_a_live_body_joins_the_simulation_on_its_own()
+    {
+        var rig = new PhysicsRig();
+        rig.Floor();
+        var crate = Shape(rig, "box", new Vector3(0, 0.5f, 0));
+        rig.Body(crate);
+        rig.Steps(5);
+        var copy = rig.World.Instantiate(crate.Object, new Vector3(3, 4, 0), Quaternion.Identity);
+        var copyBox = copy.Get<BoxCollider>()!;
+        Assert.True(copyBox.InSimulation);
+        Assert.NotSame(crate.AttachedBody, copyBox.AttachedBody);
+        rig.Steps(100);
+        Assert.InRange(copy.Position.Y, 0.45f, 0.51f);
+        Assert.Equal(3f, copy.Position.X, 2);
+        Assert.InRange(crate.Object.Position.Y, 0.45f, 0.51f);
+        Assert.Equal(0f, crate.Object.Position.X, 2);
     }
 
     [Fact]

@@ -191,6 +191,19 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_trigger_resting_in_level_geometry_hears_nothing_from_it_until_the_geometry_is_moved()
+    {
+        var rig = new PhysicsRig();
+        var (_, log) = Volume(rig);
+        var floor = rig.Box("floor", new Vector3(0, 0.25f, 0), new Vector3(4, 1, 4));
+        rig.Steps(3);
+        Assert.Empty(log.Log);
+        floor.Object.Position += new Vector3(0.1f, 0, 0);
+        rig.Steps(2);
+        Assert.Equal(["trigger-begin floor", "trigger-stay floor*"], log.Squeezed());
+    }
+
+    [Fact]
     public void Two_trigger_volumes_do_not_report_each_other()
     {
         var rig = new PhysicsRig();

@@ -1,0 +1,23 @@
+using System.ComponentModel;
+using Eradication.Kits;
+using static Eradication.Game.GlobalGameHandler;
+
+namespace Eradication.Game;
+
+/// <summary>A first-aid kit: heals the player by the mode's amount.</summary>
+public sealed class HealthPick : Pickup
+{
+    [Description("Heal amount; modes 0 to 3 replace it with their own.")]
+    public float a;
+
+    /// <summary>The mode's heal amount, or null where the scene's value stands.</summary>
+    public static float? ModeHeal(int mode) => mode switch { 0 => 75, 1 => 150, 2 => 200, 3 => 250, _ => null };
+
+    protected override int VisualChildren => 1;
+
+    protected override void Reward()
+    {
+        a = ModeHeal(Mode_number) ?? a;
+        PlayerHealth.Find(World)?.Heal(a, true);
+    }
+}

@@ -1,0 +1,52 @@
+using System.ComponentModel;
+using System.Runtime.CompilerServices;
+using Eradication.Engine;
+
+namespace Eradication.Game;
+
+/// <summary>
+/// Gives the button on its object a keyboard key (Enter, Escape, ...): pressing it clicks the button while the
+/// button is shown and interactable, and the button shows the key. One press clicks one button: a dialog that a
+/// key opens does not take the same press for its own button.
+/// </summary>
+public sealed class ButtonKey : Behaviour
+{
+    [Description("Key name, as in the key bindings (\"Enter\", \"Escape\", \"Q\").")]
+    public string Key = "Enter";
+    [Description("Another key that does the same; empty for none.")]
+    public string AlsoKey = "";
+    [Description("Shown in the button's corner; empty shows the key's own name.")]
+    public string Hint = "";
+
+    sealed class Taken { public long Frame = -1; public readonly HashSet<string> Keys = new(StringComparer.OrdinalIgnoreCase); }
+    static readonly ConditionalWeakTable<World, Taken> taken = new();
+
+    [NotCloned] long shownSince = -1;
+
+    protected override void OnEnabled() => shownSince = World.Clock.FrameCount;
+
+    protected override void OnSceneStart()
+    {
+        if (Object.Get<UiButton>() is { } b && b.KeyHint.Length == 0) b.KeyHint = Hint.Length > 0 ? Hint : ShortName(Key);
+    }
+
+    static string ShortName(string key) => key.Equals("Escape", StringComparison.OrdinalIgnoreCase) ? "Esc" : key;
+
+    protected override void OnFrame()
+    {
+        var input = World.Input;
+        string? pressed = Pressed(input, Key) ? Key : Pressed(input, AlsoKey) ? AlsoKey : null;
+        if (pressed == null) return;
+        // Shown this very frame: the press belongs to whatever showed it.
+        if (World.Clock.FrameCount == shownSince) return;
+        var button = Object.Get<UiButton>();
+        if (button == null || !button.IsShown || !button.Interactable) return;
+        var t = taken.GetOrCreateValue(World);
+        long frame = World.Clock.FrameCount;
+        if (t.Frame != frame) { t.Frame = frame; t.Keys.Clear(); }
+        if (!t.Keys.Add(pressed)) return;
+        button.Click();
+    }
+
+    static bool Pressed(InputState input, string key) => key.Length > 0 && input.KeyDown(key);
+}

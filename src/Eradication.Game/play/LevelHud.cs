@@ -1,0 +1,67 @@
+using System.ComponentModel;
+using System.Globalization;
+using Eradication.Engine;
+using Eradication.Kits;
+using static Eradication.Game.GlobalGameHandler;
+
+namespace Eradication.Game;
+
+/// <summary>
+/// The level's read-outs that no controller keeps: health, the drawn weapon and its rounds, kills against the
+/// level's total, and the level's name. It also frees the cursor while a dialog is up and takes it back for mouse
+/// look when play goes on.
+/// </summary>
+public sealed class LevelHud : Behaviour
+{
+    [Description("Health figure.")]
+    public UiText? health;
+    [Description("Health bar (its fill follows the health).")]
+    public UiImage? healthBar;
+    [Description("Drawn weapon's name.")]
+    public UiText? weapon;
+    [Description("Rounds in the magazine and carried.")]
+    public UiText? ammo;
+    [Description("Kills against the level's total.")]
+    public UiText? kills;
+    [Description("Level name, shown on the HUD and in the dialogs.")]
+    public List<UiText> levelNames = new();
+    [Description("Dialogs that need the pointer while they are shown.")]
+    public List<SceneObject> dialogs = new();
+
+    [NotCloned] bool? freed;
+
+    protected override void OnSceneStart()
+    {
+        var name = "Level " + (Level_number + 1).ToString(CultureInfo.InvariantCulture);
+        foreach (var t in levelNames) if (t != null) t.Text = name;
+    }
+
+    protected override void OnLateFrame()
+    {
+        var player = PlayerHealth.Find(World);
+        if (player != null)
+        {
+            if (health != null) health.Text = MathF.Ceiling(MathF.Max(0, player.Health)).ToString(CultureInfo.InvariantCulture);
+            if (healthBar != null) healthBar.FillAmount = player.MaxHealth > 0 ? player.Health / player.MaxHealth : 0;
+        }
+        var w = WeaponInventory.Find(World)?.Current;
+        if (weapon != null) weapon.Text = w?.DisplayName ?? "";
+        if (ammo != null)
+            ammo.Text = w == null ? "" : w.Kind is WeaponKind.Gun or WeaponKind.Pellets
+                ? $"{w.Loaded} / {w.Ammo}" : w.Kind == WeaponKind.Thrown ? (w.Loaded + w.Ammo).ToString(CultureInfo.InvariantCulture) : "";
+        if (kills != null)
+        {
+            var gp = GamePlayController.instance.OrNull();
+            int total = gp != null && Level_number >= 0 && Level_number < gp.enemy_Number.Count ? gp.enemy_Number[Level_number] : 0;
+            kills.Text = total > 0 ? $"{Math.Min(Emeny_Count, total)} / {total}" : Emeny_Count.ToString(CultureInfo.InvariantCulture);
+        }
+        bool dialog = false;
+        foreach (var d in dialogs) if (d.Exists() && d.ActiveInHierarchy) { dialog = true; break; }
+        if (freed != dialog)
+        {
+            freed = dialog;
+            KitCursor.SetLock(World, dialog ? CursorLock.None : CursorLock.Locked);
+            KitCursor.SetVisible(World, dialog);
+        }
+    }
+}

@@ -1,0 +1,17 @@
+using Eradication.Engine;
+using Eradication.Kits;
+
+namespace Eradication.Game;
+
+/// <summary>
+/// Fills its object with the kit's thirteen weapons and their inventory when it first goes live, so a player
+/// written in a scene file carries the same weapons as one built in code.
+/// </summary>
+public sealed class PlayerArms : Behaviour
+{
+    protected override void OnCreated()
+    {
+        if (Object.Get<WeaponInventory>() is { Weapons.Count: > 0 }) return;
+        StandardWeapons.Build(Object);
+    }
+}
