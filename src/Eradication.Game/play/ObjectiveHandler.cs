@@ -39,19 +39,6 @@ public sealed class Objective
     public List<AssociatedObject> AsociatedObjects = new();
 }
 
-/// <summary>One level's chain of objectives.</summary>
-public sealed class Level
-{
-    [Description("Not read by the chain.")]
-    public bool SwitchPlayer;
-    [Description("Not read by the chain.")]
-    public SceneObject? PositionRef;
-    [Description("The level's name, for the scene's readers.")]
-    public string Name = "";
-    [Description("The objectives, in order.")]
-    public List<Objective> All = new();
-}
-
 /// <summary>
 /// Runs the current level's chain of objectives: brings each objective's objects into play, counts the kills of a
 /// kill objective, fades the banner between objectives (the next one is set up while the banner hides the view),
@@ -60,6 +47,20 @@ public sealed class Level
 /// </summary>
 public sealed class ObjectiveHandler : Behaviour
 {
+    // Kept inside the tracker: the level set-up has levels of its own.
+    /// <summary>One level's chain of objectives.</summary>
+    public sealed class Level
+    {
+        [Description("Not read by the chain.")]
+        public bool SwitchPlayer;
+        [Description("Not read by the chain.")]
+        public SceneObject? PositionRef;
+        [Description("The level's name, for the scene's readers.")]
+        public string Name = "";
+        [Description("The objectives, in order.")]
+        public List<Objective> All = new();
+    }
+
     public const double StatusShowDelay = 3, StatusHideDelay = 8;
     public const double TextShowDelay = 0.1, TextHideDelay = 3;
     public const double AutoProgressDelay = 3;
