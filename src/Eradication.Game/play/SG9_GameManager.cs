@@ -177,7 +177,9 @@ public sealed class SG9_GameManager : Behaviour
             // In place: the restart button's settings without its scene load.
             Panels?.PrepareRestart();
             Panels?.Dia_Restart_Custom();
-            PlayerHealth.Find(World)?.Restore();
+            var player = PlayerHealth.Find(World);
+            if (player?.Object.Get<CharacterMotor>() is { } motor) motor.Respawn();
+            else player?.Restore();
             World.Clock.TimeScale = 1f;
             State = GameStates.Start;
             return;
