@@ -109,7 +109,14 @@ internal static class GameProgram
         var world = session.World;
         using var window = GameWindow.Open(new WindowSettings());
         using var renderer = new SceneRenderer();
-        renderer.Init();
+        try
+        {
+            renderer.Init();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new WindowException($"the graphics driver cannot draw the game: {e.Message}");
+        }
         Fonts.Load(message => world.Log.Warn(message));
         renderer.LabelFont = () => Fonts.Main;
         var backends = DesktopBackends.Create();

@@ -20,13 +20,30 @@ internal sealed class GameWindow : IDisposable
     bool open;
 
     /// <summary>Why no window can be opened here, or null when a display is there to open one on.</summary>
-    public static string? DisplayProblem(Func<string, string?>? environment = null)
+    /// <param name="environment">Reads an environment variable (tests pass their own).</param>
+    /// <param name="probe">Tries the display named by "DISPLAY" or "WAYLAND_DISPLAY" and says what is wrong with it,
+    /// or null when a window can open there (tests pass their own); null tries for real.</param>
+    public static string? DisplayProblem(Func<string, string?>? environment = null, Func<string, string, string?>? probe = null)
     {
         // Only X11 and Wayland need telling where the screen is; elsewhere the system always has one.
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         environment ??= Environment.GetEnvironmentVariable;
-        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
-        return "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless, or under a virtual display such as xvfb-run";
+        probe ??= DisplayProbe.Problem;
+        const string advice = "run with --headless, or under a virtual display such as xvfb-run";
+        var x11 = environment("DISPLAY");
+        var wayland = environment("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
+            return $"no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set); {advice}";
+        // The window library crashes outright on a display it cannot use, so knock first.
+        string? first = null;
+        foreach (var (variable, name) in new[] { ("DISPLAY", x11), ("WAYLAND_DISPLAY", wayland) })
+        {
+            if (string.IsNullOrEmpty(name)) continue;
+            var problem = probe(variable, name!);
+            if (problem == null) return null;
+            first ??= $"{variable}={name}: {problem}";
+        }
+        return $"cannot open a window ({first}); {advice}";
     }
 
     /// <summary>Opens the window; throws <see cref="WindowException"/> when the system refuses.</summary>
@@ -108,3 +125,54 @@ internal sealed class GameWindow : IDisposable
 }
 
 internal sealed class WindowException(string message) : Exception(message);
+
+/// <summary>Connects to an X11 or Wayland display and lets go again, to learn whether a window can open there.</summary>
+internal static unsafe partial class DisplayProbe
+{
+    /// <summary>What is wrong with the display, or null when it is there (with OpenGL, for X11).</summary>
+    public static string? Problem(string variable, string name)
+    {
+        try
+        {
+            if (variable != "DISPLAY")
+            {
+                var wl = WaylandConnect(name);
+                if (wl == 0) return "nothing answers there";
+                WaylandDisconnect(wl);
+                return null;
+            }
+            var display = XOpenDisplay(name);
+            if (display == 0) return "nothing answers there";
+            try
+            {
+                int error, eventBase;
+                return GlxQueryExtension(display, &error, &eventBase) != 0 ? null : "it has no OpenGL (GLX)";
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return "OpenGL (libGL.so.1) is not installed";
+            }
+            finally { XCloseDisplay(display); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without the client library the window library cannot connect either.
+            return $"its client library is not installed ({e.Message.Split('\n')[0]})";
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glXQueryExtension")]
+    private static partial int GlxQueryExtension(nint display, int* errorBase, int* eventBase);
+
+    [System.Runtime.InteropServices.LibraryImport("libwayland-client.so.0", EntryPoint = "wl_display_connect", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial nint WaylandConnect(string name);
+
+    [System.Runtime.InteropServices.LibraryImport("libwayland-client.so.0", EntryPoint = "wl_display_disconnect")]
+    private static partial void WaylandDisconnect(nint display);
+}

@@ -124,17 +124,28 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, null, false)]
-    [InlineData("", "", false)]
-    [InlineData(":0", null, true)]
-    [InlineData(null, "wayland-0", true)]
-    public void A_window_needs_a_display_or_says_why_not(string? display, string? wayland, bool ok)
+    [InlineData(null, null, "", false)]
+    [InlineData("", "", "", false)]
+    [InlineData(":0", null, ":0", true)]
+    [InlineData(":0", null, "", false)]
+    [InlineData(null, "wayland-0", "wayland-0", true)]
+    [InlineData(":9", "wayland-0", "wayland-0", true)]
+    [InlineData(":9", "wayland-1", "", false)]
+    public void A_window_needs_a_display_it_can_reach_or_says_why_not(string? display, string? wayland, string up, bool ok)
     {
         string? Env(string name) => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null;
-        var problem = GameWindow.DisplayProblem(Env);
+        var problem = GameWindow.DisplayProblem(Env, (_, name) => name == up ? null : "nothing answers there");
         if (!OperatingSystem.IsLinux()) { Assert.Null(problem); return; }
         Assert.Equal(ok, problem == null);
         if (!ok) Assert.Contains("--headless", problem);
+        if (!ok && display == ":9") Assert.Contains("DISPLAY=:9: nothing answers there", problem);
+    }
+
+    [Fact]
+    public void A_display_that_is_not_there_is_reported_instead_of_crashing()
+    {
+        // A display number nothing listens on; the probe must say no rather than take the process down.
+        Assert.NotNull(DisplayProbe.Problem("DISPLAY", ":4711"));
     }
 }
 
