@@ -122,6 +122,19 @@ public sealed class ObjectiveHandler : Behaviour
         hooks.EnemyDied = c => CharacterDied(world, c);
         hooks.MissionObjectDestroyed = _ => Of(world)?.Progressed();
         ThirdPersonDebug.Register(world);
+        world.DebugCommands["play-level"] = PlayLevel;
+    }
+
+    /// <summary>play-level N: the running objective scene again, on level N (what the level list would choose).</summary>
+    static string? PlayLevel(World world, string[] args)
+    {
+        if (args.Length != 1 || !int.TryParse(args[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 0)
+            return "play-level needs one level index";
+        if (Of(world) is not { } tracker) return "play-level: this scene has no objectives";
+        if (n >= tracker.AllObjectives.Count) return $"play-level: this scene has {tracker.AllObjectives.Count} levels";
+        GlobalGameHandler.Level_number = n;
+        world.Clock.TimeScale = 1f;
+        return world.LoadScene(world.SceneName) ? null : $"play-level: cannot load '{world.SceneName}'";
     }
 
     static ObjectiveHandler? Of(World world) => instance.OrNull() is { } t && t.Object.World == world ? t : null;

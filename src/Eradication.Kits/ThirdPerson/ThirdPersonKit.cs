@@ -129,6 +129,9 @@ public sealed class ThirdPersonRig : Behaviour
     public bool CaptureCursor = true;
     /// <summary>Weapon numbers owned from the start besides hands and knife; the first is drawn.</summary>
     public List<int> StartWeapons = new();
+    /// <summary>Puts the kits' on-screen controls under <see cref="ControlsParent"/> (or at the scene's root).</summary>
+    public bool WithOnScreenControls;
+    public SceneObject? ControlsParent;
 
     protected override void OnCreated()
     {
@@ -149,6 +152,8 @@ public sealed class ThirdPersonRig : Behaviour
         }
         Camera = cam;
         if (cam.Get<SmoothFollow>() is { } follow) { follow.Target = pivot; follow.Snap(); }
+        if (WithOnScreenControls && World.Scene.FindBehaviour<OnScreenControls>(includeInactive: true) == null)
+            OnScreenControls.Build(World.Scene, ControlsParent);
     }
 
     protected override void OnSceneStart()
