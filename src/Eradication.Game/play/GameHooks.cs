@@ -31,6 +31,8 @@ public static class GameHooks
         hooks.KitEnemyDied = KitEnemyDied;
         hooks.PlayerDamaged = (health, _) => remaingHealth = health.Health;
         hooks.PlayerDied = _ => PlayerDied(world);
+        var characters = ThirdPersonHooks.Of(world);
+        characters.EnemyDied = CharacterDied;
         KitHooks.PauseGate = IsPaused;
         KitDebugCommands.Register(world);
 
@@ -85,6 +87,17 @@ public static class GameHooks
             if (label.Get<WorldText>() is { } text) text.Enabled = true;
         }
         Emeny_Count++;
+    }
+
+    public const double SinkAfterSeconds = 3, RemoveAfterSeconds = 5;
+
+    /// <summary>A third-person enemy died: the objective tracker hears of it, its marker goes, the body sinks and is removed.</summary>
+    public static void CharacterDied(AiCharacter character)
+    {
+        ObjectiveHandler.instance.OrNull()?.EnemyKilled();
+        character.MinimapMarker.OrNull()?.SetActive(false);
+        character.Invoke(nameof(AiCharacter.Sinkit), SinkAfterSeconds);
+        character.World.Destroy(character.Object, RemoveAfterSeconds);
     }
 
     static void PlayerDied(World world)

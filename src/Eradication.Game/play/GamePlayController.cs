@@ -241,6 +241,7 @@ public sealed class GamePlayController : Behaviour
             Object.SetPositionAndRotation(marker.Position, marker.Rotation);
             if (k < enemies_Pref.Count && enemies_Pref[k].Exists())
                 World.Instantiate(enemies_Pref[k], Object.Position, Object.Rotation).SetActive(true);
+            else World.Log.Once("enemytemplate:" + k, LogLevel.Error, $"enemies_Pref has no enemy template {k}; nobody spawns there");
         }
     }
 
@@ -381,7 +382,24 @@ public sealed class GamePlayController : Behaviour
         if (body_S_Count > 0) Is_BS = true;
         else if (head_S_Count > 0) Is_HS = true;
         inVictoryCount = true;
-        InvokeRepeating(nameof(new_Text_update), TallyStepSeconds, TallyStepSeconds);
+        // The win freezes the world at time scale 0.000001, so a tally on game time would never visibly move:
+        // it steps on real time instead, as many steps as the frame's real seconds allow.
+        StartRoutine(TallyOnRealTime());
+    }
+
+    System.Collections.IEnumerator TallyOnRealTime()
+    {
+        double owed = 0;
+        while (inVictoryCount)
+        {
+            yield return null;
+            owed += Time.UnscaledDelta;
+            while (owed >= TallyStepSeconds && inVictoryCount)
+            {
+                owed -= TallyStepSeconds;
+                new_Text_update();
+            }
+        }
     }
 
     public void new_Text_update() => TextUpdateCor(BS, HS, RW, TT);

@@ -64,7 +64,6 @@ public sealed class ObjectiveHandler : Behaviour
     public const double StatusShowDelay = 3, StatusHideDelay = 8;
     public const double TextShowDelay = 0.1, TextHideDelay = 3;
     public const double AutoProgressDelay = 3;
-    public const double SinkDelay = 3, RemoveDelay = 5;
 
     public static ObjectiveHandler? instance;
 
@@ -119,7 +118,7 @@ public sealed class ObjectiveHandler : Behaviour
     public static void InstallCharacterHooks(World world)
     {
         var hooks = ThirdPersonHooks.Of(world);
-        hooks.EnemyDied = c => CharacterDied(world, c);
+        hooks.EnemyDied = GameHooks.CharacterDied;
         hooks.MissionObjectDestroyed = _ => Of(world)?.Progressed();
         ThirdPersonDebug.Register(world);
         world.DebugCommands["play-level"] = PlayLevel;
@@ -138,14 +137,6 @@ public sealed class ObjectiveHandler : Behaviour
     }
 
     static ObjectiveHandler? Of(World world) => instance.OrNull() is { } t && t.Object.World == world ? t : null;
-
-    static void CharacterDied(World world, AiCharacter c)
-    {
-        Of(world)?.EnemyKilled();
-        c.MinimapMarker.OrNull()?.SetActive(false);
-        c.Invoke(nameof(AiCharacter.Sinkit), SinkDelay);
-        world.Destroy(c.Object, RemoveDelay);
-    }
 
     SceneObject? PlayerObject()
     {

@@ -177,9 +177,7 @@ public sealed class SG9_GameManager : Behaviour
             // In place: the restart button's settings without its scene load.
             Panels?.PrepareRestart();
             Panels?.Dia_Restart_Custom();
-            var player = PlayerHealth.Find(World);
-            if (player?.Object.Get<CharacterMotor>() is { } motor) motor.Respawn();
-            else player?.Restore();
+            Respawn();
             World.Clock.TimeScale = 1f;
             State = GameStates.Start;
             return;
@@ -209,6 +207,14 @@ public sealed class SG9_GameManager : Behaviour
     public void OnTapNext() => MainMenuController.Next = true;
 
     protected override void OnQuit() => World.Prefs.SetInt(Prefs.InventoryStoredToLoad, 1);
+
+    /// <summary>The player back on its feet: the character's own respawn when it has one, else just its health.</summary>
+    void Respawn()
+    {
+        var player = GamePlayController.instance.OrNull()?.Player.OrNull() ?? PlayerHealth.Find(World)?.Object;
+        if (player?.Get<CharacterMotor>() is { } motor) motor.Respawn();
+        else player?.Get<PlayerHealth>()?.Restore();
+    }
 
     void ReloadLevel()
     {

@@ -25,7 +25,11 @@ public sealed class KitHooks
     /// </summary>
     public static Func<World, bool>? PauseGate { get; set; }
 
-    public static bool IsPaused(World world) => world.Clock.TimeScale == 0f || (PauseGate?.Invoke(world) ?? false);
+    /// <summary>A gate for this world alone, beside the static one (tools, tests, a scene of its own).</summary>
+    public Func<bool>? Paused { get; set; }
+
+    public static bool IsPaused(World world) =>
+        world.Clock.TimeScale == 0f || (PauseGate?.Invoke(world) ?? false) || (Of(world).Paused?.Invoke() ?? false);
 
     /// <summary>
     /// The bullet soldiers without a <see cref="AiSoldier.BulletTemplate"/> of their own fire (the level's bullet

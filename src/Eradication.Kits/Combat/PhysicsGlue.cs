@@ -53,22 +53,59 @@ internal static class PhysicsGlue
             ? MathF.Max(0, h.Distance - lift) : null;
     }
 
-    /// <summary>A walk along the ground: the mover slides along walls and keeps to the floor, if there is one.</summary>
+    /// <summary>Layers a walking soldier stops at: not other soldiers, the dead or what ignores rays.</summary>
+    const int WalkBlockers = ~((1 << HitPath.EnemyLayer) | (1 << HitPath.DeadBodyLayer) | (1 << 2));
+    const float WalkRadius = 0.4f, WaistHeight = 0.9f;
+
+    /// <summary>
+    /// A walk along the ground. A capsule mover slides along walls; an object without one (a soldier, whose hit
+    /// boxes must stay the first thing a ray meets) feels ahead at waist height, slides along what it meets and
+    /// follows the floor beneath.
+    /// </summary>
     public static void Move(SceneObject o, Vector3 displacement)
     {
         if (Mover(o) is { } m)
         {
             float down = GroundBelow(o, 0.3f) is { } d ? MathF.Min(0.05f, d) : 0f;
             m.Move(displacement - new Vector3(0, down, 0));
+            return;
         }
-        else o.Position += displacement;
+        if (o.Scene?.World is not { } world) { o.Position += displacement; return; }
+        var step = displacement with { Y = 0 };
+        var waist = o.Position + Vector3.UnitY * WaistHeight;
+        for (int pass = 0; pass < 2 && step.LengthSquared() > 1e-10f; pass++)
+        {
+            float len = step.Length();
+            if (RayCast(world, waist, step / len, len + WalkRadius, WalkBlockers, o.Root) is not { } hit) break;
+            var n = hit.Normal with { Y = 0 };
+            if (n.LengthSquared() < 1e-6f) { step = Vector3.Zero; break; }
+            n = Vector3.Normalize(n);
+            // Up to the wall, then along it.
+            step -= n * Vector3.Dot(step, n);
+            if (pass == 1) step = Vector3.Zero;
+        }
+        var p = o.Position + step;
+        if (GroundBelowPoint(world, p, o.Root, 0.5f) is { } groundY) p.Y = groundY;
+        o.Position = p;
     }
 
-    /// <summary>Brings an idle capsule down to the ground it hovers over (a scene without ground leaves it be).</summary>
+    /// <summary>The height of the floor under a point, searched from a little above it down to <paramref name="reach"/> below.</summary>
+    static float? GroundBelowPoint(World world, Vector3 feet, SceneObject ignoreRoot, float reach)
+    {
+        const float lift = 0.4f;
+        return RayCast(world, feet + Vector3.UnitY * lift, -Vector3.UnitY, reach + lift, WalkBlockers, ignoreRoot) is { } h ? h.Point.Y : null;
+    }
+
+    /// <summary>Brings an idle body down to the ground it hovers over (a scene without ground leaves it be).</summary>
     public static void Settle(SceneObject o, float dt)
     {
-        if (Mover(o) is not { IsGrounded: false } m || dt <= 0) return;
-        if (GroundBelow(o, 100f) is { } d && d > 1e-3f) m.Move(new Vector3(0, -MathF.Min(d, 6f * dt), 0));
+        if (dt <= 0) return;
+        if (Mover(o) is { } m)
+        {
+            if (!m.IsGrounded && GroundBelow(o, 100f) is { } d && d > 1e-3f) m.Move(new Vector3(0, -MathF.Min(d, 6f * dt), 0));
+            return;
+        }
+        if (GroundBelow(o, 100f) is { } gap && gap > 1e-3f) o.Position -= new Vector3(0, MathF.Min(gap, 6f * dt), 0);
     }
 
     /// <summary>

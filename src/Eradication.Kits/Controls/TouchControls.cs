@@ -31,6 +31,12 @@ public abstract class TouchControl : Behaviour
     /// <summary>The control's finger lifted this frame.</summary>
     public bool JustReleased { get { Refresh(); return ended; } }
 
+    /// <summary>The four states every control answers; a button answers them for its input name.</summary>
+    public virtual bool PressedThisFrame => JustPressed;
+    public virtual bool Held => IsTouched;
+    public virtual bool ReleasedThisFrame => JustReleased;
+    public virtual bool PressedOrToggled => IsTouched;
+
     protected InputState Input => World.Input;
 
     protected override void OnFrame() => Refresh();
@@ -204,12 +210,12 @@ public sealed class TouchButton : TouchControl
     [NotCloned] bool toggled;
 
     /// <summary>The named button went down this frame (by any device).</summary>
-    public bool PressedThisFrame { get { Refresh(); return Input.ButtonDown(ButtonName); } }
-    public bool Held { get { Refresh(); return Input.Button(ButtonName); } }
-    public bool ReleasedThisFrame { get { Refresh(); return Input.ButtonUp(ButtonName); } }
+    public override bool PressedThisFrame { get { Refresh(); return Input.ButtonDown(ButtonName); } }
+    public override bool Held { get { Refresh(); return Input.Button(ButtonName); } }
+    public override bool ReleasedThisFrame { get { Refresh(); return Input.ButtonUp(ButtonName); } }
     public bool IsToggledOn { get { Refresh(); return toggled; } }
     /// <summary>Held down, or a toggle switched on.</summary>
-    public bool PressedOrToggled { get { Refresh(); return toggled || Input.Button(ButtonName); } }
+    public override bool PressedOrToggled { get { Refresh(); return toggled || Input.Button(ButtonName); } }
 
     protected override void Pressed(Touch t)
     {

@@ -81,7 +81,7 @@ public static class SoldierTemplates
                 break;
         }
         if (existing == null) root.Add(ai);
-        PhysicsGlue.AddMover(root, 1.8f * (kind == SoldierKind.Heavy ? 1.05f : 1f), 0.35f * bulk);
+        // No capsule: the hit boxes themselves are what rays and the player meet.
         PhysicsGlue.AddKinematicBody(root);
     }
 

@@ -33,6 +33,15 @@ public static class PlayerKit
         return root;
     }
 
+    /// <summary>Brings a player back: alive, full health, standing at a point facing a yaw, the drawn weapon kept.</summary>
+    public static void Respawn(SceneObject player, Vector3 feet, float yawDegrees)
+    {
+        player.Get<PlayerHealth>()?.Restore();
+        if (player.Get<PlayerBody>() is { } body) body.Teleport(feet);
+        else player.Position = feet;
+        player.Rotation = Angles.FromEuler(0, yawDegrees, 0);
+    }
+
     /// <summary>The inventory of a player built here (or any tree holding one).</summary>
     public static WeaponInventory? InventoryOf(SceneObject player) => player.GetInChildren<WeaponInventory>(true);
 }

@@ -39,10 +39,7 @@ public sealed class PlayerSpawn : Behaviour
     /// <summary>Puts the player back here, alive and whole.</summary>
     public void Respawn()
     {
-        if (!player.Exists()) return;
-        player!.Get<PlayerHealth>()?.Restore();
-        if (player.Get<PlayerBody>() is { } body) body.Teleport(Object.Position);
-        player.Rotation = Object.Rotation;
+        if (player.Exists()) PlayerKit.Respawn(player!, Object.Position, Object.EulerAngles.Y);
     }
 }
 

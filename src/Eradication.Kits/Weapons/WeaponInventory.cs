@@ -228,9 +228,37 @@ public sealed class WeaponInventory : Behaviour
     }
 }
 
-/// <summary>Marks a weapon the player dropped, so a pickup can hand it back.</summary>
+/// <summary>
+/// A weapon the player dropped. Walking onto it again (once it has lain a moment) hands it back with the rounds it
+/// held, through the same steps a rack uses.
+/// </summary>
 public sealed class DroppedWeapon : Behaviour
 {
     public int WeaponNumber;
     public int Ammo;
+    public float Reach = 0.9f;
+    /// <summary>Seconds before it can be taken, so dropping one to make room does not take it straight back.</summary>
+    public float ArmSeconds = 2f;
+    [NotCloned] double age;
+
+    protected override void OnFrame()
+    {
+        age += Time.ScaledDelta;
+        if (age < ArmSeconds) return;
+        var player = PlayerHealth.Find(World);
+        if (player is not { IsAlive: true }) return;
+        var d = player.Object.Position - Object.Position;
+        if (new Vector2(d.X, d.Z).Length() > Reach || MathF.Abs(d.Y) > 2f) return;
+        if (PlayerKit.InventoryOf(player.Object)?.ByNumber(WeaponNumber) is not { } w) return;
+        var inv = w.Inventory!;
+        if (w.Owned) w.Ammo = Math.Min(Math.Max(w.MaxAmmo, w.Ammo), w.Ammo + Ammo);
+        else
+        {
+            RackWeapon.Give(inv, w);
+            w.Loaded = 0;
+            w.Ammo = Ammo;
+        }
+        KitSound.PlayAt(World, SoundLibrary.Pickup, Object.Position, 0.8f);
+        Destroy(Object);
+    }
 }

@@ -32,7 +32,12 @@ public class SmokeScriptTests
         {
             var output = new StringWriter();
             var error = new StringWriter();
-            int code = GameProgram.Run(new[] { "--headless", "--data-dir", data, "--script", path }, output, error);
+            var args = new List<string> { "--headless", "--data-dir", data, "--script", path };
+            // A script made for one scene names it in a "# scene: NAME" line.
+            var scene = File.ReadLines(path).Select(l => l.Trim())
+                .FirstOrDefault(l => l.StartsWith("# scene:", StringComparison.Ordinal))?["# scene:".Length..].Trim();
+            if (!string.IsNullOrEmpty(scene)) args.AddRange(new[] { "--scene", scene });
+            int code = GameProgram.Run(args.ToArray(), output, error);
             Assert.True(code == 0, $"exit {code}: {error}");
         }
         finally { Directory.Delete(data, recursive: true); }

@@ -92,8 +92,10 @@ public class LevelRoadTests
         Assert.False(k.Active("UI/GameControls"));
         Assert.Equal(GamePlayController.FrozenTimeScale, k.World.Clock.TimeScale);
         Assert.True(GamePanels.isGameOver);
-        Assert.True(inVictoryCount);
         Assert.Equal((360, 100, 40, 500), (k.Controller.BS, k.Controller.HS, k.Controller.RW, k.Controller.TT));
+        // the world is frozen, yet the tally has counted up in those real seconds
+        Assert.False(inVictoryCount);
+        Assert.Equal("360|100|40|500", string.Join("|", k.Controller.SuccessTxts.Select(t => t.Text)));
 
         // next: back to mode 1's level list
         k.Manager.OnTapNext();

@@ -27,9 +27,9 @@ public class TallyTests
         c.levelCompleteTxt_Update();
         Assert.Equal((bs, hs, rw, tt), (c.BS, c.HS, c.RW, c.TT));
         Assert.True(inVictoryCount);
-        // one step a frame while time runs
-        Assert.True(c.IsInvoking(nameof(GamePlayController.new_Text_update)));
-        k.Host.Frames(2000);
+        // the win freezes the world; the tally still counts up on real time
+        k.Host.World.Clock.TimeScale = 0.000001f;
+        k.Host.Frames(600);
         Assert.Equal(shown, string.Join("|", c.SuccessTxts.Select(t => t.Text)));
         Assert.Equal(stillCounting, inVictoryCount);
     }

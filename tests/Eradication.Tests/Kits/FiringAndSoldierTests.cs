@@ -168,26 +168,35 @@ public class SoldierPauseTests
         var k = new KitScene();
         var soldier = k.AddSoldier(new Vector3(0, 0, -20));
         soldier.Object.Rotation = Angles.FromEuler(0, 180, 0); // facing the player
-        var old = KitHooks.PauseGate;
-        var world = k.World;
         bool paused = true;
-        if (gate) KitHooks.PauseGate = w => w == world && paused;
+        if (gate) KitHooks.Of(k.World).Paused = () => paused;
+        k.World.Clock.TimeScale = timeScale;
+        var at = soldier.Object.Position;
+        k.Seconds(3);
+        Assert.Equal(at, soldier.Object.Position);
+        Assert.Equal(0, soldier.ShotsFired);
+        Assert.Empty(k.World.Scene.FindBehaviours<EnemyBullet>());
+
+        paused = false;
+        k.World.Clock.TimeScale = 1f;
+        k.Seconds(3);
+        Assert.True(soldier.Object.Position.Z > at.Z + 1f, "closes in once play resumes");
+        Assert.True(soldier.ShotsFired > 0);
+    }
+
+    [Fact]
+    public void The_static_gate_the_game_sets_pauses_the_worlds_it_names()
+    {
+        var mine = new HeadlessHost().World;
+        var other = new HeadlessHost().World;
+        var old = KitHooks.PauseGate;
         try
         {
-            k.World.Clock.TimeScale = timeScale;
-            var at = soldier.Object.Position;
-            k.Seconds(3);
-            Assert.Equal(at, soldier.Object.Position);
-            Assert.Equal(0, soldier.ShotsFired);
-            Assert.Empty(k.World.Scene.FindBehaviours<EnemyBullet>());
-
-            paused = false;
-            k.World.Clock.TimeScale = 1f;
-            k.Seconds(3);
-            Assert.True(soldier.Object.Position.Z > at.Z + 1f, "closes in once play resumes");
-            Assert.True(soldier.ShotsFired > 0);
+            KitHooks.PauseGate = w => w == mine;
+            Assert.True(KitHooks.IsPaused(mine));
+            Assert.False(KitHooks.IsPaused(other));
         }
-        finally { KitHooks.PauseGate = old; k.World.Clock.TimeScale = 1f; }
+        finally { KitHooks.PauseGate = old; }
     }
 
     [Fact]
@@ -213,6 +222,7 @@ public class SoldierPauseTests
     }
 }
 
+/// <summary>Tests that set the process-wide pause gate run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class PauseGateCollection
 {

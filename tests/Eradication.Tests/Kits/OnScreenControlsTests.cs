@@ -67,13 +67,13 @@ public class OnScreenControlsTests
         var pad = controls.Pad!;
         Input.FeedTouch(2, PadAt, true);
         host.Frames(1);
-        Assert.True(pad.JustPressed);
+        Assert.True(pad.JustPressed && pad.PressedThisFrame && pad.Held && pad.PressedOrToggled);
         Input.FeedTouch(2, PadAt + new Vector2(25, -10), true);
         host.Frames(3);
         Assert.Equal(0, Input.AxisRaw("Mouse X")); // a still finger turns nothing
         Input.FeedTouch(2, PadAt, false);
         host.Frames(1);
-        Assert.True(pad.JustReleased);
+        Assert.True(pad.JustReleased && pad.ReleasedThisFrame && !pad.Held);
         host.Frames(1);
         Assert.False(pad.JustReleased);
     }

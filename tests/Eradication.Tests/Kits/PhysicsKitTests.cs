@@ -99,19 +99,17 @@ public class PhysicsKitTests
     }
 
     [Fact]
-    public void A_dead_soldier_stops_blocking_the_way_but_can_still_be_hit()
+    public void A_plain_physics_ray_from_the_players_eye_meets_the_soldiers_hit_box_first()
     {
-        int deaths = 0;
-        var k = new KitScene(h => h.AiEnemyDied = _ => deaths++);
-        var soldier = k.AddSoldier(new Vector3(0, 0, -3));
+        var k = new KitScene();
+        var soldier = k.AddSoldier(new Vector3(0, 0, -9));
         soldier.Enabled = false;
         k.Host.Frames(2);
-        Assert.Null(k.World.RunDebugCommand("kill-enemies", new[] { "body" }));
-        k.Seconds(1);
-        Assert.False(soldier.Object.Get<CharacterMover>()!.Enabled);
         var head = soldier.Object.FindChild("head")!;
-        HitPath.PlayerHit(k.World, head, 5, head.Position, -Vector3.UnitZ);
-        Assert.Equal(2, deaths);
+        k.Camera.Get<PlayerCamera>()!.LookAt(head.Position);
+        Assert.True(k.World.Physics.Raycast(k.Camera.Position, k.Camera.Forward, out var hit));
+        Assert.Same(head, hit.Object);
+        Assert.True(HitPath.IsEnemyHitBox(hit.Object));
     }
 
     [Fact]
@@ -171,5 +169,20 @@ public class PhysicsKitTests
         host.World.Input.FeedKey("Space", false);
         host.Frames(120);
         Assert.InRange(player.Position.Y, 1.98f, 2.02f);
+    }
+
+    [Fact]
+    public void A_soldier_walking_toward_a_noise_stops_at_a_wall_instead_of_passing_through()
+    {
+        var k = new KitScene();
+        Wall(k, new Vector3(0, 1.5f, -5), new Vector3(20, 3, 0.4f));
+        var soldier = k.AddSoldier(new Vector3(1, 0, -10));
+        k.Host.Frames(2);
+        soldier.SearchSeconds = 10;
+        soldier.Alert(new Vector3(0, 0, 2));
+        k.Seconds(6);
+        Assert.Equal(SoldierState.Searching, soldier.State);
+        Assert.InRange(soldier.Object.Position.Z, -6f, -5.3f);
+        Assert.InRange(soldier.Object.Position.Y, -0.02f, 0.02f);
     }
 }

@@ -111,6 +111,28 @@ public class WeaponInventoryTests
         Assert.True(pickup.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void A_dropped_weapon_lies_a_moment_then_walking_onto_it_takes_it_back_with_its_rounds()
+    {
+        var k = new KitScene();
+        var rifle = k.Draw(StandardWeapons.AssaultRifle);
+        k.Host.Frames(1);
+        int rounds = rifle.Ammo + rifle.Loaded - 1;
+        Assert.True(rifle.Fire());
+        var pickup = k.Inventory.DropWeapon(rifle.WeaponNumber)!;
+        var spot = pickup.Position with { Y = 0 };
+        k.Player.Get<PlayerBody>()!.Teleport(spot);
+        k.Seconds(1);
+        Assert.False(rifle.Owned);
+        k.Seconds(1.5);
+        Assert.True(pickup.IsDestroyed);
+        Assert.True(rifle.Owned);
+        k.Seconds(1);
+        Assert.Equal(StandardWeapons.AssaultRifle, k.Inventory.Current!.WeaponNumber);
+        Assert.Equal(rounds, rifle.Ammo + rifle.Loaded);
+        Assert.Equal(rifle.RoundsPerMagazine, rifle.Loaded);
+    }
+
     [Theory]
     [InlineData(StandardWeapons.Knife)] // not droppable
     [InlineData(StandardWeapons.Shotgun)] // not owned
