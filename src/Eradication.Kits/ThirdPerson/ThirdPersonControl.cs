@@ -79,7 +79,7 @@ public sealed class SmoothFollow : Behaviour
 {
     public SceneObject? Target;
     /// <summary>Right, up and back of the target, in its own axes.</summary>
-    public Vector3 Offset = new(0.55f, 0.25f, 2.6f);
+    public Vector3 Offset = new(0.8f, 0.35f, 3.6f);
     /// <summary>How quickly position and rotation close the gap (per second; higher is tighter).</summary>
     public float PositionSharpness = 10f;
     public float RotationSharpness = 12f;

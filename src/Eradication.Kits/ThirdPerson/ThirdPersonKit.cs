@@ -167,9 +167,11 @@ public sealed class ThirdPersonRig : Behaviour
         ThirdPersonKit.Figure(Object, new Rgba(0.2f, 0.3f, 0.42f), new Rgba(0.78f, 0.62f, 0.5f), layer);
         var carried = new SceneObject(ThirdPersonKit.CarriedName) { Layer = layer };
         carried.SetParent(Object, keepWorldPlacement: false);
-        carried.LocalPosition = new Vector3(0, 1.55f, 0.05f);
-        carried.LocalRotation = Angles.FromEuler(0, 0, 90);
-        ThirdPersonKit.Part(carried, "hostage", Vector3.Zero, new Vector3(0.35f, 1.2f, 0.3f), Shape.Box, new Rgba(0.85f, 0.7f, 0.3f), layer);
+        // Lying across the shoulders: head on the left, legs hanging over the right.
+        carried.LocalPosition = new Vector3(0, 1.72f, 0.08f);
+        ThirdPersonKit.Part(carried, "torso", new Vector3(-0.15f, 0, 0), new Vector3(0.8f, 0.34f, 0.32f), Shape.Box, new Rgba(0.85f, 0.7f, 0.3f), layer);
+        ThirdPersonKit.Part(carried, "head", new Vector3(-0.7f, -0.05f, 0), new Vector3(0.26f), Shape.Sphere, new Rgba(0.78f, 0.62f, 0.5f), layer);
+        ThirdPersonKit.Part(carried, "legs", new Vector3(0.55f, -0.2f, 0), new Vector3(0.7f, 0.26f, 0.28f), Shape.Box, new Rgba(0.3f, 0.28f, 0.24f), layer);
         carried.SetActive(false);
         if (Object.Get<CharacterMotor>() is { } motor) motor.CarriedLook ??= carried;
 
