@@ -10,6 +10,7 @@ namespace Eradication.Game;
 /// and drawn, giving up another gun first when the player carries the limit. A pickup with <see cref="removeOnUse"/>
 /// off stays forever: it hands out the gun, never ammunition.
 /// </summary>
+/// <remarks>Give it a solid box for the gun and a trigger reaching a little beyond it for the player to touch.</remarks>
 public sealed class WeaponPickup : Behaviour
 {
     public const string PlayerTag = "Player";
@@ -48,10 +49,16 @@ public sealed class WeaponPickup : Behaviour
         if (weaponObj == null) World.Log.Once("weaponpickup:" + weaponNumber, LogLevel.Error, $"no weapon {weaponNumber} for pickup '{Object.Path}'");
     }
 
-    protected override void OnContactBegin(Contact contact)
+    protected override void OnContactBegin(Contact contact) => Touched(contact.OtherObject);
+
+    // The player's capsule stops a skin short of a resting gun and never reports a contact with it, so a pickup
+    // also carries a trigger a little larger than the gun, and touching that counts as the bump.
+    protected override void OnTriggerBegin(Collider other) => Touched(other.Object);
+
+    void Touched(SceneObject other)
     {
-        if (!string.Equals(contact.OtherObject.Tag, PlayerTag, StringComparison.Ordinal)) return;
-        World.Log.Info($"weapon pickup '{Object.Name}' touched by {contact.OtherObject.Name}");
+        if (!string.Equals(other.Tag, PlayerTag, StringComparison.Ordinal) || IsDestroyed) return;
+        World.Log.Info($"weapon pickup '{Object.Name}' touched by {other.Name}");
         PickUpItem();
     }
 

@@ -2,6 +2,8 @@ using Eradication.Kits;
 
 namespace Eradication.Game;
 
+#pragma warning disable CS8981 // the scene data knows it by this name
+
 /// <summary>An ammunition box: five more rounds for the drawn weapon.</summary>
 public sealed class bulletPick : Pickup
 {

@@ -23,10 +23,9 @@ public sealed class ButtonKey : Behaviour
 
     [NotCloned] long shownSince = -1;
 
-    protected override void OnEnabled() => shownSince = World.Clock.FrameCount;
-
-    protected override void OnSceneStart()
+    protected override void OnEnabled()
     {
+        shownSince = World.Clock.FrameCount;
         if (Object.Get<UiButton>() is { } b && b.KeyHint.Length == 0) b.KeyHint = Hint.Length > 0 ? Hint : ShortName(Key);
     }
 

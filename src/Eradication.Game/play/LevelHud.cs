@@ -9,7 +9,7 @@ namespace Eradication.Game;
 /// <summary>
 /// The level's read-outs that no controller keeps: health, the drawn weapon and its rounds, kills against the
 /// level's total, and the level's name. It also frees the cursor while a dialog is up and takes it back for mouse
-/// look when play goes on.
+/// look when play goes on, and brings the coin and cash read-outs up to date whenever a dialog opens.
 /// </summary>
 public sealed class LevelHud : Behaviour
 {
@@ -25,15 +25,22 @@ public sealed class LevelHud : Behaviour
     public UiText? kills;
     [Description("Level name, shown on the HUD and in the dialogs.")]
     public List<UiText> levelNames = new();
+    [Description("The mission panel's briefing.")]
+    public UiText? briefing;
+    [Description("Briefing for each level index; a missing entry keeps the panel's own text.")]
+    public List<string> Briefings = new();
     [Description("Dialogs that need the pointer while they are shown.")]
     public List<SceneObject> dialogs = new();
 
     [NotCloned] bool? freed;
+    [NotCloned] int shownDialogs;
 
     protected override void OnSceneStart()
     {
         var name = "Level " + (Level_number + 1).ToString(CultureInfo.InvariantCulture);
         foreach (var t in levelNames) if (t != null) t.Text = name;
+        if (briefing != null && Level_number >= 0 && Level_number < Briefings.Count && Briefings[Level_number].Length > 0)
+            briefing.Text = Briefings[Level_number];
     }
 
     protected override void OnLateFrame()
@@ -56,7 +63,12 @@ public sealed class LevelHud : Behaviour
             kills.Text = total > 0 ? $"{Math.Min(Emeny_Count, total)} / {total}" : Emeny_Count.ToString(CultureInfo.InvariantCulture);
         }
         bool dialog = false;
-        foreach (var d in dialogs) if (d.Exists() && d.ActiveInHierarchy) { dialog = true; break; }
+        int shown = 0;
+        for (int i = 0; i < dialogs.Count; i++)
+            if (dialogs[i].Exists() && dialogs[i].ActiveInHierarchy) { dialog = true; shown |= 1 << i; }
+        // A dialog that opens shows the coins and cash as saved now (the win has just paid).
+        if ((shown & ~shownDialogs) != 0) GamePlayController.instance.OrNull()?.coinsUpdate();
+        shownDialogs = shown;
         if (freed != dialog)
         {
             freed = dialog;

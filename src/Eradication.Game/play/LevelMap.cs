@@ -38,7 +38,7 @@ public sealed class LevelMap : Behaviour
     [Description("The band along the foot of indoor walls.")]
     public Material SkirtMaterial = new() { Name = "school skirt", Color = new Rgba(0.36f, 0.45f, 0.58f), Pattern = TexturePattern.Tiles, Tiling = 1f };
     [Description("Indoor floors.")]
-    public Material FloorMaterial = new() { Name = "school floor", Color = new Rgba(0.72f, 0.70f, 0.64f), Pattern = TexturePattern.Checker, Tiling = 0.8f };
+    public Material FloorMaterial = new() { Name = "school floor", Color = new Rgba(0.80f, 0.78f, 0.72f), Pattern = TexturePattern.Tiles, Tiling = 1.2f };
     [Description("The yard's hard ground.")]
     public Material YardMaterial = new() { Name = "school yard", Color = new Rgba(0.42f, 0.42f, 0.44f), Pattern = TexturePattern.Concrete, Tiling = 0.25f };
     [Description("Lawns.")]
@@ -46,7 +46,7 @@ public sealed class LevelMap : Behaviour
     [Description("Desks, tables and benches.")]
     public Material WoodMaterial = new() { Name = "school desk", Color = new Rgba(0.70f, 0.50f, 0.30f), Pattern = TexturePattern.Wood, Tiling = 2f };
     [Description("Lockers.")]
-    public Material LockerMaterial = new() { Name = "school lockers", Color = new Rgba(0.20f, 0.42f, 0.66f), Pattern = TexturePattern.Stripes, Tiling = 3f };
+    public Material LockerMaterial = new() { Name = "school lockers", Color = new Rgba(0.24f, 0.46f, 0.70f), Pattern = TexturePattern.Metal, Tiling = 1f };
     [Description("Chairs and desk frames.")]
     public Material FrameMaterial = new() { Name = "school frame", Color = new Rgba(0.25f, 0.27f, 0.30f), Pattern = TexturePattern.Metal };
     [Description("Chalkboards.")]
@@ -235,18 +235,21 @@ public sealed class LevelMap : Behaviour
         Solid(parent, "Skirt", mid + new Vector3(0, 0.45f, 0), size with { X = size.X + 0.04f, Y = 0.9f, Z = size.Z + 0.04f }, SkirtMaterial, collider: false);
     }
 
-    /// <summary>Turn for a prop in a cell: along a wall when one is beside it (north/south walls face across).</summary>
-    float FacingAt(int r, int c)
+    /// <summary>Turn and push for a prop that stands against a wall: the nearest wall side wins, north and south first.</summary>
+    (float yaw, Vector3 push) AgainstWall(int r, int c, float depth)
     {
-        if (IsWall(At(r, c - 1)) || IsWall(At(r, c + 1))) return 90;
-        return 0;
+        float gap = CellSize / 2 - depth / 2 - 0.02f;
+        if (IsWall(At(r - 1, c))) return (0, new Vector3(0, 0, -gap));
+        if (IsWall(At(r + 1, c))) return (180, new Vector3(0, 0, gap));
+        if (IsWall(At(r, c - 1))) return (90, new Vector3(-gap, 0, 0));
+        if (IsWall(At(r, c + 1))) return (-90, new Vector3(gap, 0, 0));
+        return (0, Vector3.Zero);
     }
 
     void BuildDesk(SceneObject parent, Vector3 p, int r, int c)
     {
         var desk = Child(parent, "Desk");
         desk.LocalPosition = p;
-        desk.LocalRotation = Angles.FromEuler(0, PlayerYaw, 0);
         Part(desk, "top", new Vector3(0, 0.74f, 0), new Vector3(1.3f, 0.06f, 0.7f), WoodMaterial);
         Part(desk, "front", new Vector3(0, 0.42f, -0.3f), new Vector3(1.2f, 0.6f, 0.05f), FrameMaterial);
         Part(desk, "seat", new Vector3(0, 0.45f, 0.65f), new Vector3(0.45f, 0.05f, 0.45f), WoodMaterial);
@@ -269,10 +272,16 @@ public sealed class LevelMap : Behaviour
     void BuildLockers(SceneObject parent, Vector3 p, int r, int c)
     {
         var l = Child(parent, "Lockers");
-        l.LocalPosition = p;
-        l.LocalRotation = Angles.FromEuler(0, FacingAt(r, c), 0);
+        var (yaw, push) = AgainstWall(r, c, 0.6f);
+        l.LocalPosition = p + push;
+        l.LocalRotation = Angles.FromEuler(0, yaw, 0);
         Part(l, "cabinet", new Vector3(0, 1f, 0), new Vector3(CellSize * 0.98f, 2f, 0.55f), LockerMaterial);
         Part(l, "top", new Vector3(0, 2.02f, 0), new Vector3(CellSize, 0.04f, 0.58f), FrameMaterial);
+        // Door seams and vents, so a row of lockers reads as lockers.
+        for (int i = 1; i < 4; i++)
+            Part(l, "seam", new Vector3(-CellSize / 2 + i * CellSize / 4, 1f, 0.28f), new Vector3(0.03f, 1.96f, 0.01f), FrameMaterial, shadows: false);
+        for (int i = 0; i < 4; i++)
+            Part(l, "vent", new Vector3(-CellSize * 3 / 8 + i * CellSize / 4, 1.7f, 0.28f), new Vector3(0.3f, 0.12f, 0.01f), FrameMaterial, shadows: false);
         Collider(l, new Vector3(0, 1f, 0), new Vector3(CellSize, 2f, 0.6f));
     }
 
@@ -294,7 +303,7 @@ public sealed class LevelMap : Behaviour
     {
         var b = Child(parent, "Bench");
         b.LocalPosition = p;
-        b.LocalRotation = Angles.FromEuler(0, FacingAt(r, c), 0);
+        b.LocalRotation = Angles.FromEuler(0, AgainstWall(r, c, 0.5f).yaw, 0);
         Part(b, "seat", new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.07f, 0.45f), WoodMaterial);
         Part(b, "back", new Vector3(0, 0.8f, 0.2f), new Vector3(1.8f, 0.35f, 0.05f), WoodMaterial);
         Part(b, "legs", new Vector3(0, 0.21f, 0), new Vector3(1.6f, 0.42f, 0.35f), FrameMaterial);
@@ -316,8 +325,9 @@ public sealed class LevelMap : Behaviour
     void BuildShelf(SceneObject parent, Vector3 p, int r, int c)
     {
         var s = Child(parent, "Bookshelf");
-        s.LocalPosition = p;
-        s.LocalRotation = Angles.FromEuler(0, FacingAt(r, c), 0);
+        var (yaw, push) = AgainstWall(r, c, 0.5f);
+        s.LocalPosition = p + push;
+        s.LocalRotation = Angles.FromEuler(0, yaw, 0);
         Part(s, "frame", new Vector3(0, 1.1f, 0), new Vector3(CellSize * 0.9f, 2.2f, 0.45f), WoodMaterial);
         var colours = new[] { new Rgba(0.7f, 0.2f, 0.2f), new Rgba(0.2f, 0.4f, 0.7f), new Rgba(0.85f, 0.7f, 0.2f), new Rgba(0.3f, 0.6f, 0.3f) };
         for (int i = 0; i < 4; i++)

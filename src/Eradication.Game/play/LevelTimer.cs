@@ -23,6 +23,10 @@ public sealed class LevelTimer : Behaviour
     public SceneObject? missionPanel;
     [Description("Called once when the time runs out.")]
     public List<OperationBinding> OnTimeUp = new();
+    [Description("The failure dialog's title, which says why when time ran out.")]
+    public UiText? titleText;
+    [Description("The title when time ran out.")]
+    public string TimeUpTitle = "TIME'S UP";
     [Description("Below this many seconds the read-out turns red.")]
     public float WarningSeconds = 10f;
     [Description("Read-out colour in the last seconds.")]
@@ -62,6 +66,7 @@ public sealed class LevelTimer : Behaviour
             Remaining = 0;
             Expired = true;
             Show();
+            if (titleText != null) titleText.Text = TimeUpTitle;
             foreach (var b in OnTimeUp.ToArray()) b.Invoke(World);
             return;
         }

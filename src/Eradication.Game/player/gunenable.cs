@@ -3,6 +3,8 @@ using Eradication.Engine;
 
 namespace Eradication.Game;
 
+#pragma warning disable CS8981 // the scene data knows it by this name
+
 /// <summary>Keeps a gun object shown exactly while this object is.</summary>
 public sealed class gunenable : Behaviour
 {

@@ -4,6 +4,8 @@ using Eradication.Engine;
 
 namespace Eradication.Game;
 
+#pragma warning disable CS8981 // the scene data knows it by this name
+
 /// <summary>Turns a gun model with finger drags: every moving touch adds its own turn in the same frame.</summary>
 public sealed class gunroraate : Behaviour
 {

@@ -4,6 +4,8 @@ using Eradication.Desktop.Scripting;
 namespace Eradication.Tests.Desktop;
 
 /// <summary>The shipped automation scripts, run headless the way CI runs them.</summary>
+// The gameplay scenes some scripts start in set the game's process-wide statics.
+[Collection(Eradication.Tests.Game.GameStaticsCollection.Name)]
 public class SmokeScriptTests
 {
     static string RepoFile(string relative)

@@ -190,4 +190,39 @@ public class OnScreenControlsTests
         host.Frames(2);
         Assert.False(Input.Button("Jump"));
     }
+
+    [Fact]
+    public void Controls_step_back_while_the_cursor_is_captured_and_return_for_a_finger_or_a_free_cursor()
+    {
+        var fire = controls.Fire!.Get<UiImage>()!;
+        var hint = controls.Fire!.FindChild("key")!.Get<UiText>()!;
+        var fullFire = fire.Color;
+        var fullHint = hint.Color;
+
+        Input.CursorLocked = true;
+        host.Frames(60);
+        Assert.Equal(controls.CapturedAlpha, controls.Opacity, 3);
+        Assert.Equal(fullFire.A * controls.CapturedAlpha, fire.Color.A, 3);
+        Assert.Equal(fullHint.A * controls.CapturedAlpha, hint.Color.A, 3); // the key hint stays, faint too
+        Assert.Equal(fullFire with { A = 0 }, fire.Color with { A = 0 });
+
+        // A finger on the screen brings them back at once as the target, and they stay a while after it lifts.
+        Input.FeedTouch(1, PadAt, true);
+        host.Frames(2);
+        Input.FeedTouch(1, PadAt, false);
+        host.Frames(60);
+        Assert.Equal(1f, controls.Opacity, 3);
+        Assert.Equal(fullFire, fire.Color);
+        host.Frames((int)(controls.TouchShowSeconds * 60) + 60);
+        Assert.Equal(controls.CapturedAlpha, controls.Opacity, 3);
+
+        // A colour set by someone else while faint becomes the new full colour, not a double fade.
+        var red = new Rgba(1, 0, 0, 0.8f);
+        fire.Color = red;
+        Input.CursorLocked = false;
+        host.Frames(60);
+        Assert.Equal(1f, controls.Opacity, 3);
+        Assert.Equal(red, fire.Color);
+        Assert.Equal(red, controls.FullColorOf(fire));
+    }
 }

@@ -2,6 +2,8 @@ using Eradication.Engine;
 
 namespace Eradication.Tests.SceneFiles;
 
+// The gameplay scenes among them set the game's process-wide statics.
+[Collection(Eradication.Tests.Game.GameStaticsCollection.Name)]
 public class ShippedAssetsTests
 {
     static string Root => AssetRoot.FindInRepository() ?? throw new InvalidOperationException("no assets folder found");

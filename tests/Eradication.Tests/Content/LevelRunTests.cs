@@ -1,0 +1,126 @@
+using Eradication.Engine;
+using Eradication.Game;
+using Eradication.Kits;
+using Eradication.Tests.Game;
+using static Eradication.Game.GlobalGameHandler;
+
+namespace Eradication.Tests.Content;
+
+/// <summary>Whole levels of the shipped scenes: won, lost, out of time.</summary>
+[Collection(GameStaticsCollection.Name)]
+public class LevelRunTests
+{
+    public LevelRunTests() => GameStaticsCollection.Reset();
+
+    const string Dialogs = "Level Rig/Dialogs", Hud = "Level Rig/HUD";
+
+    static void Kill(ShippedLevel k, int n, string kind = "body") =>
+        Assert.Null(k.World.RunDebugCommand("kill-enemies", new[] { kind, n.ToString() }));
+
+    static int Living(ShippedLevel k) => k.World.Scene.FindBehaviours<AiSoldier>().Count(s => s.IsAlive);
+
+    [Theory]
+    [InlineData(ShippedLevel.School, 0)]
+    [InlineData(ShippedLevel.School, 7)]
+    [InlineData(ShippedLevel.Depot, 2)]
+    public void A_level_is_won_by_killing_both_waves(string scene, int level)
+    {
+        MainMenuController.z = 1;
+        var k = new ShippedLevel(scene, level);
+        Assert.Null(k.World.RunDebugCommand("god", new[] { "on" }));
+        var c = k.Controller;
+        int total = c.enemy_Number[level], first = c.perWaveSpawnEnemiesLvlWise[level];
+        k.Host.Tap("Enter").Frames(2);
+        Assert.Equal(first, Living(k));
+
+        Kill(k, first, "head");
+        k.Host.Frames(2);
+        Assert.True(c.SecondWave);
+        int second = Living(k);
+        Assert.True(second >= total - first, $"{second} enemies in the second wave, {total - first} kills still needed");
+
+        Kill(k, total - first);
+        k.Host.GameSeconds(5.4);
+        Assert.False(k.Shown(Dialogs + "/Success Panel"));
+        Assert.True(k.Host.RunUntil(() => k.Shown(Dialogs + "/Success Panel"), 5));
+        Assert.Equal(GamePanels.WinReward, k.World.Prefs.GetInt(Prefs.Coins));
+        Assert.Equal(level + 1, k.World.Prefs.GetInt(Prefs.Mode_1));
+        Assert.Equal("300", k.Text(Dialogs + "/Success Panel/Card/Coins/Value"));
+        Assert.Equal($"Level {level + 1}", k.Text(Dialogs + "/Success Panel/Card/Level"));
+
+        // The frozen world still counts the tally up.
+        int body = total - first, expected = body * 60 + first * 100 + (first + body / 2) * 10;
+        k.Host.RunUntil(() => !inVictoryCount, 120);
+        Assert.Equal(((total - first) * 60).ToString(), k.Text(Dialogs + "/Success Panel/Card/Body/Value"));
+        Assert.Equal((first * 100).ToString(), k.Text(Dialogs + "/Success Panel/Card/Head/Value"));
+        Assert.Equal(expected.ToString(), k.Text(Dialogs + "/Success Panel/Card/Total/Value"));
+        Assert.False(k.Input().CursorLocked);
+    }
+
+    [Fact]
+    public void Dying_shows_the_failure_dialog_once_and_restart_plays_the_level_again()
+    {
+        MainMenuController.z = 1;
+        var k = new ShippedLevel(ShippedLevel.School, 1);
+        k.Host.Tap("Enter").Frames(2);
+        Assert.Null(k.World.RunDebugCommand("damage-player", new[] { "1000" }));
+        Assert.True(k.Host.RunUntil(() => k.Shown(Dialogs + "/Failed Panel"), 30));
+        Assert.Equal("MISSION FAILED", k.Text(Dialogs + "/Failed Panel/Card/Title"));
+        Assert.Single(((MemoryAnalytics)k.World.Analytics).Events, e => e.Name == "Fail_Level_Begnning_of_Eradication");
+        Assert.False(k.Shown(Hud + "/Pause Button"));
+
+        k.Host.Tap("Enter").Frames(2);
+        Assert.Equal(ShippedLevel.School, k.World.SceneName);
+        Assert.True(k.Shown(Dialogs + "/Mission Panel"));
+        Assert.True(k.Shown("Levels/Level 1"));
+        Assert.True(PlayerHealth.Find(k.World)!.IsAlive);
+    }
+
+    [Fact]
+    public void A_timed_level_runs_out_after_the_briefing_and_the_pause_holds_the_clock()
+    {
+        var k = new ShippedLevel(ShippedLevel.School, 4);
+        var timer = k.Controller.Object.Get<LevelTimer>()!;
+        Assert.True(k.Shown(Hud + "/Timer"));
+        Assert.Equal("3:00", k.Text(Hud + "/Timer/Value"));
+        k.Host.GameSeconds(2);
+        Assert.Equal(180f, timer.Remaining); // the briefing is still up
+
+        k.Host.Tap("Enter").GameSeconds(1.5);
+        Assert.Equal("2:59", k.Text(Hud + "/Timer/Value"));
+        timer.Remaining = 3;
+        k.Host.Tap("Escape").Frames(2);
+        float paused = timer.Remaining;
+        k.Host.RealSeconds(10);
+        Assert.Equal(paused, timer.Remaining);
+        k.Host.Tap("Escape").GameSeconds(2);
+        Assert.False(k.Shown(Dialogs + "/Failed Panel"));
+        Assert.True(k.Host.RunUntil(() => k.Shown(Dialogs + "/Failed Panel"), 5));
+        Assert.Equal("TIME'S UP", k.Text(Dialogs + "/Failed Panel/Card/Title"));
+        Assert.Equal("0:00", k.Text(Hud + "/Timer/Value"));
+        Assert.False(GamePanels.isGameOver);
+        Assert.DoesNotContain(((MemoryAnalytics)k.World.Analytics).Events, e => e.Name.StartsWith("Fail_"));
+    }
+
+    [Fact]
+    public void A_won_timed_level_stops_its_clock_and_untimed_levels_hide_it()
+    {
+        var k = new ShippedLevel(ShippedLevel.School, 4);
+        Assert.Null(k.World.RunDebugCommand("god", new[] { "on" }));
+        var timer = k.Controller.Object.Get<LevelTimer>()!;
+        k.Host.Tap("Enter").Frames(2);
+        timer.Remaining = 4;
+        Kill(k, 3);
+        k.Host.Frames(2);
+        Kill(k, 4);
+        k.Host.Frames(1);
+        float left = timer.Remaining;
+        Assert.True(k.Host.RunUntil(() => k.Shown(Dialogs + "/Success Panel"), 30));
+        Assert.False(timer.Expired);
+        Assert.Equal(left, timer.Remaining);
+
+        var untimed = new ShippedLevel(ShippedLevel.School, 5);
+        Assert.False(untimed.Shown(Hud + "/Timer"));
+        Assert.False(untimed.Controller.Object.Get<LevelTimer>()!.Timed);
+    }
+}
