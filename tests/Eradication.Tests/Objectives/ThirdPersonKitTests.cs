@@ -80,10 +80,15 @@ public class ThirdPersonPlayerTests
         k.Seconds(0.5);
         k.Health.TakeDamage(10000);
         Assert.False(k.Health.IsAlive);
+        Assert.True(k.Motor.IsDead);
+        var fallen = k.Player.Position;
+        k.Seconds(0.5);
+        Assert.Equal(fallen.Z, k.Player.Position.Z, 3); // the dead do not walk
 
         k.Motor.Respawn();
         Assert.True(k.Health.IsAlive);
         Assert.Equal(k.Health.MaxHealth, k.Health.Health);
+        Assert.False(k.Motor.IsDead);
         Fixture.AssertNear(new Vector3(5, 0, 5), k.Player.Position);
     }
 
