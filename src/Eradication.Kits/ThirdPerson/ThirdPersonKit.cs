@@ -14,6 +14,7 @@ public enum CharacterKind { Soldier, Captain, Hostage }
 public static class ThirdPersonKit
 {
     public const string PivotName = "Aim Pivot";
+    public const string AimName = "Aim";
     public const string ModelName = "Model";
     public const string CarriedName = "Carried hostage";
 
@@ -140,7 +141,11 @@ public sealed class ThirdPersonRig : Behaviour
         if (Object.FindChild(ThirdPersonKit.PivotName) == null) Build();
         var pivot = Object.FindChild(ThirdPersonKit.PivotName)!;
         var control = Object.Get<ThirdPersonControl>();
-        if (control != null) control.AimPivot ??= pivot;
+        if (control != null)
+        {
+            control.AimPivot ??= pivot;
+            control.Aim ??= pivot.FindChild(ThirdPersonKit.AimName);
+        }
 
         var cam = Camera.Exists() ? Camera : World.Scene.FindFirst(o => o.Name == CameraView.MainName && o.Get<SmoothFollow>() != null, includeInactive: true);
         if (cam == null)
@@ -178,8 +183,10 @@ public sealed class ThirdPersonRig : Behaviour
         // Built apart and put in place last, so the inventory goes live with its weapons listed.
         var pivot = new SceneObject(ThirdPersonKit.PivotName) { Layer = layer };
         pivot.LocalPosition = new Vector3(0, 1.55f, 0);
+        var aim = new SceneObject(ThirdPersonKit.AimName) { Layer = layer };
+        aim.SetParent(pivot, keepWorldPlacement: false);
         var holder = new SceneObject(PlayerKit.HolderName) { Layer = layer };
-        holder.SetParent(pivot, keepWorldPlacement: false);
+        holder.SetParent(aim, keepWorldPlacement: false);
         var inv = StandardWeapons.Build(holder);
         foreach (var n in StartWeapons)
             if (inv.ByNumber(n) is { } w) w.Owned = true;

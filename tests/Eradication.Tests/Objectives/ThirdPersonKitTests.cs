@@ -71,6 +71,30 @@ public class ThirdPersonPlayerTests
     }
 
     [Fact]
+    public void The_gun_turns_to_what_the_crosshair_covers_beside_the_shoulder()
+    {
+        var k = new CharacterScene(null, StandardWeapons.Pistol);
+        var cam = k.World.Scene.Find(CameraView.MainName)!;
+        var follow = cam.Get<SmoothFollow>()!;
+        // Straight ahead of the camera, which sits off to the right: a shot straight out of the shoulder misses.
+        // Raised so its body is level with the camera's centre ray.
+        var enemy = k.AddEnemy(new Vector3(follow.Offset.X, 0.5f, -15), 180);
+        enemy.Controller!.Enabled = false;
+        k.Seconds(0.1);
+        var pistol = k.Motor.Inventory!.ByNumber(StandardWeapons.Pistol)!;
+        var control = k.Player.Get<ThirdPersonControl>()!;
+        control.Enabled = false;
+        control.Aim!.LocalRotation = Quaternion.Identity;
+        Assert.True(pistol.Fire());
+        Assert.Equal(enemy.MaxHealth, enemy.Health);
+
+        k.Seconds(0.5);
+        control.AimAtCrosshair(pistol.HitMask);
+        Assert.True(pistol.Fire());
+        Assert.True(enemy.Health < enemy.MaxHealth, "the shot lands where the crosshair is");
+    }
+
+    [Fact]
     public void Respawn_puts_the_dead_player_back_on_the_point_alive()
     {
         var point = new SceneObject("respawn");
