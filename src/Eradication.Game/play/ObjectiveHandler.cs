@@ -87,6 +87,8 @@ public sealed class ObjectiveHandler : Behaviour
     public SceneObject? Player;
     [Description("The weapon the player held before carrying a hostage.")]
     public int w;
+    [Description("Optional: a line telling the player what the current objective asks for.")]
+    public UiText? objectiveHint;
     [Description("Kept for the scene data; not read.")]
     public List<int> LevelsOrder = new();
     [Description("Kept for the scene data; not read.")]
@@ -209,6 +211,7 @@ public sealed class ObjectiveHandler : Behaviour
 
     protected override void OnFrame()
     {
+        if (objectiveHint != null) objectiveHint.Text = Hint();
         if (!Started || !fading) return;
         float dt = Time.DeltaTime;
         if (toFade == null)
@@ -239,6 +242,39 @@ public sealed class ObjectiveHandler : Behaviour
                 fading = fadeIn = fadeOut = false;
                 toFade.Object.SetActive(false);
             }
+        }
+    }
+
+    /// <summary>What the current objective asks of the player, in a few words; empty between objectives.</summary>
+    public string Hint()
+    {
+        if (!Started || (fading && fadeIn) || Cur is not { } cur) return "";
+        switch (cur.type)
+        {
+            case ObjectiveTypes.Secure: return "Reach the hostage";
+            case ObjectiveTypes.Rescue: return "Carry the hostage to the blue marker";
+        }
+        foreach (var a in cur.AsociatedObjects)
+        {
+            if (a.Prefab != null || a.AObject == null) continue;
+            if (a.AObject.Get<CheckPoint>() != null) return "Reach the green marker";
+            if (a.AObject.Get<DamageManager>() != null)
+                return "Destroy the " + (a.AObject.Tag == DamageManager.CarTag ? "car" : a.AObject.Tag);
+        }
+        return hintCache.For(Math.Max(0, Enemies));
+    }
+
+    // The count changes a few times a level; the text is made once per count.
+    readonly CountText hintCache = new("Eliminate the enemies: ", " left");
+
+    sealed class CountText(string before, string after)
+    {
+        int last = -1;
+        string text = "";
+        public string For(int n)
+        {
+            if (n != last) { last = n; text = before + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + after; }
+            return text;
         }
     }
 

@@ -39,6 +39,30 @@ public class ObjectiveChainTests
     }
 
     [Fact]
+    public void The_hint_says_what_each_objective_asks_for()
+    {
+        var k = new ObjectiveScene("SK3SR", "S").Start();
+        // The first objective is a secure one in this chain; a reach objective is a kill with one checkpoint.
+        Assert.Equal("Reach the hostage", k.Tracker.Hint());
+        k.Tracker.Progressed();
+        Assert.Equal("", k.Tracker.Hint());
+        k.ThroughBanner();
+        Assert.Equal("Eliminate the enemies: 3 left", k.Tracker.Hint());
+        k.World.RunDebugCommand("kill-enemies", new[] { "1" });
+        Assert.Equal("Eliminate the enemies: 2 left", k.Tracker.Hint());
+        k.World.RunDebugCommand("kill-enemies", Array.Empty<string>());
+        k.ThroughBanner();
+        k.Tracker.Progressed();
+        k.ThroughBanner();
+        Assert.Equal("Carry the hostage to the blue marker", k.Tracker.Hint());
+
+        var reach = new Objective { type = ObjectiveTypes.Kill };
+        reach.AsociatedObjects.Add(new AssociatedObject { AObject = k.Marks[0][0][0] });
+        k.Tracker.Chain.Insert(k.Tracker.Progress, reach);
+        Assert.Equal("Reach the green marker", k.Tracker.Hint());
+    }
+
+    [Fact]
     public void The_banner_sets_up_the_next_objective_at_full_alpha_and_then_hides()
     {
         var k = new ObjectiveScene("SS", "S").Start();
