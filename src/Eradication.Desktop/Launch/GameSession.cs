@@ -54,8 +54,8 @@ internal sealed class GameSession : IDisposable
             var code = CodeScenes();
             ISceneSource scenes = code;
             ITemplateSource templates = code;
-            // The smoke scene opens the game until the menu exists; the scene files follow in their own order.
-            var names = new List<string> { SmokeScene.Name };
+            // The scene files in their own order (the first opens the game), then the smoke scene (--scene Smoke).
+            var names = new List<string>();
             assets ??= AssetRoot.Find();
             if (assets == null)
             {
@@ -69,6 +69,7 @@ internal sealed class GameSession : IDisposable
                 scenes = new CombinedSceneSource(code, files);
                 templates = files;
             }
+            if (!names.Contains(SmokeScene.Name)) names.Add(SmokeScene.Name);
 
             var world = new World(new WorldOptions
             {

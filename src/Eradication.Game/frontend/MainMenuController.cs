@@ -1,13 +1,413 @@
+using System.Globalization;
 using Eradication.Engine;
+using Eradication.Kits;
 
 namespace Eradication.Game;
 
-/// <summary>The main menu's controller. Its two statics outlive scene loads: the levels read and write them.</summary>
+/// <summary>
+/// The hub "menu 1": every panel of the menu, the mode and level screens, the coin read-outs, cash conversion and
+/// the welcome reward. Navigation only switches panel objects on and off; the wiring of buttons is scene data.
+/// </summary>
 public partial class MainMenuController : Behaviour
 {
-    /// <summary>The chosen mode button, 1 to 5; 0 until one has been pressed.</summary>
+    /// <summary>The controller of the loaded menu scene.</summary>
+    public static MainMenuController? instance;
+
+    /// <summary>Open the mode panel at the next menu start; consumed there.</summary>
+    public static bool Next;
+
+    /// <summary>The chosen mode button, 1 to 5; 0 until one was pressed.</summary>
     public static int z;
 
-    /// <summary>Open on the mode panel when the menu next starts.</summary>
-    public static bool Next;
+    public AudioSource? ab;
+    public SceneObject? loading;
+    public SceneObject? playermodel;
+    public SceneObject? mode1button, mode2button, Mode3button, Mode4button, Mode5button;
+    public SceneObject? PlayPanel, ExitPanel, MainMenuPanel;
+    public SceneObject? LevelSelection1, LevelSelection2, LevelSelection3, LevelSelection4, LevelSelection5;
+    public SceneObject? Mode_Selection, Weapon_Selection;
+    public SceneObject? nextbuttontop, Nextbutton2, Nextbutton3, Nextbutton4, Nextbutton5;
+    public List<SceneObject?> Modes_btn = new();
+    public List<SceneObject?> L_Mode_1 = new(), L_Mode_2 = new(), L_Mode_3 = new(), L_Mode_4 = new();
+    public SceneObject? PrivacySubPanel;
+    public SceneObject? Playbtn, RateBtn, Morebtn, ExitBtn, PrivacyBtn;
+    public List<SceneObject?> Modes = new();
+    public List<UiText?> coinstxt = new(), cashtxt = new();
+    public SceneObject? Reward_Panel;
+    public SceneObject? mainmenu_model, weapon_models;
+    public SceneObject? cash, cash2coinpanel, guns;
+
+    // Children of a level button, by position.
+    const int LockChild = 1, SecondLockChild = 2, GlowChild = 3;
+    const int HighlightChild = 1;
+
+    public const double CoinRefreshSeconds = 0.3;
+    public const double ContinueDelay = 3;
+
+    IPreferences Prefs => World.Prefs;
+
+    // ------------------------------------------------------------ start-up
+
+    protected override void OnCreated()
+    {
+        instance = this;
+        GlobalGameHandler.Level_number = 0;
+        GlobalGameHandler.Mode_number = 0;
+        checkpanel();
+    }
+
+    protected override void OnSceneStart()
+    {
+        // Back from a level's next button: that mode's level list.
+        var back = LevelList(GamePanels.levelpanel);
+        bool backToList = GamePanels.levelpanel is >= 1 and <= 3 && back != null;
+        if (backToList)
+        {
+            MainMenuPanel?.SetActive(false);
+            back!.SetActive(true);
+        }
+
+        if (Prefs.GetInt(MenuKeys.ModeOpen2) == 1) SetInteractable(mode2button, true);
+        else if (Prefs.GetInt(MenuKeys.ModeOpen3) == 1) SetInteractable(Mode3button, true);
+
+        Prefs.SetInt(MenuKeys.Special, 0);
+        Time.TimeScale = 1;
+        if (ab != null) ab.Volume = 1;
+        GlobalGameHandler.isGrenedOn = false;
+
+        Modes_Levels_Unlock();
+        InvokeRepeating(nameof(coinsUpdate), CoinRefreshSeconds, CoinRefreshSeconds);
+
+        if (Next)
+        {
+            Next = false;
+            // A level's next button asks for both; the level list wins, and its back button leads to the modes.
+            if (!backToList) Mode_Selection?.SetActive(true);
+            playermodel?.SetActive(false);
+            ShowOnlyMode(GlobalGameHandler.Mode_number);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        World.Input.CursorLocked = false;
+        World.Input.CursorVisible = true;
+        KitCursor.SetLock(World, CursorLock.None);
+        KitCursor.SetVisible(World, true);
+    }
+
+    /// <summary>Shows the 3D dressing of the visible panel: the weapon models win when both panels are up.</summary>
+    public void checkpanel()
+    {
+        if (MainMenuPanel is { ActiveInHierarchy: true })
+        {
+            mainmenu_model?.SetActive(true);
+            weapon_models?.SetActive(false);
+        }
+        if (Weapon_Selection is { ActiveInHierarchy: true })
+        {
+            weapon_models?.SetActive(true);
+            mainmenu_model?.SetActive(false);
+        }
+    }
+
+    // ------------------------------------------------------------ main panel and dialogs
+
+    public void OnExit()
+    {
+        ExitPanel?.SetActive(true);
+        MainMenuPanel?.SetActive(false);
+        ButtonClickSound.Click();
+    }
+
+    public void OnClickNo()
+    {
+        ExitPanel?.SetActive(false);
+        MainMenuPanel?.SetActive(true);
+        ButtonClickSound.Click();
+    }
+
+    public void OnClickYes() => World.Platform.Unload();
+
+    public void OnClickPrivacy()
+    {
+        PrivacySubPanel?.SetActive(true);
+        SetAll(false, RateBtn, Morebtn, PrivacyBtn, ExitBtn, Playbtn);
+    }
+
+    public void OnClickCross()
+    {
+        PrivacySubPanel?.SetActive(false);
+        SetAll(true, RateBtn, Morebtn, PrivacyBtn, ExitBtn, Playbtn);
+    }
+
+    public void privacy() => World.Platform.OpenUrl(PageAddresses.Current.PrivacyPolicy);
+    public void Rateus() => World.Platform.OpenUrl(PageAddresses.Current.StorePage);
+    public void Moregame() => World.Platform.OpenUrl(PageAddresses.Current.DeveloperPage);
+
+    public void ChangePlayer()
+    {
+        MainMenuPanel?.SetActive(false);
+        PlayPanel?.SetActive(true);
+    }
+
+    public void OnOkay()
+    {
+        MainMenuPanel?.SetActive(true);
+        PlayPanel?.SetActive(false);
+    }
+
+    public void OnBackToMain()
+    {
+        MainMenuPanel?.SetActive(true);
+        ButtonClickSound.Click();
+    }
+
+    public void BackGun() => Weapon_Selection?.SetActive(true);
+
+    /// <summary>Back from the weapon panel to the level list it was reached from (every mode, 4 and 5 included).</summary>
+    public void BackMain1()
+    {
+        var list = LevelList(z);
+        if (list == null) return;
+        list.SetActive(true);
+        Weapon_Selection?.SetActive(false);
+        ButtonClickSound.Click();
+    }
+
+    public void OnReset()
+    {
+        Prefs.SetInt(MenuKeys.CurrentMission, 0);
+        GlobalGameHandler.Level_number = 0;
+    }
+
+    /// <summary>Opens the simple weapon shop.</summary>
+    public void OnOK()
+    {
+        loading?.SetActive(true);
+        MainMenuPanel?.SetActive(false);
+        World.LoadScene(SceneNames.SimpleShop);
+    }
+
+    // ------------------------------------------------------------ modes and levels
+
+    public void OnPlayButtonClicked()
+    {
+        Prefs.SetInt(MenuKeys.Special, 0);
+        MainMenuPanel?.SetActive(false);
+        Mode_Selection?.SetActive(true);
+        playermodel?.SetActive(false);
+        ButtonClickSound.Click();
+    }
+
+    /// <summary>Straight to the weapon panel for the special level; with no mode chosen yet it plays mode 1.</summary>
+    public void OnSPCLPlayButtonClicked()
+    {
+        MainMenuPanel?.SetActive(false);
+        Weapon_Selection?.SetActive(true);
+        Prefs.SetInt(MenuKeys.Special, 1);
+        if (z == 0) z = 1;
+    }
+
+    public void On_mode_Button_Click1() => ChooseMode(1);
+    public void On_mode_Button_Click2() => ChooseMode(2);
+    public void On_mode_Button_Click3() => ChooseMode(3);
+    public void On_mode_Button_Click4() => ChooseMode(4);
+    public void On_mode_Button_Click5() => ChooseMode(5);
+
+    void ChooseMode(int mode)
+    {
+        Mode_Selection?.SetActive(false);
+        LevelList(mode)?.SetActive(true);
+        z = mode;
+        ButtonClickSound.Click();
+        for (int m = 1; m <= 5; m++) SetActive(Child(ModeButton(m), HighlightChild), m == mode);
+    }
+
+    public void Backmodetomain()
+    {
+        Mode_Selection?.SetActive(false);
+        MainMenuPanel?.SetActive(true);
+        playermodel?.SetActive(true);
+        ButtonClickSound.Click();
+    }
+
+    public void Mode_Select()
+    {
+        if (z is >= 1 and <= 3)
+        {
+            Mode_Selection?.SetActive(false);
+            LevelList(z)?.SetActive(true);
+        }
+        ShowOnlyMode(GlobalGameHandler.Mode_number);
+    }
+
+    /// <summary>A level button: remembers the level for the mode and shows the list's next button.</summary>
+    public void On_level_Select_btn(int level_number)
+    {
+        if (z is >= 1 and <= 5)
+        {
+            GlobalGameHandler.Level_number = level_number;
+            Prefs.SetInt(MenuKeys.LastLevel[z - 1], level_number);
+            NextButton(z)?.SetActive(true);
+        }
+        ActiveLvlsBtnGlow(level_number);
+    }
+
+    public void ActiveLvlsBtnGlow(int num)
+    {
+        var list = z switch { 1 => L_Mode_1, 2 => L_Mode_2, 3 => L_Mode_3, _ => null };
+        if (list == null) return;
+        for (int i = 0; i < list.Count; i++) SetActive(Child(list[i], GlowChild), i == num);
+    }
+
+    /// <summary>The level list's next button: on to the weapon panel.</summary>
+    public void LevelSelect()
+    {
+        if (z is < 1 or > 5) return;
+        LevelList(z)?.SetActive(false);
+        Weapon_Selection?.SetActive(true);
+        weapon_models?.SetActive(true);
+        ButtonClickSound.Click();
+    }
+
+    public void BackLevel1tomode() => BackToModes(1);
+    public void BackLevel2tomode() => BackToModes(2);
+    public void BackLevel3tomode() => BackToModes(3);
+    public void BackLevel4tomode() => BackToModes(4);
+    public void BackLevel5tomode() => BackToModes(5);
+
+    void BackToModes(int mode)
+    {
+        Mode_Selection?.SetActive(true);
+        LevelList(mode)?.SetActive(false);
+        ButtonClickSound.Click();
+    }
+
+    public void OnClickNewGame()
+    {
+        loading?.SetActive(true);
+        Prefs.SetInt(MenuKeys.CurrentMission, 0);
+        GlobalGameHandler.Level_number = 0;
+        var scene = SceneNames.NewGameScene(GlobalGameHandler.Mode_number);
+        if (scene != null) World.LoadScene(scene);
+    }
+
+    public void OnClickContinue()
+    {
+        loading?.SetActive(true);
+        Invoke(nameof(LoadTheScene), ContinueDelay);
+    }
+
+    /// <summary>Continue: the chosen mode's level scene (mode 1 when none was chosen) at the level last picked for it.</summary>
+    public void LoadTheScene()
+    {
+        if (z is < 1 or > 5) z = 1;
+        GlobalGameHandler.Level_number = Prefs.GetInt(MenuKeys.LastLevel[z - 1]);
+        World.LoadScene(SceneNames.LevelScene(z)!);
+    }
+
+    /// <summary>Lock overlays from saved progress: level i of a list is open when i is at most the list's key.</summary>
+    public void Modes_Levels_Unlock()
+    {
+        int a = Prefs.GetInt(MenuKeys.ModeProgress[0]);
+        int b = Prefs.GetInt(MenuKeys.ModeProgress[1]);
+        int c = Prefs.GetInt(MenuKeys.ModeProgress[2]);
+        int d = Prefs.GetInt(MenuKeys.ModeProgress[3]);
+        foreach (var button in L_Mode_4)
+        {
+            SetActive(Child(button, LockChild), true);
+            SetActive(Child(button, SecondLockChild), true);
+        }
+        foreach (var button in Modes_btn) SetActive(Child(button, 0), true);
+        Open(L_Mode_1, a);
+        Open(L_Mode_2, b);
+        Open(L_Mode_3, c);
+        Open(L_Mode_4, d);
+
+        static void Open(List<SceneObject?> list, int highest)
+        {
+            for (int i = 0; i <= highest && i < list.Count; i++) SetActive(Child(list[i], LockChild), false);
+        }
+    }
+
+    // ------------------------------------------------------------ coins and rewards
+
+    public void cash2coin() => Convert(300, 1500);
+    public void cash2coin1() => Convert(500, 3000);
+    public void cash2coin2() => Convert(1000, 5000);
+
+    void Convert(int cost, int gain)
+    {
+        if (Prefs.GetInt(MenuKeys.Cash) < cost)
+        {
+            cash?.SetActive(true);
+            return;
+        }
+        Prefs.SetInt(MenuKeys.Cash, Prefs.GetInt(MenuKeys.Cash) - cost);
+        Prefs.SetInt(MenuKeys.Coins, Prefs.GetInt(MenuKeys.Coins) + gain);
+        cash2coinpanel?.SetActive(false);
+        guns?.SetActive(true);
+    }
+
+    /// <summary>The welcome reward sets the balance to 500 (it does not add).</summary>
+    public void Onreward_P_Click()
+    {
+        Prefs.SetInt(MenuKeys.Coins, 500);
+        Prefs.SetInt(MenuKeys.FirstReward, 1);
+        coinsUpdate();
+        Reward_Panel?.SetActive(false);
+    }
+
+    public void coinsUpdate()
+    {
+        foreach (var t in coinstxt)
+            if (t != null && !t.IsDestroyed) t.Text = Prefs.GetInt(MenuKeys.Coins).ToString(CultureInfo.InvariantCulture);
+        foreach (var t in cashtxt)
+            if (t != null && !t.IsDestroyed) t.Text = Prefs.GetInt(MenuKeys.Cash).ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ------------------------------------------------------------ helpers
+
+    /// <summary>The level list panel of mode 1 to 5; null otherwise.</summary>
+    public SceneObject? LevelList(int mode) => mode switch
+    {
+        1 => LevelSelection1, 2 => LevelSelection2, 3 => LevelSelection3, 4 => LevelSelection4, 5 => LevelSelection5,
+        _ => null,
+    };
+
+    SceneObject? ModeButton(int mode) => mode switch
+    {
+        1 => mode1button, 2 => mode2button, 3 => Mode3button, 4 => Mode4button, 5 => Mode5button, _ => null,
+    };
+
+    SceneObject? NextButton(int mode) => mode switch
+    {
+        1 => nextbuttontop, 2 => Nextbutton2, 3 => Nextbutton3, 4 => Nextbutton4, 5 => Nextbutton5, _ => null,
+    };
+
+    void ShowOnlyMode(int index)
+    {
+        foreach (var m in Modes) SetActive(m, false);
+        if (index >= 0 && index < Modes.Count) SetActive(Modes[index], true);
+    }
+
+    static SceneObject? Child(SceneObject? o, int index) =>
+        o != null && index >= 0 && index < o.Children.Count ? o.Children[index] : null;
+
+    static void SetActive(SceneObject? o, bool on)
+    {
+        if (o != null && !o.IsDestroyed) o.SetActive(on);
+    }
+
+    static void SetAll(bool on, params SceneObject?[] objects)
+    {
+        foreach (var o in objects) SetActive(o, on);
+    }
+
+    static void SetInteractable(SceneObject? o, bool on)
+    {
+        var b = o?.Get<UiButton>();
+        if (b != null) b.Interactable = on;
+    }
 }

@@ -8,7 +8,7 @@ namespace Eradication.Game;
 /// Builds one level from a text grid when its object first goes live, so a scene file describes a level in a few
 /// lines and only the level being played is ever built. Row 0 is the far (north, -Z) edge, column 0 the west edge.
 /// <list type="bullet">
-/// <item><c>#</c> wall, <c>B</c> wall with a chalkboard band, <c>W</c> low wall under a window</item>
+/// <item><c>#</c> wall, <c>B</c> wall with a chalkboard band, <c>N</c> wall with notice boards, <c>W</c> low wall under a window</item>
 /// <item><c>.</c> indoor floor, <c>,</c> yard, <c>g</c> grass, a space is nothing at all</item>
 /// <item><c>d</c> desk and chair, <c>t</c> teacher's table, <c>L</c> lockers, <c>c</c> crate, <c>b</c> bench, <c>T</c> tree,
 /// <c>s</c> shelf, <c>o</c> ceiling lamp over floor</item>
@@ -18,11 +18,11 @@ namespace Eradication.Game;
 /// </summary>
 public sealed class LevelMap : Behaviour
 {
-    public const char Wall = '#', Board = 'B', Window = 'W', Floor = '.', Yard = ',', Grass = 'g', Empty = ' ';
+    public const char Wall = '#', Board = 'B', Notices = 'N', Window = 'W', Floor = '.', Yard = ',', Grass = 'g', Empty = ' ';
     public const char Desk = 'd', Table = 't', Lockers = 'L', Crate = 'c', Bench = 'b', Tree = 'T', Shelf = 's', Lamp = 'o';
     public const char PlayerSpawn = 'P', EnemySpawn = 'E', Cash = '$', Aid = '+', Ammo = 'a';
     public const string PlayerPosTag = "player_pos", EnemyPosTag = "enemy_pos";
-    const string Known = "#BW.,g dtLcbTsoPE$+a";
+    const string Known = "#BNW.,g dtLcbTsoPE$+a";
 
     [Description("The grid, one string per row, north first.")]
     public List<string> Rows = new();
@@ -51,6 +51,18 @@ public sealed class LevelMap : Behaviour
     public Material FrameMaterial = new() { Name = "school frame", Color = new Rgba(0.25f, 0.27f, 0.30f), Pattern = TexturePattern.Metal };
     [Description("Chalkboards.")]
     public Material BoardMaterial = new() { Name = "chalkboard", Color = new Rgba(0.12f, 0.28f, 0.20f), Pattern = TexturePattern.Noise, Tiling = 1f };
+    [Description("Notice boards.")]
+    public Material CorkMaterial = new() { Name = "cork", Color = new Rgba(0.66f, 0.48f, 0.30f), Pattern = TexturePattern.Noise, Tiling = 2f };
+
+    static readonly Material[] Papers =
+    {
+        new() { Name = "paper white", Color = new Rgba(0.95f, 0.94f, 0.90f) },
+        new() { Name = "paper yellow", Color = new Rgba(0.98f, 0.86f, 0.35f) },
+        new() { Name = "paper blue", Color = new Rgba(0.45f, 0.66f, 0.92f) },
+        new() { Name = "paper pink", Color = new Rgba(0.95f, 0.55f, 0.62f) },
+        new() { Name = "paper green", Color = new Rgba(0.55f, 0.82f, 0.50f) },
+    };
+
     [Description("Window glass.")]
     public Material GlassMaterial = new() { Name = "window glass", Color = new Rgba(0.55f, 0.75f, 0.90f, 0.55f), Emission = new Rgba(0.10f, 0.14f, 0.18f) };
     [Description("Crates.")]
@@ -59,6 +71,9 @@ public sealed class LevelMap : Behaviour
     public Material LeafMaterial = new() { Name = "leaves", Color = new Rgba(0.22f, 0.45f, 0.20f), Pattern = TexturePattern.Noise, Tiling = 1f };
     [Description("Colour of the ceiling lamps.")]
     public Rgba LampColor = new(1f, 0.93f, 0.80f);
+
+    [Description("Signs over the level: a text at a cell, some metres up.")]
+    public List<MapLabel> Labels = new();
 
     [Description("Template placed at every cash mark.")]
     public SceneObject? CashPickup;
@@ -107,6 +122,7 @@ public sealed class LevelMap : Behaviour
         var props = Child(Object, "Props");
         var marks = Child(Object, "Markers");
         var pickups = Child(Object, "Pickups");
+        BuildLabels(props);
         int enemies = 0;
         for (int r = 0; r < Height; r++)
             for (int c = 0; c < Width; c++)
@@ -136,7 +152,7 @@ public sealed class LevelMap : Behaviour
             }
     }
 
-    static bool IsWall(char ch) => ch is Wall or Board or Window;
+    static bool IsWall(char ch) => ch is Wall or Board or Notices or Window;
     static bool IsIndoor(char ch) => ch is not (Yard or Grass or Tree or Bench or Empty) && !IsWall(ch);
     static bool HasGround(char ch) => ch != Empty;
 
@@ -214,6 +230,21 @@ public sealed class LevelMap : Behaviour
                 {
                     WallBox(parent, p, p, true);
                     Solid(parent, "Chalkboard", p + new Vector3(0, 1.55f, 0), new Vector3(CellSize + 0.08f, 1.1f, CellSize + 0.08f), BoardMaterial, collider: false);
+                }
+                else if (At(r, c) == Notices)
+                {
+                    WallBox(parent, p, p, true);
+                    // Boards stand proud of all four faces; papers a little prouder still.
+                    float face = CellSize + 0.06f, wide = CellSize * 0.8f;
+                    Solid(parent, "Notice Board", p + new Vector3(0, 1.5f, 0), new Vector3(wide, 1f, face), CorkMaterial, collider: false);
+                    Solid(parent, "Notice Board", p + new Vector3(0, 1.5f, 0), new Vector3(face, 1f, wide), CorkMaterial, collider: false);
+                    for (int i = 0; i < 3; i++)
+                    {
+                        var paper = Papers[(r * 7 + c * 3 + i) % Papers.Length];
+                        float along = (i - 1) * CellSize * 0.24f, up = 1.35f + (i % 2) * 0.3f;
+                        Solid(parent, "Paper", p + new Vector3(along, up, 0), new Vector3(0.36f, 0.42f, face + 0.02f), paper, collider: false, shadows: false);
+                        Solid(parent, "Paper", p + new Vector3(0, up, along), new Vector3(face + 0.02f, 0.42f, 0.36f), paper, collider: false, shadows: false);
+                    }
                 }
                 else if (At(r, c) == Window)
                 {
@@ -344,6 +375,16 @@ public sealed class LevelMap : Behaviour
         lamp.Add(new LightSource { Kind = LightKind.Point, Color = LampColor, Intensity = 0.8f, Range = 9f });
     }
 
+    void BuildLabels(SceneObject parent)
+    {
+        foreach (var label in Labels)
+        {
+            var o = Child(parent, "Sign");
+            o.LocalPosition = CellCentre(label.Row, label.Col) + new Vector3(0, label.Height, 0);
+            o.Add(new WorldText { Text = label.Text, Size = label.Size, Color = label.Color });
+        }
+    }
+
     void Marker(SceneObject parent, string name, string tag, Vector3 p, float yaw)
     {
         var m = Child(parent, name);
@@ -387,4 +428,22 @@ public sealed class LevelMap : Behaviour
         if (collider) o.Add(new BoxCollider());
         return o;
     }
+}
+
+/// <summary>A sign of a level grid: text floating over a cell.</summary>
+[Serializable]
+public sealed class MapLabel
+{
+    [Description("Row of the cell.")]
+    public int Row;
+    [Description("Column of the cell.")]
+    public int Col;
+    [Description("What the sign says.")]
+    public string Text = "";
+    [Description("Metres above the floor.")]
+    public float Height = 2.9f;
+    [Description("Letter height.")]
+    public float Size = 0.35f;
+    [Description("Letter colour.")]
+    public Rgba Color = new(1f, 0.95f, 0.8f);
 }

@@ -12,6 +12,10 @@ public sealed class PlayerArms : Behaviour
     protected override void OnCreated()
     {
         if (Object.Get<WeaponInventory>() is { Weapons.Count: > 0 }) return;
+        // Built while switched off, so the inventory's creation (and the game's ownership step on it) sees every
+        // weapon, not an empty list.
+        Object.SetActive(false);
         StandardWeapons.Build(Object);
+        Object.SetActive(true);
     }
 }

@@ -6,6 +6,9 @@ namespace Eradication.Kits;
 /// <summary>One portion of damage with where it came from.</summary>
 public readonly record struct DamageInfo(float Amount, Vector3 Point, Vector3 Direction, SceneObject? Source = null, HitKind Kind = HitKind.Body);
 
+/// <summary>How many of the player's shots met an enemy, and the last one: when (real time), where, and whether it killed.</summary>
+public readonly record struct PlayerHits(int Count, double LastTime, HitKind LastKind, bool LastKilled);
+
 /// <summary>Anything the kits' weapons and bullets can hurt.</summary>
 public interface IDamageable
 {
@@ -64,10 +67,24 @@ public static class HitPath
             var hooks = KitHooks.Of(world);
             if (hooks.HitClassified is { } classify)
                 KitHooks.Run(world, "hit classification", () => classify(new HitInfo(kind, hit, target, amount, point)));
+            bool wasAlive = target?.IsAlive ?? false;
             target?.ApplyDamage(new DamageInfo(amount, point, direction, source, kind));
+            if (target != null) Landed(world, kind, wasAlive && !target.IsAlive);
             return;
         }
         Deliver(world, hit, new DamageInfo(damage, point, direction, source));
+    }
+
+    sealed class Tally { public PlayerHits Last; }
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Tally> tallies = new();
+
+    /// <summary>The player's hits on enemies so far in this world (what the crosshair's hit marker shows).</summary>
+    public static PlayerHits HitsOf(World world) => tallies.TryGetValue(world, out var t) ? t.Last : default;
+
+    static void Landed(World world, HitKind kind, bool killed)
+    {
+        var t = tallies.GetValue(world, static _ => new Tally());
+        t.Last = new PlayerHits(t.Last.Count + 1, world.Clock.RealTime, kind, killed);
     }
 
     /// <summary>

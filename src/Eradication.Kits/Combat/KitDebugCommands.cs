@@ -19,6 +19,21 @@ public static class KitDebugCommands
         c["heal"] = (w, _) => PlayerHealth.Find(w) is { } p ? Do(() => p.Heal(p.MaxHealth, true)) : "no player in the scene";
         c["god"] = God;
         c["teleport-to"] = TeleportTo;
+        c["give-weapon"] = GiveWeapon;
+    }
+
+    /// <summary>give-weapon N: owns weapon number N (past the limit, as a tool may) and draws it at once, magazine full.</summary>
+    static string? GiveWeapon(World world, string[] args)
+    {
+        if (args.Length != 1 || !int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int number))
+            return "give-weapon needs one weapon number";
+        if (PlayerHealth.Find(world) is not { } p || PlayerKit.InventoryOf(p.Object) is not { } inv) return "no player with weapons in the scene";
+        if (inv.ByNumber(number) is not { } w) return $"give-weapon: the player has no weapon number {number}";
+        w.Owned = true;
+        w.FinishReload();
+        inv.Recount();
+        inv.BeginSelect(number, instant: true);
+        return null;
     }
 
     static string? Do(Action a) { a(); return null; }

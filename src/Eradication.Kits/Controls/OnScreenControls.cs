@@ -17,7 +17,7 @@ public sealed class OnScreenControls : Behaviour
     /// How strongly the controls show while the cursor is captured for mouse look: they cannot be clicked then, so
     /// they step back and leave the view (and the gun) to the player. A finger on the screen brings them back.
     /// </summary>
-    public float CapturedAlpha = 0.3f;
+    public float CapturedAlpha = 0.22f;
     /// <summary>Seconds of real time the controls stay fully shown after the last finger lifts.</summary>
     public float TouchShowSeconds = 4f;
     /// <summary>How fast the controls fade between faint and full, in alpha per real second.</summary>

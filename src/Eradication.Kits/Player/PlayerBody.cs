@@ -23,7 +23,12 @@ public sealed class PlayerBody : Behaviour
     /// <summary>The same while aiming.</summary>
     public float AimLookSensitivity = 1.2f;
 
+    /// <summary>Metres walked per footstep at walking pace; a footstep sounds at each.</summary>
+    public float StepLength = 1.2f;
+    public float FootstepVolume = 0.35f;
+
     [NotCloned] float verticalSpeed;
+    [NotCloned] float walkCycle, moveAmount;
     [NotCloned] bool crouching, grounded = true;
     /// <summary>The floor where nothing solid lies below: the height the body started at.</summary>
     [NotCloned] float floorY;
@@ -32,6 +37,12 @@ public sealed class PlayerBody : Behaviour
     public bool IsGrounded => grounded;
     public float CurrentHeight => crouching ? CrouchHeight : Height;
     public Vector3 Velocity { get; private set; }
+    /// <summary>The stride's phase in radians: half a turn per footstep (head bob and weapon sway follow it).</summary>
+    public float WalkCycle => walkCycle;
+    /// <summary>How much the body is walking, 0 standing to about 1 at walking pace (more when running), eased.</summary>
+    public float MoveAmount => moveAmount;
+    /// <summary>Footsteps taken so far.</summary>
+    public int Footsteps { get; private set; }
 
     protected override void OnCreated()
     {
@@ -64,15 +75,41 @@ public sealed class PlayerBody : Behaviour
         var right = new Vector3(-forward.Z, 0, forward.X);
         var horizontal = (right * move.X + forward * move.Y) * speed;
 
+        bool wasGrounded = grounded;
+        float fallSpeed = verticalSpeed;
         grounded = PhysicsGlue.IsGrounded(Object, floorY);
+        if (grounded && !wasGrounded && fallSpeed < -6f) KitSound.PlayAt(World, SoundLibrary.Land, Object.Position, 0.5f, 0f);
         if (grounded && verticalSpeed < 0) verticalSpeed = -1f;
-        if (grounded && input.ButtonDown("Jump") && !crouching) verticalSpeed = JumpSpeed;
+        if (grounded && input.ButtonDown("Jump") && !crouching)
+        {
+            verticalSpeed = JumpSpeed;
+            KitSound.PlayAt(World, SoundLibrary.Jump, Object.Position, 0.4f, 0f);
+        }
         verticalSpeed -= Gravity * dt;
 
         var step = (horizontal + Vector3.UnitY * verticalSpeed) * dt;
         PhysicsGlue.MoveBody(Object, step, floorY);
         Velocity = step / dt;
         grounded = PhysicsGlue.IsGrounded(Object, floorY);
+        Stride(dt);
+    }
+
+    /// <summary>Advances the stride by the ground covered; every half turn is a footstep.</summary>
+    void Stride(float dt)
+    {
+        float flat = new Vector2(Velocity.X, Velocity.Z).Length();
+        float target = grounded ? Math.Min(1.6f, flat / MathF.Max(0.1f, WalkSpeed)) : 0f;
+        moveAmount += (target - moveAmount) * Math.Clamp(dt * 8f, 0f, 1f);
+        if (!grounded || flat < 0.2f || !(StepLength > 0)) return;
+        float before = MathF.Floor(walkCycle / MathF.PI);
+        walkCycle += flat * dt / StepLength * MathF.PI;
+        if (walkCycle > 1000f * MathF.PI) walkCycle -= 1000f * MathF.PI;
+        if (MathF.Floor(walkCycle / MathF.PI) != before)
+        {
+            Footsteps++;
+            KitSound.PlayAt(World, crouching ? SoundLibrary.CrouchWalk : SoundLibrary.Footstep, Object.Position,
+                FootstepVolume * (crouching ? 0.5f : 1f), 0f, Footsteps % 2 == 0 ? 0.94f : 1.06f);
+        }
     }
 
     /// <summary>Puts the body at a point at once, standing still.</summary>

@@ -19,7 +19,11 @@ public sealed class PlayerCamera : Behaviour
     /// <summary>Takes the cursor for mouse look when the scene starts.</summary>
     public bool CaptureCursor = true;
 
+    /// <summary>Metres the eye dips at each footstep while walking (less while aiming); 0 for a steady eye.</summary>
+    public float HeadBob = 0.035f;
+
     [NotCloned] float pitch, kick;
+    [NotCloned] Vector3 bobApplied;
     [NotCloned] WeaponInventory? hooked;
 
     public bool IsAiming { get; private set; }
@@ -70,9 +74,14 @@ public sealed class PlayerCamera : Behaviour
 
         if (body != null)
         {
-            var lp = Object.LocalPosition;
+            // The bob rides on top of the eye height, so the eye itself settles as before.
+            var lp = Object.LocalPosition - bobApplied;
             float eye = body.CurrentHeight - EyeBelowTop;
-            Object.LocalPosition = lp with { Y = lp.Y + (eye - lp.Y) * Math.Clamp(Time.UnscaledDeltaTime * 12f, 0, 1) };
+            lp = lp with { Y = lp.Y + (eye - lp.Y) * Math.Clamp(Time.UnscaledDeltaTime * 12f, 0, 1) };
+            float amount = HeadBob * Math.Min(1.3f, body.MoveAmount) * (IsAiming ? 0.25f : 1f);
+            float phase = body.WalkCycle;
+            bobApplied = alive ? new Vector3(MathF.Sin(phase) * amount * 0.5f, -MathF.Abs(MathF.Sin(phase)) * amount, 0) : Vector3.Zero;
+            Object.LocalPosition = lp + bobApplied;
         }
 
         if (Object.Get<CameraView>() is { } cam)

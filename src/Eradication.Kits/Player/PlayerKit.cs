@@ -29,6 +29,7 @@ public static class PlayerKit
         var holder = new SceneObject(HolderName);
         holder.SetParent(camera, keepWorldPlacement: false);
         StandardWeapons.Build(holder);
+        holder.Add<WeaponMotion>();
         look.WeaponHolder = holder;
         return root;
     }

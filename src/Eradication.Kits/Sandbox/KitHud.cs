@@ -3,21 +3,66 @@ using Eradication.Engine;
 
 namespace Eradication.Kits;
 
-/// <summary>A plain read-out for the sandbox: health, the drawn weapon with its rounds, and a crosshair.</summary>
+/// <summary>
+/// A plain read-out for the sandbox: health, the drawn weapon with its rounds, a crosshair with a hit marker when a
+/// shot meets an enemy (red when it killed), and a red flash at the edges of the view when the player is hurt.
+/// </summary>
 public sealed class KitHud : Behaviour
 {
     public UiText? Health, Weapon;
+    public UiImage? Crosshair;
+    /// <summary>The four ticks round the crosshair that show a hit.</summary>
+    public List<UiImage> HitMarker = new();
+    public UiRawImage? DamageFlash;
+    /// <summary>Real seconds a hit marker stays.</summary>
+    public float HitMarkerSeconds = 0.25f;
+    /// <summary>Below this share of the maximum, the edges of the view keep a red glow.</summary>
+    public float LowHealthShare = 0.3f;
+
+    [NotCloned] int seenHits;
+    [NotCloned] double markerUntil;
+    [NotCloned] bool markerKilled;
+    [NotCloned] PlayerHealth? hooked;
+    [NotCloned] float flash;
+
+    /// <summary>Whether the hit marker shows now.</summary>
+    public bool HitMarkerShown => HitMarker.Count > 0 && HitMarker[0].Object.ActiveSelf;
+    /// <summary>The damage flash's strength now, 0 to 1.</summary>
+    public float FlashStrength => flash;
 
     public static KitHud Build(Scene scene)
     {
         var root = new SceneObject("Kit HUD");
         root.Add(new Canvas { SortOrder = 5 });
         var hud = root.Add<KitHud>();
+
+        var vignette = new SceneObject("damage flash");
+        vignette.SetParent(root, keepWorldPlacement: false);
+        var raw = new UiRawImage { Texture = UiRawImage.Vignette, Color = new Rgba(0.85f, 0.05f, 0.02f, 1f), BlocksPointer = false };
+        raw.AnchorMin = Vector2.Zero;
+        raw.AnchorMax = Vector2.One;
+        raw.Size = Vector2.Zero;
+        vignette.Add(raw);
+        raw.CrossFadeAlpha(0, 0, true);
+        hud.DamageFlash = raw;
+
         hud.Health = Text(root, "health", new Vector2(0, 1), new Vector2(24, -24), TextAlign.Left);
         hud.Weapon = Text(root, "weapon", new Vector2(1, 0), new Vector2(-24, 24), TextAlign.Right);
         var cross = new SceneObject("crosshair");
         cross.SetParent(root, keepWorldPlacement: false);
-        cross.Add(new UiImage { Sprite = UiSprites.Crosshair, Color = new Rgba(1, 1, 1, 0.8f), BlocksPointer = false }.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 28)));
+        hud.Crosshair = new UiImage { Sprite = UiSprites.Crosshair, Color = new Rgba(1, 1, 1, 0.8f), BlocksPointer = false };
+        cross.Add(hud.Crosshair.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 28)));
+        for (int i = 0; i < 4; i++)
+        {
+            var tick = new SceneObject("hit marker " + i);
+            tick.SetParent(root, keepWorldPlacement: false);
+            var at = new Vector2(i % 2 == 0 ? -13 : 13, i < 2 ? -13 : 13);
+            var img = new UiImage { Sprite = UiSprites.Rounded, Color = Rgba.White, BlocksPointer = false };
+            tick.Add(img.Place(new Vector2(0.5f, 0.5f), at, new Vector2(7, 7)));
+            img.Pivot = new Vector2(0.5f, 0.5f);
+            tick.SetActive(false);
+            hud.HitMarker.Add(img);
+        }
         scene.Add(root);
         return hud;
     }
@@ -26,20 +71,57 @@ public sealed class KitHud : Behaviour
     {
         var o = new SceneObject(name);
         o.SetParent(root, keepWorldPlacement: false);
-        var t = new UiText { FontSize = 26, Bold = true, Align = align, Wrap = false };
+        var t = new UiText { FontSize = 26, Bold = true, Align = align, Wrap = false, OutlineColor = new Rgba(0, 0, 0, 0.6f) };
         t.Place(anchor, offset, new Vector2(420, 36));
         o.Add(t);
         return t;
     }
 
+    protected override void OnSceneStart() => seenHits = HitPath.HitsOf(World).Count;
+
     protected override void OnLateFrame()
     {
         var player = PlayerHealth.Find(World);
+        if (player != hooked)
+        {
+            if (hooked != null) hooked.DamageTaken -= OnDamage;
+            hooked = player;
+            if (player != null) player.DamageTaken += OnDamage;
+        }
         if (Health != null) Health.Text = player == null ? "" : player.IsAlive ? $"Health {MathF.Ceiling(Math.Max(0, player.Health))}" : "Down";
         var w = player == null ? null : PlayerKit.InventoryOf(player.Object)?.Current;
         if (Weapon != null)
             Weapon.Text = w == null ? "" : w.Kind is WeaponKind.Gun or WeaponKind.Pellets
                 ? $"{w.DisplayName}  {w.Loaded} / {w.Ammo}{(w.IsReloading ? "  reloading" : "")}"
                 : w.Kind == WeaponKind.Thrown ? $"{w.DisplayName}  {w.Loaded + w.Ammo}" : w.DisplayName;
+
+        var hits = HitPath.HitsOf(World);
+        double now = World.Clock.RealTime;
+        if (hits.Count != seenHits)
+        {
+            seenHits = hits.Count;
+            markerUntil = now + HitMarkerSeconds * (hits.LastKilled ? 1.6 : 1);
+            markerKilled = hits.LastKilled;
+        }
+        bool show = now < markerUntil;
+        float spread = show ? 1f + 0.6f * (float)((markerUntil - now) / Math.Max(0.01, HitMarkerSeconds)) : 1f;
+        for (int i = 0; i < HitMarker.Count; i++)
+        {
+            var m = HitMarker[i];
+            if (m.Object.ActiveSelf != show) m.Object.SetActive(show);
+            if (!show) continue;
+            m.Color = markerKilled ? new Rgba(1f, 0.2f, 0.15f) : Rgba.White;
+            m.AnchoredPosition = new Vector2(i % 2 == 0 ? -11 : 11, i < 2 ? -11 : 11) * spread;
+        }
+
+        // The flash eases away on real time, so a paused game does not hold it; low health keeps a glow.
+        flash = MathF.Max(0f, flash - Time.UnscaledDeltaTime * 1.6f);
+        float low = player is { IsAlive: true } p && p.MaxHealth > 0 && p.Health < p.MaxHealth * LowHealthShare
+            ? 0.35f * (1f - p.Health / (p.MaxHealth * LowHealthShare)) : 0f;
+        if (player is { IsAlive: false }) low = 0.6f;
+        DamageFlash?.CrossFadeAlpha(Math.Clamp(MathF.Max(flash, low), 0f, 1f), 0, true);
     }
+
+    void OnDamage(PlayerHealth who, float amount) =>
+        flash = Math.Clamp(MathF.Max(flash, 0.35f + amount / MathF.Max(1f, who.MaxHealth) * 4f), 0f, 0.9f);
 }

@@ -84,10 +84,7 @@ public sealed class WeaponRack : Behaviour
             gun.SetParent(Object, keepWorldPlacement: false);
             gun.LocalPosition = new Vector3(x0 + i * Spacing, 1.05f, 0);
             gun.LocalRotation = Angles.FromEuler(0, 90, 0);
-            var model = new SceneObject("model");
-            model.SetParent(gun, keepWorldPlacement: false);
-            model.LocalScale = look.ModelSize * 1.6f;
-            model.Add(new ShapeRenderer { Shape = look.Kind == WeaponKind.Thrown ? Shape.Sphere : Shape.Box, Material = new Material { Color = look.BodyColor } });
+            WeaponModels.Build(gun, look, 1.3f);
             var label = new SceneObject("label");
             label.SetParent(gun, keepWorldPlacement: false);
             label.LocalPosition = new Vector3(0, 0.35f, 0);

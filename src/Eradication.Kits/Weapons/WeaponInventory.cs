@@ -187,8 +187,11 @@ public sealed class WeaponInventory : Behaviour
             World.Scene.Add(spawned);
             spawned.Position = pos;
             spawned.Rotation = rot;
-            spawned.LocalScale = w.ModelSize;
-            spawned.Add(new ShapeRenderer { Shape = Shape.Box, Material = new Material { Color = w.BodyColor } });
+            // A faint bubble round the gun says it can be taken again.
+            spawned.LocalScale = new Vector3(0.6f);
+            spawned.Add(new ShapeRenderer { Shape = Shape.Sphere, CastShadows = false,
+                Material = new Material { Name = "pickup glow", Color = new Rgba(1f, 0.9f, 0.5f, 0.12f), Emission = new Rgba(0.3f, 0.25f, 0.1f) } });
+            WeaponModels.Build(spawned, w, 1.2f / 0.6f);
             spawned.Add(new DroppedWeapon { WeaponNumber = w.WeaponNumber, Ammo = w.Ammo + w.Loaded });
         }
         return spawned;

@@ -57,7 +57,8 @@ internal static class WeaponShots
         world.Scene.Add(g);
         g.Position = view.Position + view.Forward * 0.6f;
         g.LocalScale = new Vector3(0.12f);
-        g.Add(new ShapeRenderer { Shape = Shape.Sphere, Material = new Material { Color = w.BodyColor } });
+        // The grenade's own model, a little larger than life so it can be followed in flight.
+        WeaponModels.Build(g, w, 1.5f / 0.12f);
         var velocity = view.Forward * w.ThrowSpeed + Vector3.UnitY * 3f;
         PhysicsGlue.MakeThrown(g, velocity);
         var grenade = g.Add<Grenade>();
@@ -75,15 +76,31 @@ internal static class WeaponShots
         var flash = pool.Take("muzzle flash", static () =>
         {
             var o = new SceneObject("muzzle flash");
-            o.Add(new ShapeRenderer { Shape = Shape.Sphere, CastShadows = false,
-                Material = new Material { Color = new Rgba(1f, 0.85f, 0.4f), Emission = new Rgba(1f, 0.7f, 0.2f) } });
-            o.Add(new LightSource { Kind = LightKind.Point, Color = new Rgba(1f, 0.8f, 0.4f), Intensity = 2f, Range = 4f });
+            var hot = new Material { Name = "muzzle flash", Color = new Rgba(1f, 0.9f, 0.55f), Emission = new Rgba(1f, 0.75f, 0.3f) };
+            o.Add(new ShapeRenderer { Shape = Shape.Sphere, CastShadows = false, Material = hot });
+            // A tongue of fire out of the barrel and a star across it, so the flash reads from behind the gun.
+            Flame(o, "flame", new Vector3(0, 0, -0.9f), new Vector3(0.55f, 0.55f, 2.2f), 0, hot);
+            Flame(o, "star", Vector3.Zero, new Vector3(2.2f, 0.25f, 0.25f), 0, hot);
+            Flame(o, "star cross", Vector3.Zero, new Vector3(2.2f, 0.25f, 0.25f), 90, hot);
+            o.Add(new LightSource { Kind = LightKind.Point, Color = new Rgba(1f, 0.8f, 0.4f), Intensity = 2.5f, Range = 6f });
             o.Add<ShortLived>();
             return o;
         });
         flash.SetParent(muzzle, keepWorldPlacement: false);
         flash.LocalPosition = Vector3.Zero;
-        flash.LocalScale = new Vector3(0.08f / MathF.Max(0.01f, muzzle.LossyScale.X));
+        // A different turn each shot, without touching the world's random numbers.
+        flash.LocalRotation = Angles.FromEuler(0, 0, (w.World.Clock.FrameCount * 47) % 90);
+        flash.LocalScale = new Vector3(0.05f / MathF.Max(0.01f, muzzle.LossyScale.X));
+    }
+
+    static void Flame(SceneObject parent, string name, Vector3 at, Vector3 size, float roll, Material m)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(parent, keepWorldPlacement: false);
+        o.LocalPosition = at;
+        o.LocalScale = size;
+        if (roll != 0) o.LocalRotation = Angles.FromEuler(0, 0, roll);
+        o.Add(new ShapeRenderer { Shape = Shape.Sphere, CastShadows = false, Material = m });
     }
 
     static void BulletHole(World world, KitRayHit h)
@@ -156,6 +173,7 @@ public sealed class Grenade : Behaviour
         exploded = true;
         var centre = Object.Position;
         KitSound.PlayAt(World, SoundLibrary.Explosion, centre, 1f, 1f, 1f, 1f, 500f);
+        Blast.Spawn(World, centre, Radius);
         var targets = new List<(IDamageable target, SceneObject at)>();
         var seen = new HashSet<IDamageable>(ReferenceEqualityComparer.Instance);
         foreach (var o in World.Scene.AllObjects())
@@ -173,5 +191,67 @@ public sealed class Grenade : Behaviour
             if (amount > 0) d.ApplyDamage(new DamageInfo(amount, o.Position, Vector3.Normalize(o.Position - centre + Vector3.UnitY * 0.01f), Thrower));
         }
         Destroy(Object);
+    }
+}
+
+/// <summary>What a blast looks like: a fireball that swells and fades, a flash of light, smoke that rises and thins.</summary>
+public sealed class Blast : Behaviour
+{
+    public float Radius = 6f;
+    public float Seconds = 2f;
+    [NotCloned] double age;
+    [NotCloned] SceneObject? fire, smoke;
+    [NotCloned] LightSource? light;
+
+    public static SceneObject Spawn(World world, Vector3 at, float radius)
+    {
+        var o = new SceneObject("blast");
+        world.Scene.Add(o);
+        o.Position = at + Vector3.UnitY * 0.3f;
+        var b = o.Add<Blast>();
+        b.Radius = radius;
+        b.fire = Ball(o, "fireball", new Rgba(1f, 0.42f, 0.08f), new Rgba(1f, 0.5f, 0.1f));
+        b.smoke = Ball(o, "smoke", new Rgba(0.16f, 0.15f, 0.14f, 0.8f), Rgba.Black);
+        b.light = (LightSource)o.Add(new LightSource { Kind = LightKind.Point, Color = new Rgba(1f, 0.7f, 0.35f), Intensity = 4f, Range = radius * 2.5f });
+        b.Step();
+        return o;
+    }
+
+    static SceneObject Ball(SceneObject parent, string name, Rgba color, Rgba glow)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(parent, keepWorldPlacement: false);
+        o.Add(new ShapeRenderer { Shape = Shape.Sphere, CastShadows = false, Material = new Material { Name = name, Color = color, Emission = glow } });
+        return o;
+    }
+
+    protected override void OnFrame()
+    {
+        age += Time.ScaledDelta;
+        Step();
+        if (age >= Seconds) Destroy(Object);
+    }
+
+    void Step()
+    {
+        float t = (float)Math.Clamp(age / Math.Max(0.01, Seconds), 0, 1);
+        float burst = MathF.Min(1f, t * 5f);
+        if (fire != null && fire.Get<ShapeRenderer>() is { } f)
+        {
+            float size = Radius * 0.6f * (0.3f + 0.7f * burst);
+            fire.LocalScale = new Vector3(size);
+            var c = f.Material.Color;
+            f.Material.Color = c with { A = Math.Clamp(1.3f * (1f - t * 3f), 0f, 1f) };
+            fire.SetActive(t < 0.33f);
+        }
+        if (smoke != null && smoke.Get<ShapeRenderer>() is { } s)
+        {
+            float size = Radius * (0.35f + 0.4f * t);
+            smoke.LocalScale = new Vector3(size, size * 0.8f, size);
+            smoke.LocalPosition = Vector3.UnitY * (0.5f + 1.5f * t);
+            var c = s.Material.Color;
+            s.Material.Color = c with { A = Math.Clamp(0.85f * (1f - t), 0f, 1f) * MathF.Min(1f, t * 8f) };
+        }
+        if (light != null) light.Intensity = 4f * MathF.Max(0f, 1f - t * 3f);
     }
 }

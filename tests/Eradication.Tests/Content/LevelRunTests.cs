@@ -124,3 +124,58 @@ public class LevelRunTests
         Assert.False(untimed.Controller.Object.Get<LevelTimer>()!.Timed);
     }
 }
+
+[Collection(GameStaticsCollection.Name)]
+public class PlayerArmsTests
+{
+    public PlayerArmsTests() => GameStaticsCollection.Reset();
+
+    [Fact]
+    public void The_saved_guns_are_owned_on_the_first_load_and_after_a_restart()
+    {
+        var k = new ShippedLevel(ShippedLevel.School, 0, p => p.SetInt("OpenGun1", 1));
+        k.Host.GameSeconds(1);
+        var inv = WeaponInventory.Find(k.World)!;
+        Assert.Equal(StandardWeapons.Count, inv.Weapons.Count);
+        Assert.Equal(StandardWeapons.AssaultRifle, inv.Current!.WeaponNumber);
+
+        SG9_GameManager.instance!.OnTapRestart();
+        k.Host.Frames(1).GameSeconds(1);
+        var again = WeaponInventory.Find(k.World)!;
+        Assert.NotSame(inv, again);
+        Assert.Equal(StandardWeapons.AssaultRifle, again.Current!.WeaponNumber);
+    }
+}
+
+[Collection(GameStaticsCollection.Name)]
+public class GiftTests
+{
+    public GiftTests() => GameStaticsCollection.Reset();
+
+    [Fact]
+    public void Early_school_kills_drop_a_pickup_the_player_can_take()
+    {
+        var k = new ShippedLevel(ShippedLevel.School, 0, p => p.SetInt(Prefs.Cash, 10));
+        Assert.Null(k.World.RunDebugCommand("god", new[] { "on" }));
+        k.Host.Tap("Enter").Frames(2);
+        Assert.Null(k.World.RunDebugCommand("kill-enemies", new[] { "body", "1" }));
+        k.Host.Frames(1);
+        // Levels 0 and 1 of mode 0 drop a gift at every kill.
+        var gift = Assert.Single(k.World.Scene.FindAllWithTag("gift").Where(g => g.Parent == null));
+        var pickup = gift.Get<Pickup>()!;
+        var player = PlayerHealth.Find(k.World)!;
+        player.Health = 10;
+        var drawn = WeaponInventory.Find(k.World)!.Current!;
+        int ammo = drawn.Ammo;
+        gift.Position = player.Object.Position;
+        k.Host.GameSeconds(3);
+        Assert.True(gift.IsDestroyed);
+        switch (pickup)
+        {
+            case CashPick c: Assert.Equal(10 + c.a, k.World.Prefs.GetInt(Prefs.Cash)); break;
+            case HealthPick: Assert.Equal(10 + 75, player.Health); break;
+            case bulletPick: Assert.Equal(ammo + 5, drawn.Ammo); break;
+            default: Assert.Fail("an unknown gift " + pickup.GetType().Name); break;
+        }
+    }
+}

@@ -36,6 +36,12 @@ public class LevelSceneTests
         Assert.True(Vector3.Distance(c.Player_pos!.Position, c.Player!.Position) < 0.05f, $"the player stands at {c.Player.Position}");
         Assert.True(c.Player_pos.Parent!.Parent == map.Object);
 
+        // The player starts looking into the level, not at a wall.
+        var eye = c.Player.Position + new Vector3(0, 1.6f, 0);
+        var ahead = Vector3.Transform(-Vector3.UnitZ, c.Player.Rotation);
+        bool blocked = k.World.Physics.Raycast(eye, ahead, out var wall, 7.5f);
+        Assert.False(blocked, $"the player starts facing {(blocked ? wall.Collider.Object.Path : "")}");
+
         // Nobody spawns inside something solid, the player included.
         var player = c.Player;
         foreach (var spot in c.enemies_Pos.Append(c.Player_pos))

@@ -21,6 +21,8 @@ public sealed class ProgramTests : IDisposable
     (int code, string output, string error) Run(params string[] args)
     {
         if (!args.Contains("--data-dir")) args = args.Concat(new[] { "--data-dir", Path.Combine(dir, "data") }).ToArray();
+        // The game opens on its title screen; these tests drive the smoke room.
+        if (!args.Contains("--scene")) args = args.Concat(new[] { "--scene", "Smoke" }).ToArray();
         var output = new StringWriter();
         var error = new StringWriter();
         int code = GameProgram.Run(args, output, error);

@@ -3,11 +3,13 @@ using Eradication.Desktop.Scripting;
 
 namespace Eradication.Tests.Desktop;
 
-/// <summary>The shipped automation scripts, run headless the way CI runs them.</summary>
-// The gameplay scenes some scripts start in set the game's process-wide statics.
+/// <summary>The shipped automation scripts, run headless the way CI runs them. The menu scripts go through the
+/// game's process-wide statics, so these run with the other tests that touch them, each from a fresh launch.</summary>
 [Collection(Eradication.Tests.Game.GameStaticsCollection.Name)]
 public class SmokeScriptTests
 {
+    public SmokeScriptTests() => Eradication.Tests.Frontend.GameStatics.Reset();
+
     static string RepoFile(string relative)
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)

@@ -2,7 +2,7 @@ using Eradication.Engine;
 
 namespace Eradication.Tests.SceneFiles;
 
-// The gameplay scenes among them set the game's process-wide statics.
+// Loading every shipped scene runs the game's own behaviours, which write the process-wide statics.
 [Collection(Eradication.Tests.Game.GameStaticsCollection.Name)]
 public class ShippedAssetsTests
 {
@@ -29,11 +29,12 @@ public class ShippedAssetsTests
         var source = new SceneFileSource(Root, BehaviourCatalog.ForGame());
         var table = source.ReadTable();
         var host = new HeadlessHost(new WorldOptions { Scenes = source, Table = table });
-        Assert.Equal("Sandbox Room", table.NameAt(0));
-        host.World.LoadScene(0);
+        int index = table.IndexOf("Sandbox Room");
+        Assert.True(index >= 0);
+        host.World.LoadScene(index);
         host.Frames(1);
 
-        Assert.Equal(("Sandbox Room", 0), (host.Scene.Name, host.Scene.BuildIndex));
+        Assert.Equal(("Sandbox Room", index), (host.Scene.Name, host.Scene.BuildIndex));
         var camera = CameraView.Main(host.World)!;
         Assert.True(camera.IsMain);
         Assert.NotNull(host.Scene.FindBehaviour<SceneLook>());

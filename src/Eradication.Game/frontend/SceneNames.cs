@@ -1,0 +1,28 @@
+namespace Eradication.Game;
+
+/// <summary>Every scene the game loads by name. The scene table (assets/scenes/table.json) lists them all.</summary>
+public static class SceneNames
+{
+    public const string Title = "MainMenu";
+    public const string Hub = "menu 1";
+    public const string SimpleShop = "WeaponSlection";
+    public const string Loading = "Loading";
+    public const string GamePlay = "GamePlay";
+    public const string Italy = "italy";
+    public const string Italy1 = "italy_1";
+
+    /// <summary>The level scene of each mode button, 1 to 5.</summary>
+    public static readonly string[] ModeLevels = { "school env 1", "SUBWAY ENV 3", "HOSPITAL ENV", "BUNKER SCENE", "temple env 5" };
+
+    /// <summary>The level scene of mode button <paramref name="mode"/>; null outside 1 to 5.</summary>
+    public static string? LevelScene(int mode) => mode is >= 1 and <= 5 ? ModeLevels[mode - 1] : null;
+
+    /// <summary>The scene a new game opens for a level-scene mode number; null for the others.</summary>
+    public static string? NewGameScene(int modeNumber) => modeNumber switch
+    {
+        0 => GamePlay,
+        2 => Italy,
+        3 => Italy1,
+        _ => null,
+    };
+}

@@ -1,0 +1,82 @@
+using Eradication.Engine;
+
+namespace Eradication.Game;
+
+/// <summary>
+/// The second set of lock icons on a level list: a high-water mark of the mode's unlock mark, kept in saved
+/// progress (it never goes down), hides the icons of every level up to it.
+/// </summary>
+public abstract class UnlockBadges : Behaviour
+{
+    public List<SceneObject?> Locks = new();
+
+    protected abstract string MarkKey { get; }
+    protected abstract string HighWaterKey { get; }
+
+    protected override void OnSceneStart()
+    {
+        int s = Raise(World.Prefs, MarkKey, HighWaterKey);
+        for (int i = 0; i <= s && i < Locks.Count; i++) Locks[i]?.SetActive(false);
+    }
+
+    /// <summary>Raises the high-water key to the mark when that is higher; returns the high-water mark.</summary>
+    protected static int Raise(IPreferences prefs, string mark, string highWater)
+    {
+        int m = prefs.GetInt(mark), s = prefs.GetInt(highWater);
+        if (s < m)
+        {
+            prefs.SetInt(highWater, m);
+            s = m;
+        }
+        return s;
+    }
+}
+
+/// <summary>Mode 2's badges.</summary>
+public sealed class unlock : UnlockBadges
+{
+    protected override string MarkKey => "Unlock";
+    protected override string HighWaterKey => "UnlockStatus";
+}
+
+/// <summary>Mode 3's badges.</summary>
+public sealed class unlock1 : UnlockBadges
+{
+    protected override string MarkKey => "Unlocknew";
+    protected override string HighWaterKey => "UnlockStatus1";
+}
+
+/// <summary>Mode 4's badges.</summary>
+public sealed class unlock2 : UnlockBadges
+{
+    protected override string MarkKey => "Unlocknew1";
+    protected override string HighWaterKey => "UnlockStatus2";
+}
+
+/// <summary>Mode 5's badges; it also keeps the high-water mark of "Unlock1", which drives no icon.</summary>
+public sealed class unlock3 : UnlockBadges
+{
+    protected override string MarkKey => "Unlocknew2";
+    protected override string HighWaterKey => "UnlockStatus3";
+
+    protected override void OnSceneStart()
+    {
+        base.OnSceneStart();
+        Raise(World.Prefs, "Unlock1", "UnlockStatus11");
+    }
+}
+
+/// <summary>Hides the gun list while the buy button shows, and closes the not-enough-coins notice.</summary>
+public sealed class off : Behaviour
+{
+    public SceneObject? guns, buy, Nocash;
+
+    protected override void OnDisabled() => guns?.SetActive(false);
+
+    protected override void OnFrame()
+    {
+        if (buy is { ActiveInHierarchy: true }) guns?.SetActive(false);
+    }
+
+    public void NoCoins() => Nocash?.SetActive(false);
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Eradication.Engine;
+
+namespace Eradication.Kits;
+
+/// <summary>
+/// Moves the weapon holder so the drawn weapon feels held: a sway that lags the look, a bob with the stride, a kick
+/// back and up at each shot (a thrust for a swing, a lob for a throw), a dip while reloading and a drop while
+/// switching. Only the picture moves: shots are cast from the camera, not from the weapon.
+/// </summary>
+public sealed class WeaponMotion : Behaviour
+{
+    public float BobMetres = 0.012f;
+    public float SwayMetresPerLook = 0.004f;
+    public float SwayLimit = 0.03f;
+    public float KickBack = 0.045f;
+    public float KickPitchDegrees = 7f;
+    public float KickRecovery = 9f;
+    public float ReloadDip = 0.09f;
+    public float SwitchDrop = 0.22f;
+    /// <summary>How far toward the middle of the view the weapon comes while aiming.</summary>
+    public float AimShift = 0.13f;
+
+    [NotCloned] float kick, reload, lowered, aim;
+    [NotCloned] Vector2 sway;
+    [NotCloned] WeaponKind kickKind;
+    [NotCloned] WeaponInventory? hooked;
+
+    /// <summary>The present kick (1 right after a shot, easing back to 0).</summary>
+    public float Kick => kick;
+    public float ReloadAmount => reload;
+    public float SwitchAmount => lowered;
+
+    protected override void OnLateFrame()
+    {
+        var inv = Object.Get<WeaponInventory>();
+        if (inv != hooked)
+        {
+            hooked = inv;
+            foreach (var o in inv?.Weapons ?? new()) if (o.Get<Weapon>() is { } w) w.Fired += OnFired;
+        }
+        float dt = Time.DeltaTime;
+        var input = World.Input;
+        var body = Object.GetInParent<PlayerBody>();
+        var cam = Object.GetInParent<PlayerCamera>();
+        var current = inv?.Current;
+        bool aiming = cam is { IsAiming: true };
+
+        float k = Math.Clamp(dt * 10f, 0f, 1f);
+        reload += ((current is { IsReloading: true } ? 1f : 0f) - reload) * k;
+        lowered += ((inv is { IsSwitching: true } || inv is { HideWeapons: true } ? 1f : 0f) - lowered) * Math.Clamp(dt * 14f, 0f, 1f);
+        aim += ((aiming ? 1f : 0f) - aim) * Math.Clamp(dt * 12f, 0f, 1f);
+        kick = MathF.Max(0f, kick - kick * Math.Clamp(dt * KickRecovery, 0f, 1f) - dt * 0.5f);
+        if (dt > 0)
+        {
+            // The weapon trails the look a little and catches up.
+            var look = new Vector2(input.Axis("Mouse X"), input.Axis("Mouse Y")) * -SwayMetresPerLook;
+            var target = Vector2.Clamp(look, new Vector2(-SwayLimit), new Vector2(SwayLimit));
+            sway += (target - sway) * Math.Clamp(dt * 8f, 0f, 1f);
+        }
+
+        float still = 1f - 0.8f * aim;
+        float phase = body?.WalkCycle ?? 0f;
+        float moving = Math.Min(1.5f, body?.MoveAmount ?? 0f);
+        var bob = new Vector3(MathF.Cos(phase) * BobMetres, -MathF.Abs(MathF.Sin(phase)) * BobMetres * 0.8f, 0) * moving * still;
+
+        var pos = bob + new Vector3(sway.X, sway.Y, 0) * still;
+        pos += new Vector3(-AimShift * aim, 0.03f * aim, 0.04f * aim);
+        pos.Y -= reload * ReloadDip + lowered * SwitchDrop;
+        float pitch = -lowered * 35f - reload * 12f, yaw = sway.X * 200f * still, roll = reload * 28f;
+        switch (kickKind)
+        {
+            case WeaponKind.Hands or WeaponKind.Melee:
+                pos += new Vector3(-0.06f * kick, 0.02f * kick, -0.12f * kick);
+                yaw += 25f * kick;
+                pitch -= 10f * kick;
+                break;
+            case WeaponKind.Thrown:
+                pos += new Vector3(-0.03f * kick, 0.08f * kick, -0.1f * kick);
+                pitch += 40f * kick;
+                break;
+            default:
+                pos.Z += KickBack * kick * (aiming ? 0.5f : 1f);
+                pitch += KickPitchDegrees * kick;
+                break;
+        }
+        Object.LocalPosition = pos;
+        Object.LocalRotation = Angles.FromEuler(pitch, yaw, roll);
+    }
+
+    void OnFired(Weapon w)
+    {
+        kickKind = w.Kind;
+        kick = Math.Min(1.4f, kick + (w.Kind is WeaponKind.Gun or WeaponKind.Pellets ? MathF.Min(1f, 0.35f + w.Recoil * 0.15f) : 1f));
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Eradication.Engine;
+using Eradication.Kits;
+
+namespace Eradication.Tests.Kits;
+
+/// <summary>What the player feels: hit markers, the damage flash, footsteps, head bob and the weapon's motion.</summary>
+public class FeelTests
+{
+    [Theory]
+    [InlineData("head", 10f, HitKind.Head, false)]
+    [InlineData("body", 20f, HitKind.Body, false)]
+    [InlineData("body", 500f, HitKind.Body, true)]
+    public void A_hit_on_an_enemy_is_tallied_with_its_kind_and_whether_it_killed(string box, float damage, HitKind kind, bool killed)
+    {
+        var k = new KitScene();
+        var soldier = k.AddSoldier(new Vector3(0, 0, -8));
+        k.Host.Frames(1);
+        HitPath.PlayerHit(k.World, k.Player.FindChild("Main Camera")!, 50, Vector3.Zero, -Vector3.UnitZ); // not an enemy: not tallied
+        Assert.Equal(0, HitPath.HitsOf(k.World).Count);
+
+        HitPath.PlayerHit(k.World, soldier.Object.FindChild(box)!, damage, Vector3.Zero, -Vector3.UnitZ);
+        var hits = HitPath.HitsOf(k.World);
+        Assert.Equal((1, kind, killed), (hits.Count, hits.LastKind, hits.LastKilled));
+
+        // A dead body hit again is a hit but not a second kill.
+        HitPath.PlayerHit(k.World, soldier.Object.FindChild(box)!, damage, Vector3.Zero, -Vector3.UnitZ);
+        Assert.Equal((2, false), (HitPath.HitsOf(k.World).Count, HitPath.HitsOf(k.World).LastKilled));
+    }
+
+    [Fact]
+    public void The_hud_shows_a_hit_marker_for_a_moment_after_a_shot_lands_and_flashes_red_when_the_player_is_hurt()
+    {
+        KitHud hud = null!;
+        var k = new KitScene(extra: s => hud = KitHud.Build(s));
+        var soldier = k.AddSoldier(new Vector3(0, 0, -6));
+        k.Host.Frames(2);
+        Assert.False(hud.HitMarkerShown);
+
+        var pistol = k.Draw(StandardWeapons.Pistol);
+        pistol.Damage = 1000; // a kill, so no bullets come back at the player
+        k.Camera.Get<PlayerCamera>()!.LookAt(soldier.Object.FindChild("body")!.Position);
+        k.Host.Frames(1);
+        Assert.True(pistol.Fire());
+        k.Host.Frames(1);
+        Assert.True(hud.HitMarkerShown);
+        Assert.True(hud.HitMarker[0].Color.G < 0.5f, "a kill shows red");
+        k.Seconds(hud.HitMarkerSeconds * 2);
+        Assert.False(hud.HitMarkerShown);
+
+        Assert.Equal(0f, hud.DamageFlash!.Alpha);
+        k.Health.TakeDamage(10);
+        k.Host.Frames(1);
+        float first = hud.DamageFlash.Alpha;
+        Assert.True(first > 0.3f, $"flash {first}");
+        k.Seconds(1);
+        Assert.Equal(0f, hud.DamageFlash.Alpha);
+
+        // Low health keeps a glow at the edges; healing takes it away.
+        k.Health.TakeDamage(k.Health.Health - 5);
+        k.Seconds(1);
+        Assert.True(hud.DamageFlash.Alpha > 0.2f);
+        k.Health.Heal(100, false);
+        k.Host.Frames(1);
+        Assert.Equal(0f, hud.DamageFlash.Alpha);
+    }
+
+    [Fact]
+    public void Walking_sounds_a_footstep_per_step_and_bobs_the_eye_which_settles_back_when_standing()
+    {
+        var k = new KitScene();
+        var body = k.Player.Get<PlayerBody>()!;
+        k.Seconds(0.5);
+        float eye = k.Camera.LocalPosition.Y;
+        int Steps() => k.World.Audio.History.Count(h => h.Clip == SoundLibrary.Footstep);
+        Assert.Equal(0, Steps());
+
+        k.World.Input.FeedKey("W", true);
+        float lowest = eye;
+        for (int i = 0; i < 120; i++) { k.Host.Frames(1); lowest = MathF.Min(lowest, k.Camera.LocalPosition.Y); }
+        k.World.Input.FeedKey("W", false);
+        float walked = -k.Player.Position.Z;
+        int expected = (int)(walked / body.StepLength);
+        Assert.InRange(Steps(), expected - 1, expected + 1);
+        Assert.Equal(body.Footsteps, Steps());
+        Assert.True(lowest < eye - 0.01f, "the eye dips with the stride");
+
+        k.Seconds(1);
+        Assert.Equal(eye, k.Camera.LocalPosition.Y, 3);
+        Assert.Equal(0, k.Camera.LocalPosition.X, 3);
+        int after = Steps();
+        k.Seconds(1);
+        Assert.Equal(after, Steps());
+    }
+
+    [Fact]
+    public void The_weapon_kicks_at_a_shot_dips_for_a_reload_and_comes_back_to_rest_without_moving_the_aim()
+    {
+        var k = new KitScene();
+        var holder = k.Inventory.Object;
+        var motion = holder.Get<WeaponMotion>()!;
+        var rifle = k.Draw(StandardWeapons.AssaultRifle);
+        k.Seconds(0.5);
+        Assert.Equal(Vector3.Zero, holder.LocalPosition);
+        var aimBefore = k.Camera.Forward;
+
+        Assert.True(rifle.Fire());
+        k.Host.Frames(1);
+        Assert.True(motion.Kick > 0.3f);
+        Assert.True(holder.LocalPosition.Z > 0.01f, "kicked back toward the eye");
+        k.Seconds(1);
+        Assert.Equal(0f, motion.Kick);
+        Assert.Equal(0f, holder.LocalPosition.Z, 3);
+
+        Assert.True(rifle.Reload());
+        k.Seconds(0.5);
+        Assert.True(holder.LocalPosition.Y < -0.05f, "lowered while reloading");
+        k.Seconds(rifle.ReloadSeconds + 0.5);
+        Assert.Equal(0f, holder.LocalPosition.Y, 3);
+
+        // The camera's own kick has settled: the view points where it did; the holder never steered it.
+        Assert.True(Vector3.Distance(aimBefore, k.Camera.Forward) < 1e-3f);
+    }
+}
