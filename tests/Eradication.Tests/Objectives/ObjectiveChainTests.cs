@@ -39,6 +39,62 @@ public class ObjectiveChainTests
     }
 
     [Fact]
+    public void An_objective_can_move_the_player_and_switch_scene_objects_on_and_off()
+    {
+        var k = new ObjectiveScene("SS", "S");
+        k.Host.Load(ObjectiveScene.SceneName).Frames(1);
+        var s = k.World.Scene;
+        var door = s.Create("door");
+        var lamp = s.Create("lamp");
+        lamp.SetActive(false);
+        var start = s.Create("start");
+        start.Position = new Vector3(9, 0, -9);
+        var second = k.Tracker.Chain[1];
+        second.Use = true;
+        second.AsociatedObjectsToEnable.AddRange(new SceneObject?[] { null, lamp });
+        second.AsociatedObjectsToDisable.Add(door);
+        second.SwitchPlayer = true;
+        second.PositionRef = start;
+        var yaw = k.Player.EulerAngles.Y;
+        GlobalGameHandler.Level_number = 0;
+        k.Tracker.InitObjeiveMech();
+
+        k.Tracker.Progressed();
+        k.ThroughBanner();
+        Assert.True(lamp.ActiveSelf);
+        Assert.False(door.ActiveSelf);
+        Assert.Equal(new Vector2(9, -9), new Vector2(k.Player.Position.X, k.Player.Position.Z));
+        Assert.Equal(yaw, k.Player.EulerAngles.Y, 3);
+    }
+
+    [Fact]
+    public void Kill_objectives_can_hold_and_release_their_enemies()
+    {
+        var k = new ObjectiveScene("K2S", "S");
+        k.Host.Load(ObjectiveScene.SceneName).Frames(1);
+        // Scene soldiers rather than spawned ones: the objects themselves go off and on.
+        var kill = k.Tracker.Chain[0];
+        var soldiers = kill.AsociatedObjects.Select(a => a.AObject!).ToList();
+        foreach (var a in kill.AsociatedObjects) a.Prefab = null;
+        foreach (var o in soldiers) o.SetActive(false);
+        kill.AsociatedObjects[1].DisableOnNext = false;
+        GlobalGameHandler.Level_number = 0;
+        k.Tracker.InitObjeiveMech();
+        Assert.All(soldiers, o => Assert.True(o.ActiveSelf));
+
+        k.Tracker.Pauseenemies();
+        Assert.Equal(new[] { false, true }, soldiers.Select(o => o.ActiveSelf));
+        k.Tracker.Resumeenemies();
+        Assert.All(soldiers, o => Assert.True(o.ActiveSelf));
+
+        k.Tracker.Progress = 1; // a secure objective: nothing to hold
+        k.Tracker.Pauseenemies();
+        Assert.All(soldiers, o => Assert.True(o.ActiveSelf));
+        k.Tracker.PreObjective();
+        Assert.Equal(0, k.Tracker.Progress);
+    }
+
+    [Fact]
     public void The_hint_says_what_each_objective_asks_for()
     {
         var k = new ObjectiveScene("SK3SR", "S").Start();
