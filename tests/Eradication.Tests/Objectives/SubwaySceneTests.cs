@@ -72,6 +72,25 @@ public class SubwaySceneTests
     }
 
     [Fact]
+    public void Level_seven_sends_a_captain_on_his_route_with_his_squad_behind_him()
+    {
+        var (host, _) = Load();
+        Assert.Null(host.World.RunDebugCommand("play-level", new[] { "7" }));
+        host.Frames(2);
+        var t = ObjectiveHandler.instance!;
+        var kill = t.AllObjectives[7].All[0];
+        Assert.Equal(ObjectiveTypes.Kill, kill.type);
+        var captain = kill.AsociatedObjects[0].AObject!;
+        Assert.True(captain.ActiveInHierarchy);
+        var squad = captain.Get<SquadCaptain>()!;
+        Assert.Equal(4, squad.squadMembers.Length);
+        Assert.Equal(5, t.Enemies);
+        var route = captain.Get<AiController>()!.Waypoints!;
+        Assert.Equal(4, route.Points().Count);
+        Assert.All(squad.squadMembers, m => Assert.True(m.Object.ActiveInHierarchy));
+    }
+
+    [Fact]
     public void The_last_level_wins_without_a_next_level()
     {
         var (host, t) = Load();
