@@ -4,6 +4,8 @@ using Eradication.Kits;
 
 namespace Eradication.Game;
 
+// The scene data names the type in lower case.
+#pragma warning disable CS8981
 /// <summary>Hands the AI on its object a patrol route when it is created: the first of the groups given.</summary>
 public sealed class waypointassigner : Behaviour
 {
@@ -15,3 +17,4 @@ public sealed class waypointassigner : Behaviour
         if (newwaypoint.Length > 0 && Object.Get<AiController>() is { } ai) ai.Waypoints = newwaypoint[0];
     }
 }
+#pragma warning restore CS8981
