@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using Eradication.Engine;
 
 namespace Eradication.Game;
@@ -5,7 +6,9 @@ namespace Eradication.Game;
 /// <summary>The title screen: play and continue go on to the next scene of the build order.</summary>
 public sealed class GCMainMenu : Behaviour
 {
+    [Description("The exit dialog.")]
     public SceneObject? dialogexit, play, feedback, exitbt, playerobj1;
+    [Description("Click played on every button.")]
     public AudioClip? buttonSound = AudioClip.Named(SoundLibrary.Click);
 
     public void Play()
@@ -62,16 +65,27 @@ public sealed class GCLevelSelection : Behaviour
 {
     public static GCLevelSelection? instance;
 
+    [Description("Lock icon per level.")]
     public List<SceneObject?> LevelLocks = new();
+    [Description("Level buttons.")]
     public List<SceneObject?> Levels = new();
+    [Description("The mission list's heading.")]
     public SceneObject? M1;
+    [Description("Levels are grouped in missions.")]
     public bool IsMissionBased;
+    [Description("Mission buttons.")]
     public List<SceneObject?> Missions = new();
+    [Description("Lock icon per mission.")]
     public List<SceneObject?> MissionLocks = new();
+    [Description("Level group per mission.")]
     public List<SceneObject?> LevelsContainer = new();
+    [Description("Level thresholds; each one below the unlocked level opens one more mission.")]
     public List<int> LevelsMissionWise = new();
+    [Description("Highest unlocked level (from \"Unlocked\").")]
     public int UnlockedLevels;
+    [Description("Highest unlocked mission.")]
     public int UnlockedMissions;
+    [Description("Back-to-missions and back-to-main buttons.")]
     public SceneObject? BackMissions, BackMain;
 
     protected override void OnCreated() => instance = this;

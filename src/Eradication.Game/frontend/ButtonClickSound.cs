@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using Eradication.Engine;
 
 namespace Eradication.Game;
@@ -7,7 +8,9 @@ public sealed class ButtonClickSound : Behaviour
 {
     public static ButtonClickSound? Instance;
 
+    [Description("Sound source the click plays on.")]
     public AudioSource? myaudio;
+    [Description("The click.")]
     public AudioClip? audioClip = AudioClip.Named(SoundLibrary.Click);
 
     protected override void OnSceneStart() => Instance = this;

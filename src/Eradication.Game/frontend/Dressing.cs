@@ -1,12 +1,17 @@
+using System.ComponentModel;
 using System.Numerics;
 using Eradication.Engine;
 
 namespace Eradication.Game;
 
+#pragma warning disable CS8981 // the scene data knows these by their names
+
 /// <summary>Puts a level's surroundings in by its own level index: 0-9 the first set, 10-19 the second, then the stored "mode".</summary>
 public sealed class Inst_Env : Behaviour
 {
+    [Description("Environment templates by level range.")]
     public List<SceneObject?> Env = new();
+    [Description("This scene's own level index.")]
     public int level_Number;
 
     protected override void OnCreated()
@@ -23,6 +28,7 @@ public sealed class Inst_Env : Behaviour
 /// <summary>One of two skies at random.</summary>
 public sealed class skyboxes : Behaviour
 {
+    [Description("Sky names to pick from.")]
     public List<string> skybox = new();
 
     protected override void OnCreated()
@@ -38,7 +44,9 @@ public sealed class EnvirementTextureSelection : Behaviour
 {
     public const string Key = "EnvSelectedTexture";
 
+    [Description("Renderers whose textures change.")]
     public List<ShapeRenderer?> Ground = new(), Wall = new(), Ceiling = new();
+    [Description("Texture names per set.")]
     public List<string> GroundTexture = new(), WallTexture = new(), WallNormal = new(), CeilingTexture = new();
 
     protected override void OnSceneStart()
@@ -77,8 +85,11 @@ public sealed class EnvirementTextureSelection : Behaviour
 /// <summary>Swaps its image's sprite while a gun is shown.</summary>
 public sealed class sprite_change : Behaviour
 {
+    [Description("Sprite shown normally, and while the gun shows.")]
     public string newSprite = "", newSprite1 = "";
+    [Description("The gun object watched.")]
     public SceneObject? gun;
+    [Description("The image to change (this object's when empty).")]
     public UiImage? myImageComponent;
 
     protected override void OnSceneStart()
@@ -96,6 +107,7 @@ public sealed class sprite_change : Behaviour
 /// <summary>Four sounds switched on one after another: 2.5, 2.5 and 2 seconds apart.</summary>
 public sealed class startsounds : Behaviour
 {
+    [Description("Sound objects switched on one after another.")]
     public SceneObject? sound1, sound2, sound3, sound4;
 
     public void sound1play()
@@ -138,7 +150,9 @@ public sealed class parentnull : Behaviour
 /// <summary>Menu dressing that turns slowly and follows a drag of the pointer across it.</summary>
 public sealed class MenuTurntable : Behaviour
 {
+    [Description("Slow turn while nobody drags.")]
     public float DegreesPerSecond = 12f;
+    [Description("Turn per pixel of pointer drag.")]
     public float DegreesPerPixel = 0.4f;
 
     bool dragging;

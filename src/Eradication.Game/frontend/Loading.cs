@@ -1,8 +1,11 @@
+using System.ComponentModel;
 using System.Collections;
 using System.Globalization;
 using Eradication.Engine;
 
 namespace Eradication.Game;
+
+#pragma warning disable CS8981 // the scene data knows these by their names
 
 /// <summary>
 /// The loading overlay shown just before a scene load: its bar fills in about 3.3 seconds, and after 4 seconds of
@@ -12,9 +15,13 @@ public sealed class loadingscreen1 : Behaviour
 {
     public const string StayingName = "MainLoading";
 
+    [Description("The bar that fills.")]
     public UiImage? loadingBar;
+    [Description("Countdown to the overlay hiding itself.")]
     public float currCountdownValue;
+    [Description("The bar is filling.")]
     public bool coolingDown;
+    [Description("Divisor of the fill speed.")]
     public float waitTime = 10;
 
     protected override void OnEnabled()
@@ -48,7 +55,9 @@ public sealed class Async : Behaviour
 {
     public static Async? instance;
 
+    [Description("Scene to load in the background.")]
     public string levelName = "";
+    [Description("The pending load.")]
     public SceneLoad? async;
 
     protected override void OnCreated() => instance = this;
@@ -77,7 +86,9 @@ public sealed class RadialProgressBar : Behaviour
     public const float Seconds = 18f;
     public const string DoneText = "Done!";
 
+    [Description("The radial bar.")]
     public UiImage? image;
+    [Description("Percentage label.")]
     public UiText? loadingpercent;
 
     protected override void OnFrame()
@@ -101,7 +112,9 @@ public sealed class loadingscript : Behaviour
 {
     public const double ExitDelay = 6;
 
+    [Description("Main menu, notice, its way out and the 3D stage of the privacy gate.")]
     public SceneObject? Menu, Privacy, Exitbutton, mainplayer;
+    [Description("The first frame has not looked at the acceptance yet.")]
     public bool x;
 
     protected override void OnSceneStart()
@@ -136,6 +149,7 @@ public sealed class loadingscript : Behaviour
 /// <summary>The privacy text inside the menu: a scroll view with a close button.</summary>
 public sealed class privacypolicy : Behaviour
 {
+    [Description("The notice, its close button and the button that opens it.")]
     public SceneObject? scrollview, crossbt, privacyButton;
 
     public void OnPrivacyButtonClicked()

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Globalization;
 using Eradication.Engine;
 using Eradication.Kits;
@@ -19,22 +20,39 @@ public partial class MainMenuController : Behaviour
     /// <summary>The chosen mode button, 1 to 5; 0 until one was pressed.</summary>
     public static int z;
 
+    [Description("The menu's sound source; its volume is set to 1 at start.")]
     public AudioSource? ab;
+    [Description("Loading overlay shown just before a scene load; may be left empty.")]
     public SceneObject? loading;
+    [Description("The 3D soldier beside the main panel.")]
     public SceneObject? playermodel;
+    [Description("The five mode buttons; child 1 of each is its selection highlight.")]
     public SceneObject? mode1button, mode2button, Mode3button, Mode4button, Mode5button;
+    [Description("Player panel, main panel and exit dialog.")]
     public SceneObject? PlayPanel, ExitPanel, MainMenuPanel;
+    [Description("Level list panels of modes 1 to 5.")]
     public SceneObject? LevelSelection1, LevelSelection2, LevelSelection3, LevelSelection4, LevelSelection5;
+    [Description("The mode panel and the weapon panel.")]
     public SceneObject? Mode_Selection, Weapon_Selection;
+    [Description("Next buttons of the level lists of modes 1 to 5, shown once a level is picked.")]
     public SceneObject? nextbuttontop, Nextbutton2, Nextbutton3, Nextbutton4, Nextbutton5;
+    [Description("Mode buttons of the mode panel; child 0 of each is shown at start.")]
     public List<SceneObject?> Modes_btn = new();
+    [Description("Level buttons of lists 1 to 4 in level order; child 1 lock, 2 second overlay, 3 glow.")]
     public List<SceneObject?> L_Mode_1 = new(), L_Mode_2 = new(), L_Mode_3 = new(), L_Mode_4 = new();
+    [Description("The privacy sub-panel of the main panel.")]
     public SceneObject? PrivacySubPanel;
+    [Description("Main panel buttons hidden while the privacy sub-panel is open.")]
     public SceneObject? Playbtn, RateBtn, Morebtn, ExitBtn, PrivacyBtn;
+    [Description("Per-mode decorations; at most one shows.")]
     public List<SceneObject?> Modes = new();
+    [Description("Coin and cash read-outs; empty slots are skipped.")]
     public List<UiText?> coinstxt = new(), cashtxt = new();
+    [Description("The welcome reward panel.")]
     public SceneObject? Reward_Panel;
+    [Description("3D dressing of the main panel and of the weapon panel.")]
     public SceneObject? mainmenu_model, weapon_models;
+    [Description("Cash conversion: the short-of-cash notice, the offers and the done notice.")]
     public SceneObject? cash, cash2coinpanel, guns;
 
     // Children of a level button, by position.

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Numerics;
 using Eradication.Engine;
 
@@ -6,7 +7,9 @@ namespace Eradication.Game;
 /// <summary>A button's way to a scene: shows an overlay first when given, then loads the scene.</summary>
 public sealed class SceneLink : Behaviour
 {
+    [Description("Scene to load.")]
     public string Scene = "";
+    [Description("Shown before the load; may be left empty.")]
     public SceneObject? Overlay;
 
     public void Open()
@@ -20,7 +23,9 @@ public sealed class SceneLink : Behaviour
 /// <summary>Opens and closes a group of panels from buttons.</summary>
 public sealed class PanelToggle : Behaviour
 {
+    [Description("Objects the open shows (and the close hides).")]
     public List<SceneObject?> Show = new();
+    [Description("Objects the open hides (and the close shows).")]
     public List<SceneObject?> Hide = new();
 
     /// <summary>Shows <see cref="Show"/> and hides <see cref="Hide"/>.</summary>
@@ -43,8 +48,11 @@ public sealed class PanelToggle : Behaviour
 /// <summary>Shows its target at scene start only while a saved key holds a value (the welcome reward until it is taken).</summary>
 public sealed class PrefGate : Behaviour
 {
+    [Description("Saved key read at start.")]
     public string Key = "";
+    [Description("Value of the key that shows the target.")]
     public int ShowWhen;
+    [Description("Object shown or hidden.")]
     public SceneObject? Target;
 
     protected override void OnSceneStart() => Target?.SetActive(World.Prefs.GetInt(Key) == ShowWhen);
@@ -53,6 +61,7 @@ public sealed class PrefGate : Behaviour
 /// <summary>A level button cannot be pressed while any of its lock icons shows.</summary>
 public sealed class LevelButtonLock : Behaviour
 {
+    [Description("Lock icons, level i at entry i.")]
     public List<SceneObject?> Locks = new();
 
     protected override void OnLateFrame()
@@ -77,7 +86,9 @@ public sealed class MenuNavigator : Behaviour
     public const string PressHint = "Enter";
 
     /// <summary>The ring drawn round the focused button; it must not take the pointer.</summary>
+    [Description("Focus ring moved over the focused button.")]
     public UiRect? Ring;
+    [Description("Stick deflection that steps the focus.")]
     public float StickThreshold = 0.5f;
 
     public UiButton? Focused { get; private set; }
@@ -186,6 +197,7 @@ public sealed class MenuNavigator : Behaviour
 /// <summary>Shows a lock icon while the button on its object cannot be pressed (a mode behind its gate).</summary>
 public sealed class LockedIcon : Behaviour
 {
+    [Description("Shown while the button cannot be pressed.")]
     public SceneObject? Icon;
 
     protected override void OnLateFrame()

@@ -1,12 +1,13 @@
 using System.Collections;
 using System.ComponentModel;
+using System.Numerics;
 using Eradication.Engine;
 
 namespace Eradication.Game;
 
 /// <summary>
 /// What the cash, health and ammunition pickups share: the player walks into the trigger, the pickup hides and
-/// turns solid, plays its effect and sound over ducked music, pays 0.5 s later, brings the music back a second
+/// stops sensing, plays its effect and sound over ducked music, pays 0.5 s later, brings the music back a second
 /// after that and is gone 2.5 s after the touch. All waits are game time, so a paused level holds them.
 /// </summary>
 public abstract class Pickup : Behaviour
@@ -17,6 +18,8 @@ public abstract class Pickup : Behaviour
 
     [Description("Effect spawned where the pickup is taken.")]
     public SceneObject? effect;
+    [Description("How fast the look turns while the pickup waits, degrees a second (0 keeps it still).")]
+    public float spin = 90f;
 
     /// <summary>How many of the first children are the pickup's look.</summary>
     protected abstract int VisualChildren { get; }
@@ -29,11 +32,20 @@ public abstract class Pickup : Behaviour
 
     protected override void OnTriggerBegin(Collider other) => StartRoutine(Take(other));
 
+    protected override void OnFrame()
+    {
+        // A slow turn makes a pickup stand out from the props around it.
+        if (spin == 0 || Object.Children.Count == 0) return;
+        var look = Object.Children[0];
+        if (look.ActiveSelf) look.Rotate(new Vector3(0, spin * Time.DeltaTime, 0), inLocalSpace: false);
+    }
+
     IEnumerator Take(Collider other)
     {
         if (!other.Object.CompareTag(PlayerTag)) yield break;
-        // Solid from now on: no second entry can pay again.
-        if (Object.Get<BoxCollider>() is { } box) box.IsTrigger = false;
+        // No second entry may pay again. Turning the box solid would do that too, but it would leave an invisible
+        // wall in the player's path for the rest of the routine, so the box goes out of the simulation instead.
+        if (Object.Get<BoxCollider>() is { } box) box.Enabled = false;
         for (int i = 0; i < VisualChildren && i < Object.Children.Count; i++) Object.Children[i].SetActive(false);
         if (effect != null)
         {

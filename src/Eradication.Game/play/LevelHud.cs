@@ -35,12 +35,18 @@ public sealed class LevelHud : Behaviour
     [NotCloned] bool? freed;
     [NotCloned] int shownDialogs;
 
+    // The briefing is handed over before the first frame shows the mission panel, whose typist starts at once.
+    protected override void OnCreated()
+    {
+        if (briefing == null || Level_number < 0 || Level_number >= Briefings.Count || Briefings[Level_number].Length == 0) return;
+        if (briefing.Object.Get<TextReading>() is { } typist) typist.instructionTxt = Briefings[Level_number];
+        else briefing.Text = Briefings[Level_number];
+    }
+
     protected override void OnSceneStart()
     {
         var name = "Level " + (Level_number + 1).ToString(CultureInfo.InvariantCulture);
         foreach (var t in levelNames) if (t != null) t.Text = name;
-        if (briefing != null && Level_number >= 0 && Level_number < Briefings.Count && Briefings[Level_number].Length > 0)
-            briefing.Text = Briefings[Level_number];
     }
 
     protected override void OnLateFrame()

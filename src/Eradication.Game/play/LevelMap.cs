@@ -153,8 +153,6 @@ public sealed class LevelMap : Behaviour
     }
 
     static bool IsWall(char ch) => ch is Wall or Board or Notices or Window;
-    static bool IsIndoor(char ch) => ch is not (Yard or Grass or Tree or Bench or Empty) && !IsWall(ch);
-    static bool HasGround(char ch) => ch != Empty;
 
     void BuildGround(SceneObject parent)
     {
@@ -172,25 +170,50 @@ public sealed class LevelMap : Behaviour
             int c = 0;
             while (c < w)
             {
-                char ch = At(r, c);
-                var kind = IsIndoor(ch) || IsWall(ch) ? FloorMaterial : ch is Grass or Tree ? GrassMaterial : null;
+                var kind = GroundAt(r, c);
                 int start = c;
-                while (c < w && SameGround(At(r, c), ch)) c++;
-                if (kind == null || !HasGround(ch)) continue;
+                while (c < w && GroundAt(r, c) == kind) c++;
+                var material = kind switch { GroundKind.Floor => FloorMaterial, GroundKind.Grass => GrassMaterial, _ => null };
+                if (material == null) continue;
                 var a = CellCentre(r, start);
                 var b = CellCentre(r, c - 1);
                 var strip = Child(parent, "Floor");
                 strip.LocalPosition = new Vector3((a.X + b.X) / 2, 0.005f, a.Z);
                 strip.LocalScale = new Vector3((c - start) * CellSize, 0.01f, CellSize);
-                strip.Add(new ShapeRenderer { Shape = Shape.Box, CastShadows = false, Material = kind.Copy() });
+                strip.Add(new ShapeRenderer { Shape = Shape.Box, CastShadows = false, Material = material.Copy() });
             }
         }
     }
 
-    static bool SameGround(char a, char b)
+    enum GroundKind { Floor, Yard, Grass, None }
+
+    static GroundKind KindOf(char ch) => ch switch
     {
-        int Kind(char ch) => IsIndoor(ch) || IsWall(ch) ? 0 : ch is Grass or Tree ? 1 : ch == Empty ? 3 : 2;
-        return Kind(a) == Kind(b);
+        Floor or Lamp => GroundKind.Floor,
+        Yard or Bench => GroundKind.Yard,
+        Grass or Tree => GroundKind.Grass,
+        Empty => GroundKind.None,
+        _ when IsWall(ch) => GroundKind.Floor,
+        _ => (GroundKind)(-1),
+    };
+
+    /// <summary>The ground under a cell; a prop or a mark stands on whatever most of its neighbours stand on.</summary>
+    GroundKind GroundAt(int r, int c)
+    {
+        var own = KindOf(At(r, c));
+        if ((int)own >= 0) return own;
+        Span<int> votes = stackalloc int[4];
+        for (int dr = -1; dr <= 1; dr++)
+            for (int dc = -1; dc <= 1; dc++)
+            {
+                if (dr == 0 && dc == 0) continue;
+                var k = KindOf(At(r + dr, c + dc));
+                // Walls are floor for their own strip but say nothing about the yard beside them.
+                if ((int)k >= 0 && k != GroundKind.None && !IsWall(At(r + dr, c + dc))) votes[(int)k]++;
+            }
+        int best = 0;
+        for (int i = 1; i < 3; i++) if (votes[i] > votes[best]) best = i;
+        return votes[best] == 0 ? GroundKind.Floor : (GroundKind)best;
     }
 
     void BuildWalls(SceneObject parent)

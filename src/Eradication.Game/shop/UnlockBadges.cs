@@ -1,6 +1,9 @@
+using System.ComponentModel;
 using Eradication.Engine;
 
 namespace Eradication.Game;
+
+#pragma warning disable CS8981 // the scene data knows these by their names
 
 /// <summary>
 /// The second set of lock icons on a level list: a high-water mark of the mode's unlock mark, kept in saved
@@ -8,6 +11,7 @@ namespace Eradication.Game;
 /// </summary>
 public abstract class UnlockBadges : Behaviour
 {
+    [Description("Lock icons, level i at entry i.")]
     public List<SceneObject?> Locks = new();
 
     protected abstract string MarkKey { get; }
@@ -69,6 +73,7 @@ public sealed class unlock3 : UnlockBadges
 /// <summary>Hides the gun list while the buy button shows, and closes the not-enough-coins notice.</summary>
 public sealed class off : Behaviour
 {
+    [Description("Hidden while the buy object shows and when this object goes off.")]
     public SceneObject? guns, buy, Nocash;
 
     protected override void OnDisabled() => guns?.SetActive(false);

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Collections;
 using System.Globalization;
 using Eradication.Engine;
@@ -18,16 +19,27 @@ public sealed class WeaponSelection : Behaviour
     /// <summary>The arrows stop here; further guns come from the gun buttons.</summary>
     public const int LastArrowGun = 4;
 
+    [Description("The browse arrows.")]
     public UiButton? next, prev;
+    [Description("Buy and select buttons of the shown gun.")]
     public SceneObject? buybtn, selectbtn;
+    [Description("Price, purse and not-enough-coins labels.")]
     public UiText? PlayerPriceText, CoinsText, LowCash;
+    [Description("Owned flag per gun (worked out from saved progress).")]
     public bool[] isOpenGun = Array.Empty<bool>();
+    [Description("One gun model per gun.")]
     public List<SceneObject?> Guns = new();
+    [Description("Price in coins per gun.")]
     public List<int> PlayerPrice = new();
+    [Description("Ownership values read from saved progress.")]
     public int[] Gunvalue = Array.Empty<int>();
+    [Description("Number of guns.")]
     public int Total_guns = 8;
+    [Description("Label per gun button, hidden once the gun is bought.")]
     public List<SceneObject?> gunsText = new();
+    [Description("Gun last picked from the gun buttons.")]
     public int selectedGunNum;
+    [Description("Highlight per gun button.")]
     public List<SceneObject?> gunbtnGlow = new();
 
     static int G

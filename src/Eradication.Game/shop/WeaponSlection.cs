@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Globalization;
 using Eradication.Engine;
 
@@ -22,14 +23,23 @@ public sealed class WeaponSlection : Behaviour
         ("2000", "ShotGun", "Count2", 3),
     };
 
+    [Description("Gun models 0 to 2.")]
     public List<SceneObject?> Weapons = new();
+    [Description("Description panels of guns 0 to 2.")]
     public List<SceneObject?> specs = new();
+    [Description("Select and buy buttons.")]
     public SceneObject? SelectButton, BuyButton;
+    [Description("Price (or \"Using\"), credit and message labels.")]
     public UiText? WeaponPrice, cash, Message;
+    [Description("Click played on every button.")]
     public AudioClip? buttonSound = AudioClip.Named(SoundLibrary.Click);
+    [Description("The shown gun, 0 to 2.")]
     public int index;
+    [Description("Price of the shown gun.")]
     public int wprice;
+    [Description("The credit as loaded and spent.")]
     public int tCash;
+    [Description("Refresh the buttons on the next frame.")]
     public bool once;
 
     IPreferences Prefs => World.Prefs;

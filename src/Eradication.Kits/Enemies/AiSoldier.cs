@@ -118,7 +118,7 @@ public sealed class AiSoldier : Behaviour, IDamageable
         dead = true;
         state = SoldierState.Dead;
         foreach (var b in Object.GetAllInChildren<Behaviour>(true))
-            if (b != this && b is not HitBox && b is not Collider && b is not ShapeRenderer && b is not WorldText && b is not LightSource)
+            if (b != this && b is not HitBox && b is not Collider && b is not ShapeRenderer && b is not WorldText && b is not LightSource && b is not ShortLived && b is not PooledMark)
                 b.Enabled = false;
         PhysicsGlue.RemoveMover(Object);
         var fall = Object.Add<Collapse>();
@@ -246,6 +246,7 @@ public sealed class AiSoldier : Behaviour, IDamageable
         }
         if (bullet.Get<EnemyBullet>() is { } eb) eb.Shooter = Object;
         KitSound.PlayAt(World, SoundLibrary.Rifle, from, 0.8f);
+        if (Muzzle.Exists()) WeaponShots.FlashAt(World, Muzzle!, 0.12f);
         ShotsFired++;
         if (--shotsLeftInBurst > 0) nextShot = now + ShotSpacing;
         else { shotsLeftInBurst = Math.Max(1, BurstSize); nextShot = now + BurstPause; }

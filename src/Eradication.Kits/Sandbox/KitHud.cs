@@ -14,6 +14,8 @@ public sealed class KitHud : Behaviour
     /// <summary>The four ticks round the crosshair that show a hit.</summary>
     public List<UiImage> HitMarker = new();
     public UiRawImage? DamageFlash;
+    /// <summary>The picture through a rifle scope, shown while a scoped rifle is aimed in.</summary>
+    public SceneObject? Scope;
     /// <summary>Real seconds a hit marker stays.</summary>
     public float HitMarkerSeconds = 0.25f;
     /// <summary>Below this share of the maximum, the edges of the view keep a red glow.</summary>
@@ -46,6 +48,8 @@ public sealed class KitHud : Behaviour
         raw.CrossFadeAlpha(0, 0, true);
         hud.DamageFlash = raw;
 
+        hud.Scope = BuildScope(root);
+
         hud.Health = Text(root, "health", new Vector2(0, 1), new Vector2(24, -24), TextAlign.Left);
         hud.Weapon = Text(root, "weapon", new Vector2(1, 0), new Vector2(-24, 24), TextAlign.Right);
         var cross = new SceneObject("crosshair");
@@ -65,6 +69,37 @@ public sealed class KitHud : Behaviour
         }
         scene.Add(root);
         return hud;
+    }
+
+    static SceneObject BuildScope(SceneObject root)
+    {
+        var scope = new SceneObject("scope");
+        scope.SetParent(root, keepWorldPlacement: false);
+        var black = new Rgba(0.02f, 0.02f, 0.02f);
+        var dark = new UiRawImage { Texture = UiRawImage.Vignette, Color = black, BlocksPointer = false };
+        Add(scope, "scope shade", dark.Fill());
+        // Everything left and right of the lens is black; the ring closes the circle.
+        var left = new UiImage { Color = black, BlocksPointer = false };
+        left.Place(new Vector2(0.5f, 0.5f), new Vector2(-340, 0), new Vector2(3000, 3000));
+        left.Pivot = new Vector2(1f, 0.5f);
+        Add(scope, "scope left", left);
+        var right = new UiImage { Color = black, BlocksPointer = false };
+        right.Place(new Vector2(0.5f, 0.5f), new Vector2(340, 0), new Vector2(3000, 3000));
+        right.Pivot = new Vector2(0f, 0.5f);
+        Add(scope, "scope right", right);
+        Add(scope, "scope ring", new UiImage { Sprite = UiSprites.Ring, Color = black, BlocksPointer = false }.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 740)));
+        Add(scope, "scope line across", new UiImage { Color = black, BlocksPointer = false }.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 2)));
+        Add(scope, "scope line down", new UiImage { Color = black, BlocksPointer = false }.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2, 700)));
+        Add(scope, "scope dot", new UiImage { Sprite = UiSprites.Circle, Color = new Rgba(0.9f, 0.1f, 0.1f), BlocksPointer = false }.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6, 6)));
+        scope.SetActive(false);
+        return scope;
+    }
+
+    static void Add(SceneObject parent, string name, UiRect widget)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(parent, keepWorldPlacement: false);
+        o.Add(widget);
     }
 
     static UiText Text(SceneObject root, string name, Vector2 anchor, Vector2 offset, TextAlign align)
@@ -94,6 +129,10 @@ public sealed class KitHud : Behaviour
             Weapon.Text = w == null ? "" : w.Kind is WeaponKind.Gun or WeaponKind.Pellets
                 ? $"{w.DisplayName}  {w.Loaded} / {w.Ammo}{(w.IsReloading ? "  reloading" : "")}"
                 : w.Kind == WeaponKind.Thrown ? $"{w.DisplayName}  {w.Loaded + w.Ammo}" : w.DisplayName;
+
+        bool scoped = player != null && PlayerKit.InventoryOf(player.Object)?.Object.Get<WeaponMotion>() is { LookingThroughScope: true };
+        if (Scope != null && Scope.ActiveSelf != scoped) Scope.SetActive(scoped);
+        if (Crosshair != null && Crosshair.Object.ActiveSelf == scoped) Crosshair.Object.SetActive(!scoped);
 
         var hits = HitPath.HitsOf(World);
         double now = World.Clock.RealTime;

@@ -67,9 +67,18 @@ public sealed class WeaponRack : Behaviour
 {
     public List<int> Weapons = new() { StandardWeapons.Shotgun, StandardWeapons.AssaultRifle, StandardWeapons.SniperRifle };
     public float Spacing = 1.2f;
+    /// <summary>A sign over the rack; empty for none.</summary>
+    public string Title = "";
 
     protected override void OnCreated()
     {
+        if (Title.Length > 0)
+        {
+            var sign = new SceneObject("sign");
+            sign.SetParent(Object, keepWorldPlacement: false);
+            sign.LocalPosition = new Vector3(0, 2.9f, 0);
+            sign.Add(new WorldText { Text = Title, Size = 0.3f, Color = new Rgba(1f, 0.85f, 0.35f) });
+        }
         var stand = new SceneObject("stand");
         stand.SetParent(Object, keepWorldPlacement: false);
         stand.LocalPosition = new Vector3(0, 0.45f, 0);
@@ -84,10 +93,17 @@ public sealed class WeaponRack : Behaviour
             gun.SetParent(Object, keepWorldPlacement: false);
             gun.LocalPosition = new Vector3(x0 + i * Spacing, 1.05f, 0);
             gun.LocalRotation = Angles.FromEuler(0, 90, 0);
-            WeaponModels.Build(gun, look, 1.3f);
+            // Stood on its butt and leaning back a little, shown side-on, as guns stand in a rack.
+            const float scale = 1.2f, lean = 72f;
+            var model = WeaponModels.Build(gun, look, scale);
+            bool longGun = look.Kind is WeaponKind.Gun or WeaponKind.Pellets && look.WeaponNumber is not (StandardWeapons.Pistol or StandardWeapons.Revolver);
+            float up = MathF.Sin(lean * Angles.Deg2Rad);
+            float lift = (longGun ? 0.38f : 0.06f) * scale * up - 0.13f;
+            model.LocalPosition = new Vector3(0, lift, 0);
+            model.LocalRotation = Angles.FromEuler(lean, 0, 0);
             var label = new SceneObject("label");
             label.SetParent(gun, keepWorldPlacement: false);
-            label.LocalPosition = new Vector3(0, 0.35f, 0);
+            label.LocalPosition = new Vector3(0, lift + MathF.Abs(WeaponModels.MuzzleOf(look.WeaponNumber).Z) * scale * up + 0.2f + (i % 2) * 0.14f, 0);
             label.Add(new WorldText { Text = look.DisplayName, Size = 0.18f });
             gun.Add(new RackWeapon { WeaponNumber = Weapons[i] });
         }

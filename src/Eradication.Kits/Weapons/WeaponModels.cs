@@ -31,6 +31,25 @@ public static class WeaponModels
         _ => new(0, 0, -0.2f),
     };
 
+    /// <summary>Height of the line of sight above the grip, in the model's metres (the scope's axis on scoped rifles).</summary>
+    public static float SightHeightOf(int weaponNumber) => weaponNumber switch
+    {
+        StandardWeapons.Pistol => 0.062f,
+        StandardWeapons.Revolver => 0.07f,
+        StandardWeapons.Shotgun => 0.07f,
+        StandardWeapons.Smg => 0.082f,
+        StandardWeapons.AssaultRifle => 0.1f,
+        StandardWeapons.BattleRifle => 0.088f,
+        StandardWeapons.Carbine => 0.1f,
+        StandardWeapons.MachineGun => 0.11f,
+        StandardWeapons.SniperRifle => 0.095f,
+        StandardWeapons.HeavySniper => 0.115f,
+        _ => 0.05f,
+    };
+
+    /// <summary>Rifles that aim through a scope: the view goes to the scope picture instead of the gun.</summary>
+    public static bool HasScope(int weaponNumber) => weaponNumber is StandardWeapons.SniperRifle or StandardWeapons.HeavySniper;
+
     /// <summary>Builds the model of a weapon under <paramref name="parent"/> as a child "model" scaled by <paramref name="scale"/>.</summary>
     public static SceneObject Build(SceneObject parent, Weapon look, float scale = 1f, bool castShadows = true, bool withHand = false)
     {

@@ -18,18 +18,23 @@ public sealed class WeaponMotion : Behaviour
     public float KickRecovery = 9f;
     public float ReloadDip = 0.09f;
     public float SwitchDrop = 0.22f;
-    /// <summary>How far toward the middle of the view the weapon comes while aiming.</summary>
-    public float AimShift = 0.13f;
+    /// <summary>How far the weapon comes toward the eye while aiming down its sights.</summary>
+    public float AimPullBack = 0.06f;
 
     [NotCloned] float kick, reload, lowered, aim;
     [NotCloned] Vector2 sway;
     [NotCloned] WeaponKind kickKind;
     [NotCloned] WeaponInventory? hooked;
+    [NotCloned] SceneObject? hidden;
 
     /// <summary>The present kick (1 right after a shot, easing back to 0).</summary>
     public float Kick => kick;
     public float ReloadAmount => reload;
     public float SwitchAmount => lowered;
+    /// <summary>How far into the aim the weapon is, 0 to 1.</summary>
+    public float AimAmount => aim;
+    /// <summary>True while a scoped rifle is aimed in: the picture is the scope's, the gun is put away.</summary>
+    public bool LookingThroughScope => aim > 0.85f && hooked?.Current is { } w && WeaponModels.HasScope(w.WeaponNumber);
 
     protected override void OnLateFrame()
     {
@@ -65,7 +70,13 @@ public sealed class WeaponMotion : Behaviour
         var bob = new Vector3(MathF.Cos(phase) * BobMetres, -MathF.Abs(MathF.Sin(phase)) * BobMetres * 0.8f, 0) * moving * still;
 
         var pos = bob + new Vector3(sway.X, sway.Y, 0) * still;
-        pos += new Vector3(-AimShift * aim, 0.03f * aim, 0.04f * aim);
+        if (current != null)
+        {
+            // Aiming brings the line of sight onto the middle of the view.
+            var place = current.Object.LocalPosition;
+            float sight = WeaponModels.SightHeightOf(current.WeaponNumber) * current.Object.LocalScale.Y * StandardWeapons.ViewScale;
+            pos += new Vector3(-place.X, -place.Y - sight, AimPullBack) * aim;
+        }
         pos.Y -= reload * ReloadDip + lowered * SwitchDrop;
         float pitch = -lowered * 35f - reload * 12f, yaw = sway.X * 200f * still, roll = reload * 28f;
         switch (kickKind)
@@ -86,6 +97,13 @@ public sealed class WeaponMotion : Behaviour
         }
         Object.LocalPosition = pos;
         Object.LocalRotation = Angles.FromEuler(pitch, yaw, roll);
+        var model = LookingThroughScope ? current?.Object.FindChild("model") : null;
+        if (hidden != model)
+        {
+            if (hidden.Exists()) hidden!.SetActive(true);
+            hidden = model;
+            model?.SetActive(false);
+        }
     }
 
     void OnFired(Weapon w)

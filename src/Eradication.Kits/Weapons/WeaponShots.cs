@@ -69,10 +69,12 @@ internal static class WeaponShots
         grenade.Thrower = PlayerRoot(w);
     }
 
-    static void MuzzleFlash(Weapon w)
+    static void MuzzleFlash(Weapon w) => FlashAt(w.World, w.Object.FindChild("muzzle") ?? w.Object, 0.05f);
+
+    /// <summary>A flash at a muzzle (the player's guns and the soldiers' alike), from the scene's pool.</summary>
+    public static void FlashAt(World world, SceneObject muzzle, float size)
     {
-        var muzzle = w.Object.FindChild("muzzle") ?? w.Object;
-        var pool = ObjectPool.For(w.World);
+        var pool = ObjectPool.For(world);
         var flash = pool.Take("muzzle flash", static () =>
         {
             var o = new SceneObject("muzzle flash");
@@ -89,8 +91,8 @@ internal static class WeaponShots
         flash.SetParent(muzzle, keepWorldPlacement: false);
         flash.LocalPosition = Vector3.Zero;
         // A different turn each shot, without touching the world's random numbers.
-        flash.LocalRotation = Angles.FromEuler(0, 0, (w.World.Clock.FrameCount * 47) % 90);
-        flash.LocalScale = new Vector3(0.05f / MathF.Max(0.01f, muzzle.LossyScale.X));
+        flash.LocalRotation = Angles.FromEuler(0, 0, (world.Clock.FrameCount * 47) % 90);
+        flash.LocalScale = new Vector3(size / MathF.Max(0.01f, muzzle.LossyScale.X));
     }
 
     static void Flame(SceneObject parent, string name, Vector3 at, Vector3 size, float roll, Material m)
@@ -123,7 +125,7 @@ internal static class WeaponShots
 /// <summary>A pooled flash that goes back after a few frames' worth of time.</summary>
 public sealed class ShortLived : Behaviour
 {
-    public float Seconds = 0.05f;
+    public float Seconds = 0.06f;
     [NotCloned] double age;
 
     protected override void OnEnabled() => age = 0;

@@ -72,6 +72,23 @@ public class DialogTests
     }
 
     [Fact]
+    public void The_mouse_reaches_the_dialog_buttons_the_cursor_is_free_for()
+    {
+        var k = new ShippedLevel(ShippedLevel.School, 0);
+        void Click(string path)
+        {
+            var r = k.Button(path).ScreenRect;
+            k.Host.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2)).Frames(2);
+        }
+        Click(Dialogs + "/Mission Panel/Card/Start");
+        Assert.False(k.Shown(Dialogs + "/Mission Panel"));
+        k.Host.Tap("Escape").Frames(2);
+        Click(Dialogs + "/Pause Panel/Card/Resume");
+        Assert.False(k.Shown(Dialogs + "/Pause Panel"));
+        Assert.Equal(1f, k.World.Clock.TimeScale);
+    }
+
+    [Fact]
     public void A_hidden_or_locked_button_ignores_its_key()
     {
         var k = new ShippedLevel(ShippedLevel.School, 0);

@@ -161,7 +161,7 @@ public class GiftTests
         Assert.Null(k.World.RunDebugCommand("kill-enemies", new[] { "body", "1" }));
         k.Host.Frames(1);
         // Levels 0 and 1 of mode 0 drop a gift at every kill.
-        var gift = Assert.Single(k.World.Scene.FindAllWithTag("gift").Where(g => g.Parent == null));
+        var gift = Assert.Single(k.World.Scene.FindAllWithTag("gift"), g => g.Parent == null);
         var pickup = gift.Get<Pickup>()!;
         var player = PlayerHealth.Find(k.World)!;
         player.Health = 10;
@@ -177,5 +177,31 @@ public class GiftTests
             case bulletPick: Assert.Equal(ammo + 5, drawn.Ammo); break;
             default: Assert.Fail("an unknown gift " + pickup.GetType().Name); break;
         }
+    }
+}
+
+[Collection(GameStaticsCollection.Name)]
+public class PickupWalkTests
+{
+    public PickupWalkTests() => GameStaticsCollection.Reset();
+
+    [Fact]
+    public void Walking_through_a_pickup_takes_it_without_stopping_the_player()
+    {
+        var k = new ShippedLevel(ShippedLevel.School, 0);
+        Assert.Null(k.World.RunDebugCommand("god", new[] { "on" }));
+        k.Host.Tap("Enter").Frames(2);
+        var player = PlayerHealth.Find(k.World)!.Object;
+        var start = player.Position;
+        var cash = k.World.Instantiate(k.World.Templates.Get("Cash Pickup")!, start + new System.Numerics.Vector3(0, 0, -2), System.Numerics.Quaternion.Identity);
+        cash.SetActive(true);
+        k.Host.HoldKey("W", 1.5).RealSeconds(1.6);
+        Assert.False(cash.Children[0].ActiveSelf);
+        Assert.True(start.Z - player.Position.Z > 3.5f, $"the player stopped at {player.Position} (from {start})");
+        // Back through it while it is still going: it pays once.
+        k.Host.HoldKey("S", 1).RealSeconds(1.2);
+        k.Host.GameSeconds(1);
+        Assert.True(cash.IsDestroyed);
+        Assert.Equal(50, k.World.Prefs.GetInt(Prefs.Cash));
     }
 }

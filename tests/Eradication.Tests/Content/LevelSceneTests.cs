@@ -15,7 +15,7 @@ public class LevelSceneTests
     public static TheoryData<string, int> EveryLevel()
     {
         var data = new TheoryData<string, int>();
-        foreach (var scene in new[] { ShippedLevel.School, ShippedLevel.Depot })
+        foreach (var scene in new[] { ShippedLevel.School, ShippedLevel.Depot, ShippedLevel.Hospital, ShippedLevel.Bunker, ShippedLevel.Italy, ShippedLevel.Italy1 })
             for (int i = 0; i < ShippedLevel.LevelCount(scene); i++) data.Add(scene, i);
         return data;
     }
@@ -89,6 +89,10 @@ public class LevelSceneTests
             Assert.Equal(i == 3, k.Obj("Levels/Level " + i).FindChild("Geometry") != null);
         }
         Assert.Equal("Level 4", k.Text("Level Rig/HUD/Level"));
-        Assert.Equal(k.Controller.Object.Get<LevelHud>()!.Briefings[3], k.Text("Level Rig/Dialogs/Mission Panel/Card/Briefing"));
+        // The briefing types itself in.
+        var briefing = k.Controller.Object.Get<LevelHud>()!.Briefings[3];
+        Assert.True(k.Text("Level Rig/Dialogs/Mission Panel/Card/Briefing").Length < briefing.Length);
+        k.Host.RealSeconds(briefing.Length * 0.05 + 0.1);
+        Assert.Equal(briefing, k.Text("Level Rig/Dialogs/Mission Panel/Card/Briefing"));
     }
 }

@@ -58,7 +58,7 @@ public class PickupTests
         double touched = rig.UntilTaken(cash);
         Assert.False(cash.Object.Children[1].ActiveSelf);
         Assert.True(cash.Object.Children[2].ActiveSelf); // only the two look children hide
-        Assert.False(cash.Object.Get<BoxCollider>()!.IsTrigger);
+        Assert.False(cash.Object.Get<BoxCollider>()!.Enabled); // no second touch, and nothing in the way
         Assert.Equal(0.1f, rig.Music.Volume, 3);
         Assert.True(rig.PickupSound.IsPlaying);
 

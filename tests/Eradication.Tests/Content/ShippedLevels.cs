@@ -8,6 +8,7 @@ namespace Eradication.Tests.Content;
 sealed class ShippedLevel
 {
     public const string School = "school env 1", Depot = "GamePlay";
+    public const string Hospital = "HOSPITAL ENV", Bunker = "BUNKER SCENE", Italy = "italy", Italy1 = "italy_1";
 
     static readonly string Root = AssetRoot.FindInRepository() ?? throw new InvalidOperationException("no assets folder");
     static SceneFileSource? source;
@@ -32,5 +33,5 @@ sealed class ShippedLevel
     public LevelMap Map(int level) => Obj("Levels/Level " + level).Get<LevelMap>()!;
 
     /// <summary>Levels the scene holds (the controller's level list).</summary>
-    public static int LevelCount(string scene) => scene == School ? 15 : 9;
+    public static int LevelCount(string scene) => scene switch { School or Hospital or Bunker => 15, Italy or Italy1 => 4, _ => 9 };
 }

@@ -222,4 +222,46 @@ public class DressingAndWidgetTests
         host.Tap("PadB").Frames(2);
         Assert.Equal(new[] { "Middle", "Bottom" }, clicks);
     }
+
+    [Fact]
+    public void Menu_models_turn_slowly_and_follow_a_drag_that_starts_off_the_buttons()
+    {
+        var host = new HeadlessHost();
+        MenuTurntable? spin = null;
+        host.NewScene(s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.Add<Canvas>();
+            s.Create("Button", canvas).Add<UiButton>().Place(new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(200, 200));
+            spin = s.Create("Gun").Add<MenuTurntable>();
+            (spin.DegreesPerSecond, spin.DegreesPerPixel) = (10, 0.5f);
+        });
+        float Yaw() => spin!.Object.EulerAngles.Y;
+        static float Turn(float from, float to) => ((to - from) % 360 + 540) % 360 - 180;
+        host.Input.FeedPointerPosition(new System.Numerics.Vector2(800, 400));
+        host.Frame();
+        float before = Yaw();
+        host.GameSeconds(1);
+        Assert.InRange(Turn(before, Yaw()), 9f, 11f);
+
+        // A drag to the right by 40 pixels turns it 20 degrees the other way, and no slow turn meanwhile.
+        host.Input.FeedPointerButton(PointerButton.Left, true);
+        host.Frame();
+        before = Yaw();
+        host.Input.FeedPointerPosition(new System.Numerics.Vector2(840, 400));
+        host.Frame();
+        Assert.InRange(Turn(before, Yaw()), -20.5f, -19.5f);
+        host.Input.FeedPointerButton(PointerButton.Left, false);
+        host.Frame();
+
+        // A press on a button is the button's, not a drag.
+        host.Input.FeedPointerPosition(new System.Numerics.Vector2(50, 50));
+        host.Frame();
+        host.Input.FeedPointerButton(PointerButton.Left, true);
+        host.Frame();
+        before = Yaw();
+        host.Input.FeedPointerPosition(new System.Numerics.Vector2(150, 50));
+        host.Frame();
+        Assert.InRange(Turn(before, Yaw()), 0f, 1f);
+    }
 }

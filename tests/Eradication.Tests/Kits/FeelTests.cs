@@ -121,4 +121,42 @@ public class FeelTests
         // The camera's own kick has settled: the view points where it did; the holder never steered it.
         Assert.True(Vector3.Distance(aimBefore, k.Camera.Forward) < 1e-3f);
     }
+
+    [Fact]
+    public void Aiming_a_scoped_rifle_shows_the_scope_in_place_of_the_gun_and_any_way_out_brings_the_gun_back()
+    {
+        KitHud hud = null!;
+        var k = new KitScene(extra: s => hud = KitHud.Build(s));
+        var motion = k.Inventory.Object.Get<WeaponMotion>()!;
+        var sniper = k.Draw(StandardWeapons.SniperRifle);
+        var model = sniper.Object.FindChild("model")!;
+        k.Host.Frames(2);
+
+        k.World.Input.FeedVirtualButton("Aim", true);
+        k.Seconds(0.5);
+        Assert.True(motion.LookingThroughScope);
+        Assert.False(model.ActiveSelf);
+        Assert.True(hud.Scope!.ActiveSelf);
+        Assert.False(hud.Crosshair!.Object.ActiveSelf);
+
+        k.World.Input.FeedVirtualButton("Aim", false);
+        k.Seconds(0.5);
+        Assert.True(model.ActiveSelf && !hud.Scope.ActiveSelf && hud.Crosshair.Object.ActiveSelf);
+
+        // Switching away while looking through the scope leaves the rifle whole for next time.
+        k.World.Input.FeedVirtualButton("Aim", true);
+        k.Seconds(0.5);
+        Assert.False(model.ActiveSelf);
+        k.Draw(StandardWeapons.Pistol);
+        k.Seconds(0.5);
+        Assert.True(model.ActiveSelf);
+        Assert.False(hud.Scope.ActiveSelf);
+
+        // A gun without a scope is aimed down its sights: the gun stays and comes to the middle of the view.
+        var pistol = k.Inventory.Current!;
+        Assert.True(pistol.Object.FindChild("model")!.ActiveSelf);
+        var sight = pistol.Object.TransformPoint(new Vector3(0, WeaponModels.SightHeightOf(StandardWeapons.Pistol) * StandardWeapons.ViewScale, 0));
+        var inView = k.Camera.InverseTransformPoint(sight);
+        Assert.True(MathF.Abs(inView.X) < 0.01f && MathF.Abs(inView.Y) < 0.01f, $"sight at {inView}");
+    }
 }

@@ -30,7 +30,7 @@ public class SandboxSceneTests
         Assert.Equal(4, soldiers.Count);
         Assert.Equal(3, soldiers.Select(s => s.MaxHealth).Distinct().Count());
         Assert.All(soldiers, s => Assert.Equal(HitPath.EnemyLayer, s.Object.Layer));
-        Assert.Equal(8, host.Scene.FindBehaviours<RackWeapon>().Count);
+        Assert.Equal(11, host.Scene.FindBehaviours<RackWeapon>().Count);
         Assert.NotNull(host.Scene.FindBehaviour<KitHud>());
         Assert.NotNull(host.Scene.FindBehaviour<OnScreenControls>());
     }

@@ -6,6 +6,9 @@ namespace Eradication.Tests.SceneFiles;
 [Collection(Eradication.Tests.Game.GameStaticsCollection.Name)]
 public class ShippedAssetsTests
 {
+    // Each run starts from zero, as a fresh process would.
+    public ShippedAssetsTests() => Eradication.Tests.Game.GameStaticsCollection.Reset();
+
     static string Root => AssetRoot.FindInRepository() ?? throw new InvalidOperationException("no assets folder found");
 
     [Fact]

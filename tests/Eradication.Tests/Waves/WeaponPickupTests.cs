@@ -194,4 +194,24 @@ public class WeaponPickupTests
         Assert.True(arrow.Exists() && arrow.Parent == null);
         Assert.Equal(StuckArrow.UsableTag, arrow.Tag);
     }
+
+    [Fact]
+    public void A_timed_removal_waits_its_game_seconds_and_a_trigger_pickup_stands_still()
+    {
+        var r = new Rig(W.AssaultRifle);
+        r.Pickup.EnableTrigger();
+        Assert.True(r.Pickup.Get<RigidBody>()!.IsKinematic);
+        Assert.True(r.Pickup.Get<BoxCollider>()!.IsTrigger);
+
+        r.Pickup.StartRoutine(r.Pickup.DestroyWeapon(1.5f));
+        Assert.Equal((float)r.Host.Clock.Time, r.Pickup.startTime);
+        r.Host.Clock.TimeScale = 0f;
+        r.Host.RealSeconds(5);
+        Assert.True(r.Pickup.Object.Exists());
+        r.Host.Clock.TimeScale = 1f;
+        r.Host.GameSeconds(1.4);
+        Assert.True(r.Pickup.Object.Exists());
+        r.Host.GameSeconds(0.2);
+        Assert.False(r.Pickup.Object.Exists());
+    }
 }
