@@ -78,6 +78,15 @@ public class DamageManagerTests
         Assert.True(dm.checkonetime, "a player's death stays unhandled");
         k.Seconds(1.6);
         Assert.True(body.IsDestroyed);
+
+        // The pool is spent for everyone: any damage manager not yet dead goes at its next hit.
+        var tank = k.World.Scene.Create("tank");
+        tank.Tag = DamageManager.TankTag;
+        var tdm = (DamageManager)tank.Add(new DamageManager { heath_bar = k.World.Scene.Create("bar", tank) });
+        k.Host.Frames(1);
+        tdm.ApplyDamage(1);
+        Assert.Equal(499, tdm.HP);
+        Assert.False(tank.ActiveSelf);
     }
 }
 
