@@ -87,7 +87,7 @@ public sealed class ObjectiveHandler : Behaviour
     public SceneObject? Player;
     [Description("The weapon the player held before carrying a hostage.")]
     public int w;
-    [Description("Optional: a line telling the player what the current objective asks for.")]
+    [Description("Optional: a line telling the player what the current objective asks for; its parent is hidden while it is empty.")]
     public UiText? objectiveHint;
     [Description("Kept for the scene data; not read.")]
     public List<int> LevelsOrder = new();
@@ -211,7 +211,13 @@ public sealed class ObjectiveHandler : Behaviour
 
     protected override void OnFrame()
     {
-        if (objectiveHint != null) objectiveHint.Text = Hint();
+        if (objectiveHint != null)
+        {
+            objectiveHint.Text = Hint();
+            // Its panel goes with it between objectives.
+            if (objectiveHint.Object.Parent is { } panel && panel.ActiveSelf != (objectiveHint.Text.Length > 0))
+                panel.SetActive(objectiveHint.Text.Length > 0);
+        }
         if (!Started || !fading) return;
         float dt = Time.DeltaTime;
         if (toFade == null)

@@ -91,6 +91,21 @@ public class SubwaySceneTests
     }
 
     [Fact]
+    public void The_hint_panel_names_the_objective_and_hides_under_the_banner()
+    {
+        var (host, t) = Load();
+        Assert.Null(host.World.RunDebugCommand("play-level", new[] { "0" }));
+        host.Frames(2);
+        t = ObjectiveHandler.instance!;
+        var panel = host.Scene.FindPath("UI/HUD/Objective")!;
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal("Reach the green marker", t.objectiveHint!.Text);
+        t.Progressed();
+        host.Frames(2);
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
     public void The_last_level_wins_without_a_next_level()
     {
         var (host, t) = Load();
