@@ -95,7 +95,7 @@ public class SubwaySceneTests
     {
         var (host, t) = Load();
         Assert.Null(host.World.RunDebugCommand("play-level", new[] { "0" }));
-        host.Frames(2);
+        host.Frames(3); // the load, the intro's end, the first hint
         t = ObjectiveHandler.instance!;
         var panel = host.Scene.FindPath("UI/HUD/Objective")!;
         Assert.True(panel.ActiveSelf);
