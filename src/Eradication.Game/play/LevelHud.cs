@@ -29,6 +29,8 @@ public sealed class LevelHud : Behaviour
     public UiText? briefing;
     [Description("Briefing for each level index; a missing entry keeps the panel's own text.")]
     public List<string> Briefings = new();
+    [Description("Distance read-out for an aim watcher that has none of its own.")]
+    public UiText? distance;
     [Description("Dialogs that need the pointer while they are shown.")]
     public List<SceneObject> dialogs = new();
 
@@ -45,6 +47,10 @@ public sealed class LevelHud : Behaviour
 
     protected override void OnSceneStart()
     {
+        // The player comes from a template of its own, which cannot point into the rig's HUD.
+        if (distance != null)
+            foreach (var aim in World.Scene.FindBehaviours<AimChange>())
+                aim.distancetxt ??= distance;
         var name = "Level " + (Level_number + 1).ToString(CultureInfo.InvariantCulture);
         foreach (var t in levelNames) if (t != null) t.Text = name;
     }

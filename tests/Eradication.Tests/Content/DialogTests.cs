@@ -127,6 +127,7 @@ public class DialogTests
         var k = new ShippedLevel(ShippedLevel.School, 0, p => { p.SetInt(Prefs.Cash, 340); p.SetInt("OpenGun1", 1); });
         k.Host.Tap("Enter").GameSeconds(1);
         Assert.Equal("340", k.Text(Hud + "/Cash/Value"));
+        Assert.Same(k.Obj(Hud + "/Distance").Get<UiText>(), k.World.Scene.FindBehaviour<AimChange>()!.distancetxt);
         Assert.Equal("0 / 4", k.Text(Hud + "/Kills/Value"));
         Assert.Equal("Assault rifle", k.Text(Hud + "/Weapon/Name"));
         Assert.Matches(@"^\d+ / \d+$", k.Text(Hud + "/Weapon/Rounds"));

@@ -131,6 +131,19 @@ public class AlternateFrontEndTests
     }
 
     [Fact]
+    public void The_title_screens_yes_quits_the_game()
+    {
+        GCMainMenu? title = null;
+        var platform = new RecordingPlatform();
+        var host = new HeadlessHost(new WorldOptions { Platform = platform });
+        host.NewScene(s => title = s.Create("Title").Add<GCMainMenu>());
+        title!.Exit();
+        title.ButtonYes();
+        Assert.True(host.World.QuitRequested);
+        Assert.True(platform.QuitRequested);
+    }
+
+    [Fact]
     public void Page_addresses_come_from_the_file_and_a_bad_address_keeps_the_built_in_one()
     {
         var dir = Directory.CreateTempSubdirectory("pages");

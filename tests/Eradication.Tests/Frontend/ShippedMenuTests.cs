@@ -262,4 +262,22 @@ public class ShippedMenuTests
         again.GameSeconds(0.4);
         Assert.Equal("300", again.Scene.FindPath("Canvas/Top Bar/Coins/Amount")!.Get<UiText>()!.Text);
     }
+
+    [Fact]
+    public void Special_play_before_any_mode_plays_the_first_campaigns_special_level()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("PrivacyPolicy", 1);
+        var host = Launch(prefs);
+        host.Load(SceneNames.Hub).Frame();
+        Press(host, "OnSPCLPlayButtonClicked");
+        Assert.True(Shown(host, "Canvas/Weapon_Selection"));
+        Assert.Equal(1, prefs.GetInt("spcl"));
+        Press(host, "OnGunSelectButon");
+        host.GameSeconds(4.2);
+        Assert.Equal("school env 1", host.Scene.Name);
+        host.Frames(2);
+        Assert.Equal(8, GlobalGameHandler.Level_number);
+        Assert.Empty(host.Failures);
+    }
 }
