@@ -71,6 +71,21 @@ public class ThirdPersonPlayerTests
     }
 
     [Fact]
+    public void A_wall_behind_the_player_pulls_the_camera_in_front_of_it()
+    {
+        var k = new CharacterScene(s =>
+        {
+            var wall = s.Create("wall");
+            wall.Position = new Vector3(0, 2, 2);
+            wall.Add(new BoxCollider { Size = new Vector3(10, 4, 0.4f) });
+        });
+        var cam = k.World.Scene.Find(CameraView.MainName)!;
+        var pivot = k.Player.FindChild(ThirdPersonKit.PivotName)!;
+        k.Seconds(1);
+        Assert.InRange(cam.Position.Z, pivot.Position.Z + 0.5f, 1.8f);
+    }
+
+    [Fact]
     public void The_gun_turns_to_what_the_crosshair_covers_beside_the_shoulder()
     {
         var k = new CharacterScene(null, StandardWeapons.Pistol);
