@@ -9,7 +9,7 @@ namespace Eradication.Game;
 /// The game's own hit points for vehicles, turrets and simple enemies, and the player's shared pool: bars that
 /// shrink with each hit, a hit sound, and at the end the destruction effect (or, for the player, the fail dialog).
 /// </summary>
-public sealed class DamageManager : Behaviour
+public sealed class DamageManager : Behaviour, IDamageable
 {
     /// <summary>The player's pool at the start of every gameplay scene.</summary>
     public const int PlayerPool = 8000;
@@ -45,6 +45,12 @@ public sealed class DamageManager : Behaviour
         checkonetime = true;
         HP = Object.Tag switch { PlayerTag => 40000, TankTag => 500, _ => 400 };
     }
+
+    /// <summary>Still counting hits toward a death that has not been handled (grenade blasts ask).</summary>
+    public bool IsAlive => HP >= 0 && checkonetime;
+
+    /// <summary>The kits' damage (bullets through the hit path, grenade blasts) in whole points.</summary>
+    public void ApplyDamage(in DamageInfo hit) => ApplyDamage((int)MathF.Round(hit.Amount));
 
     /// <summary>A hit of <paramref name="damage"/> points (projectiles and weapons send it by name).</summary>
     public void ApplyDamage(int damage)

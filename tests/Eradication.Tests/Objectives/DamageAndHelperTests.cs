@@ -45,6 +45,17 @@ public class DamageManagerTests
         Assert.Equal(0, k.Tracker.Progress); // not a mission object
     }
 
+    [Fact]
+    public void A_grenade_blast_reaches_a_vehicle_too()
+    {
+        var (k, dm, _) = Vehicle(DamageManager.TankTag);
+        var g = k.World.Scene.Create("grenade");
+        g.Position = dm.Object.Position + new Vector3(1, 0, 0);
+        var grenade = (Grenade)g.Add(new Grenade { Damage = 150, Radius = 5 });
+        grenade.Explode();
+        Assert.InRange(dm.HP, 500 - 150, 500 - 100);
+    }
+
     [Theory]
     [InlineData(0, -10)]
     [InlineData(-1, -1)]
