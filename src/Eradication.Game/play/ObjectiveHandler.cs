@@ -231,7 +231,7 @@ public sealed class ObjectiveHandler : Behaviour
         if (fadeIn)
         {
             if (a < 1) a = Math.Min(1f, a + dt);
-            toFade.Color = toFade.Color.WithAlpha(a);
+            SetBannerAlpha(a);
             if (a >= 1)
             {
                 fadeIn = false;
@@ -242,7 +242,7 @@ public sealed class ObjectiveHandler : Behaviour
         else if (fadeOut)
         {
             if (a > 0) a = Math.Max(0f, a - dt);
-            toFade.Color = toFade.Color.WithAlpha(a);
+            SetBannerAlpha(a);
             if (a <= 0)
             {
                 fading = fadeIn = fadeOut = false;
@@ -282,6 +282,13 @@ public sealed class ObjectiveHandler : Behaviour
             if (n != last) { last = n; text = before + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + after; }
             return text;
         }
+    }
+
+    void SetBannerAlpha(float a)
+    {
+        toFade!.Color = toFade.Color.WithAlpha(a);
+        // Words on the banner fade with it.
+        foreach (var t in toFade.Object.GetAllInChildren<UiText>(true)) t.Color = t.Color.WithAlpha(a);
     }
 
     /// <summary>The banner covers the view: the old objective's objects go and the new one's come.</summary>
