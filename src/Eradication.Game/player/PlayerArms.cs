@@ -16,6 +16,8 @@ public sealed class PlayerArms : Behaviour
         // weapon, not an empty list.
         Object.SetActive(false);
         StandardWeapons.Build(Object);
+        // Shop gun 0 is every player's from the first launch, and the level draws it as slot GunNumber + 2.
+        if (Object.Get<WeaponInventory>()?.ByNumber(StandardWeapons.Pistol) is { } pistol) pistol.Owned = true;
         Object.SetActive(true);
     }
 }

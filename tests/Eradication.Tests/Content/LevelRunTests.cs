@@ -145,6 +145,16 @@ public class PlayerArmsTests
         Assert.NotSame(inv, again);
         Assert.Equal(StandardWeapons.AssaultRifle, again.Current!.WeaponNumber);
     }
+
+    [Fact]
+    public void A_fresh_save_fights_with_the_free_gun_not_bare_hands()
+    {
+        var k = new ShippedLevel(ShippedLevel.School, 0);
+        k.Host.GameSeconds(1);
+        var inv = WeaponInventory.Find(k.World)!;
+        Assert.Equal(StandardWeapons.Pistol, inv.Current!.WeaponNumber);
+        Assert.True(inv.Current.Owned);
+    }
 }
 
 [Collection(GameStaticsCollection.Name)]
