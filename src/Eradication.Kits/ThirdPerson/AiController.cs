@@ -243,7 +243,9 @@ public sealed class FormationFollower : Behaviour
     /// <summary>Where to stand now; null without a living captain that lists this member.</summary>
     public Vector3? Slot()
     {
-        var captain = Captain.Exists() ? Captain : World.Scene.FindBehaviours<SquadCaptain>().FirstOrDefault(c => Array.IndexOf(c.squadMembers, this) >= 0);
+        // Found once and kept: the captain lists its members, the member need not be told.
+        if (!Captain.Exists()) Captain = World.Scene.FindBehaviours<SquadCaptain>().FirstOrDefault(c => Array.IndexOf(c.squadMembers, this) >= 0);
+        var captain = Captain;
         if (captain == null || captain.Object.Get<AiCharacter>() is { IsDead: true }) return null;
         return captain.SlotOf(this);
     }

@@ -60,6 +60,8 @@ public sealed class CharacterMotor : Behaviour
         startFeet = Object.Position;
         startRotation = Object.Rotation;
         if (Pose is { } pose) pose.BoolChanged += OnPose;
+        // The player's health is the first-person kit's; its death puts the character down here too.
+        if (Object.Get<PlayerHealth>() is { } health) health.Died += _ => Pose?.SetBool(PoseParameters.Dead, true);
         CarriedLook?.SetActive(IsCarrying);
     }
 

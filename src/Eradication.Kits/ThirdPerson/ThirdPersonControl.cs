@@ -10,8 +10,11 @@ namespace Eradication.Kits;
 /// </summary>
 public sealed class ThirdPersonControl : Behaviour
 {
-    /// <summary>The pivot at the shoulder that carries the weapon holder and pitches with the aim.</summary>
+    /// <summary>The pivot at the shoulder that pitches with the look; the camera follows it.</summary>
     public SceneObject? AimPivot;
+    /// <summary>Under the pivot, carrying the weapon holder: turned each frame to what the crosshair covers.</summary>
+    public SceneObject? Aim;
+    public float AimRange = 200f;
     public float LookSensitivity = 3f;
     public float AimLookSensitivity = 1.2f;
     public float MinPitch = -60f, MaxPitch = 60f;
@@ -50,6 +53,7 @@ public sealed class ThirdPersonControl : Behaviour
         if (inv == null || motor.IsCarrying) return;
         if (inv.Current is { } w)
         {
+            AimAtCrosshair(w.HitMask);
             bool trigger = w.Automatic ? input.Button("Fire1") : input.ButtonDown("Fire1");
             if (trigger && input.Pointer(PointerButton.Left) && input.PointerOverUi && !FireButtonHeld()) trigger = false;
             if (trigger) w.Fire();
@@ -60,6 +64,23 @@ public sealed class ThirdPersonControl : Behaviour
             if (input.Wheel < 0) inv.PreviousWeapon();
             else inv.ChangeWeapon();
         }
+    }
+
+    /// <summary>
+    /// The camera sits off the shoulder, so a shot straight out of the shoulder would land beside the crosshair:
+    /// the gun turns to the point the camera's centre ray meets instead.
+    /// </summary>
+    public void AimAtCrosshair(int mask)
+    {
+        if (Aim == null || CameraView.Main(World) is not { } cam) return;
+        var view = cam.Object;
+        var dir = view.Forward;
+        var target = view.Position + dir * AimRange;
+        if (KitRay.Cast(World, view.Position, dir, AimRange, mask, Object.Root) is { } hit) target = hit.Point;
+        var to = target - Aim.Position;
+        // Something between the camera and the shoulder is no target.
+        if (Vector3.Dot(to, dir) < 0.5f) to = dir * AimRange;
+        Aim.Rotation = Angles.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
     }
 
     bool FireButtonHeld()
@@ -79,7 +100,7 @@ public sealed class SmoothFollow : Behaviour
 {
     public SceneObject? Target;
     /// <summary>Right, up and back of the target, in its own axes.</summary>
-    public Vector3 Offset = new(0.55f, 0.25f, 2.6f);
+    public Vector3 Offset = new(0.8f, 0.35f, 3.6f);
     /// <summary>How quickly position and rotation close the gap (per second; higher is tighter).</summary>
     public float PositionSharpness = 10f;
     public float RotationSharpness = 12f;

@@ -6,8 +6,9 @@ using Eradication.Engine;
 namespace Eradication.Kits;
 
 /// <summary>
-/// Widens the kits' automation command "kill-enemies" to the third-person AI characters: after the kits' own
-/// enemies, lethal hits land on the characters' hit boxes through the player's hit path, so every game hook runs.
+/// Widens the kits' automation command "kill-enemies" to the third-person AI characters and the mission vehicles:
+/// after the kits' own enemies, lethal hits land on the characters' hit boxes through the player's hit path, and
+/// then on the live mission objects (tanks, turrets) through the same path, so every game hook runs.
 /// </summary>
 public static class ThirdPersonDebug
 {
@@ -55,8 +56,22 @@ public static class ThirdPersonDebug
             dir = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : -Vector3.UnitZ;
             HitPath.PlayerHit(world, box, ch.Health / MathF.Max(0.01f, mult) + 1f, box.Position, dir, shooter);
         }
+        if (left != int.MaxValue) left = Math.Max(0, left - living.Count);
+        var vehicles = world.Scene.FindBehaviours<MissionObject>();
+        vehicles.Sort((x, y) => Vector3.DistanceSquared(x.Object.Position, from).CompareTo(Vector3.DistanceSquared(y.Object.Position, from)));
+        foreach (var v in vehicles.Take(left))
+        {
+            var dir = v.Object.Position - from;
+            dir = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : -Vector3.UnitZ;
+            // Hit again until it is gone: a receiver may take only so much per hit.
+            for (int i = 0; i < 100 && v.Object.ActiveInHierarchy; i++)
+                HitPath.PlayerHit(world, v.Object, VehicleHit, v.Object.Position, dir, shooter);
+        }
         return null;
     }
+
+    /// <summary>Damage of one automation hit on a mission vehicle.</summary>
+    public const float VehicleHit = 1000f;
 
     static int KitLiving(World world)
     {

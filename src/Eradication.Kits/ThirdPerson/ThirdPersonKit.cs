@@ -14,6 +14,7 @@ public enum CharacterKind { Soldier, Captain, Hostage }
 public static class ThirdPersonKit
 {
     public const string PivotName = "Aim Pivot";
+    public const string AimName = "Aim";
     public const string ModelName = "Model";
     public const string CarriedName = "Carried hostage";
 
@@ -129,6 +130,9 @@ public sealed class ThirdPersonRig : Behaviour
     public bool CaptureCursor = true;
     /// <summary>Weapon numbers owned from the start besides hands and knife; the first is drawn.</summary>
     public List<int> StartWeapons = new();
+    /// <summary>Puts the kits' on-screen controls under <see cref="ControlsParent"/> (or at the scene's root).</summary>
+    public bool WithOnScreenControls;
+    public SceneObject? ControlsParent;
 
     protected override void OnCreated()
     {
@@ -137,7 +141,11 @@ public sealed class ThirdPersonRig : Behaviour
         if (Object.FindChild(ThirdPersonKit.PivotName) == null) Build();
         var pivot = Object.FindChild(ThirdPersonKit.PivotName)!;
         var control = Object.Get<ThirdPersonControl>();
-        if (control != null) control.AimPivot ??= pivot;
+        if (control != null)
+        {
+            control.AimPivot ??= pivot;
+            control.Aim ??= pivot.FindChild(ThirdPersonKit.AimName);
+        }
 
         var cam = Camera.Exists() ? Camera : World.Scene.FindFirst(o => o.Name == CameraView.MainName && o.Get<SmoothFollow>() != null, includeInactive: true);
         if (cam == null)
@@ -149,6 +157,8 @@ public sealed class ThirdPersonRig : Behaviour
         }
         Camera = cam;
         if (cam.Get<SmoothFollow>() is { } follow) { follow.Target = pivot; follow.Snap(); }
+        if (WithOnScreenControls && World.Scene.FindBehaviour<OnScreenControls>(includeInactive: true) == null)
+            OnScreenControls.Build(World.Scene, ControlsParent);
     }
 
     protected override void OnSceneStart()
@@ -162,17 +172,21 @@ public sealed class ThirdPersonRig : Behaviour
         ThirdPersonKit.Figure(Object, new Rgba(0.2f, 0.3f, 0.42f), new Rgba(0.78f, 0.62f, 0.5f), layer);
         var carried = new SceneObject(ThirdPersonKit.CarriedName) { Layer = layer };
         carried.SetParent(Object, keepWorldPlacement: false);
-        carried.LocalPosition = new Vector3(0, 1.55f, 0.05f);
-        carried.LocalRotation = Angles.FromEuler(0, 0, 90);
-        ThirdPersonKit.Part(carried, "hostage", Vector3.Zero, new Vector3(0.35f, 1.2f, 0.3f), Shape.Box, new Rgba(0.85f, 0.7f, 0.3f), layer);
+        // Lying across the shoulders: head on the left, legs hanging over the right.
+        carried.LocalPosition = new Vector3(0, 1.72f, 0.08f);
+        ThirdPersonKit.Part(carried, "torso", new Vector3(-0.15f, 0, 0), new Vector3(0.8f, 0.34f, 0.32f), Shape.Box, new Rgba(0.85f, 0.7f, 0.3f), layer);
+        ThirdPersonKit.Part(carried, "head", new Vector3(-0.7f, -0.05f, 0), new Vector3(0.26f), Shape.Sphere, new Rgba(0.78f, 0.62f, 0.5f), layer);
+        ThirdPersonKit.Part(carried, "legs", new Vector3(0.55f, -0.2f, 0), new Vector3(0.7f, 0.26f, 0.28f), Shape.Box, new Rgba(0.3f, 0.28f, 0.24f), layer);
         carried.SetActive(false);
         if (Object.Get<CharacterMotor>() is { } motor) motor.CarriedLook ??= carried;
 
         // Built apart and put in place last, so the inventory goes live with its weapons listed.
         var pivot = new SceneObject(ThirdPersonKit.PivotName) { Layer = layer };
         pivot.LocalPosition = new Vector3(0, 1.55f, 0);
+        var aim = new SceneObject(ThirdPersonKit.AimName) { Layer = layer };
+        aim.SetParent(pivot, keepWorldPlacement: false);
         var holder = new SceneObject(PlayerKit.HolderName) { Layer = layer };
-        holder.SetParent(pivot, keepWorldPlacement: false);
+        holder.SetParent(aim, keepWorldPlacement: false);
         var inv = StandardWeapons.Build(holder);
         foreach (var n in StartWeapons)
             if (inv.ByNumber(n) is { } w) w.Owned = true;

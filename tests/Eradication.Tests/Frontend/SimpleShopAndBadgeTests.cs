@@ -40,7 +40,7 @@ public class SimpleShopTests
                 var w = s.Create($"Weapon {i}");
                 w.SetActive(false);
                 shop.Weapons.Add(w);
-                shop.specs.Add(s.Create($"Spec {i}"));
+                shop.specs.Add(s.Create($"Stats {i}"));
             }
             shop.SelectButton = s.Create("Select");
             shop.BuyButton = s.Create("Buy");
@@ -115,7 +115,7 @@ public class SimpleShopTests
         Assert.Equal(2, rig.Shop.index);
         Assert.Equal(3, GlobalGameHandler.weaponIndex);
         Assert.Equal(new[] { false, false, true }, Enumerable.Range(0, 3).Select(i => rig.Shown($"Weapon {i}")));
-        Assert.Equal(new[] { false, false, true }, Enumerable.Range(0, 3).Select(i => rig.Shown($"Spec {i}")));
+        Assert.Equal(new[] { false, false, true }, Enumerable.Range(0, 3).Select(i => rig.Shown($"Stats {i}")));
         for (int i = 0; i < 4; i++) rig.Shop.nextOrprevious(1);
         Assert.Equal(0, rig.Shop.index);
         Assert.Equal(5, GlobalGameHandler.weaponIndex);

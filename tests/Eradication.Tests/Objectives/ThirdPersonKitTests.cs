@@ -71,6 +71,45 @@ public class ThirdPersonPlayerTests
     }
 
     [Fact]
+    public void A_wall_behind_the_player_pulls_the_camera_in_front_of_it()
+    {
+        var k = new CharacterScene(s =>
+        {
+            var wall = s.Create("wall");
+            wall.Position = new Vector3(0, 2, 2);
+            wall.Add(new BoxCollider { Size = new Vector3(10, 4, 0.4f) });
+        });
+        var cam = k.World.Scene.Find(CameraView.MainName)!;
+        var pivot = k.Player.FindChild(ThirdPersonKit.PivotName)!;
+        k.Seconds(1);
+        Assert.InRange(cam.Position.Z, pivot.Position.Z + 0.5f, 1.8f);
+    }
+
+    [Fact]
+    public void The_gun_turns_to_what_the_crosshair_covers_beside_the_shoulder()
+    {
+        var k = new CharacterScene(null, StandardWeapons.Pistol);
+        var cam = k.World.Scene.Find(CameraView.MainName)!;
+        var follow = cam.Get<SmoothFollow>()!;
+        // Straight ahead of the camera, which sits off to the right: a shot straight out of the shoulder misses.
+        // Raised so its body is level with the camera's centre ray.
+        var enemy = k.AddEnemy(new Vector3(follow.Offset.X, 0.5f, -15), 180);
+        enemy.Controller!.Enabled = false;
+        k.Seconds(0.1);
+        var pistol = k.Motor.Inventory!.ByNumber(StandardWeapons.Pistol)!;
+        var control = k.Player.Get<ThirdPersonControl>()!;
+        control.Enabled = false;
+        control.Aim!.LocalRotation = Quaternion.Identity;
+        Assert.True(pistol.Fire());
+        Assert.Equal(enemy.MaxHealth, enemy.Health);
+
+        k.Seconds(0.5);
+        control.AimAtCrosshair(pistol.HitMask);
+        Assert.True(pistol.Fire());
+        Assert.True(enemy.Health < enemy.MaxHealth, "the shot lands where the crosshair is");
+    }
+
+    [Fact]
     public void Respawn_puts_the_dead_player_back_on_the_point_alive()
     {
         var point = new SceneObject("respawn");
@@ -80,10 +119,15 @@ public class ThirdPersonPlayerTests
         k.Seconds(0.5);
         k.Health.TakeDamage(10000);
         Assert.False(k.Health.IsAlive);
+        Assert.True(k.Motor.IsDead);
+        var fallen = k.Player.Position;
+        k.Seconds(0.5);
+        Assert.Equal(fallen.Z, k.Player.Position.Z, 3); // the dead do not walk
 
         k.Motor.Respawn();
         Assert.True(k.Health.IsAlive);
         Assert.Equal(k.Health.MaxHealth, k.Health.Health);
+        Assert.False(k.Motor.IsDead);
         Fixture.AssertNear(new Vector3(5, 0, 5), k.Player.Position);
     }
 
