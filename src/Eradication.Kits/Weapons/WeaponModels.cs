@@ -175,7 +175,7 @@ public static class WeaponModels
             // The hand on the grip and a stretch of sleeve reaching back past the screen's edge.
             var at = look.Kind == WeaponKind.Thrown ? new Vector3(0.01f, -0.05f, 0.02f) : new Vector3(0.0f, -0.06f, 0.05f);
             b.Box("hand", at, new(0.05f, 0.07f, 0.08f), Skin);
-            b.Box("sleeve", at + new Vector3(0.02f, -0.05f, 0.15f), new(0.08f, 0.08f, 0.24f), Sleeve, rot: new(18, -8, 0));
+            b.Box("sleeve", at + new Vector3(0.02f, -0.05f, 0.13f), new(0.075f, 0.075f, 0.2f), Sleeve, rot: new(18, -8, 0));
         }
         return model;
     }

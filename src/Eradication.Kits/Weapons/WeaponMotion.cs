@@ -101,8 +101,8 @@ public sealed class WeaponMotion : Behaviour
                 pitch -= 10f * kick;
                 break;
             case WeaponKind.Thrown:
-                pos += new Vector3(-0.03f * kick, 0.08f * kick, -0.1f * kick);
-                pitch += 40f * kick;
+                pos += new Vector3(-0.02f * kick, 0.04f * kick, -0.15f * kick);
+                pitch += 20f * kick;
                 break;
             default:
                 pos.Z += KickBack * kick * (aiming ? 0.5f : 1f);
