@@ -26,6 +26,7 @@ public sealed class WeaponMotion : Behaviour
     [NotCloned] WeaponKind kickKind;
     [NotCloned] WeaponInventory? hooked;
     [NotCloned] SceneObject? hidden;
+    [NotCloned] readonly Dictionary<SceneObject, Vector3> rest = new();
 
     /// <summary>The present kick (1 right after a shot, easing back to 0).</summary>
     public float Kick => kick;
@@ -111,6 +112,8 @@ public sealed class WeaponMotion : Behaviour
         }
         Object.LocalPosition = pos;
         Object.LocalRotation = Angles.FromEuler(pitch, yaw, roll);
+        if (current?.Object.FindChild("model") is { } drawn) MoveParts(drawn, current);
+
         var model = LookingThroughScope ? current?.Object.FindChild("model") : null;
         if (hidden != model)
         {
@@ -118,6 +121,23 @@ public sealed class WeaponMotion : Behaviour
             hidden = model;
             model?.SetActive(false);
         }
+    }
+
+    /// <summary>The working parts: the magazine comes out and goes back in over a reload, a pump slides back after a shot.</summary>
+    void MoveParts(SceneObject model, Weapon w)
+    {
+        // Out while the reload runs, back in as it ends (a curved magazine is two pieces).
+        foreach (var part in model.Children)
+            if (part.Name.StartsWith("magazine", StringComparison.Ordinal))
+                part.LocalPosition = Rest(part) - Vector3.UnitY * 0.12f * Math.Clamp(reload, 0f, 1f);
+        if (model.FindChild("pump") is { } pump)
+            pump.LocalPosition = Rest(pump) + Vector3.UnitZ * 0.07f * Math.Min(1f, kick);
+    }
+
+    Vector3 Rest(SceneObject part)
+    {
+        if (!rest.TryGetValue(part, out var p)) rest[part] = p = part.LocalPosition;
+        return p;
     }
 
     void OnFired(Weapon w)

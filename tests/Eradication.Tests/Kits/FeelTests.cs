@@ -115,11 +115,15 @@ public class FeelTests
         Assert.Equal(0f, motion.Kick);
         Assert.Equal(0f, holder.LocalPosition.Z, 3);
 
+        var mag = rifle.Object.FindChild("model")!.FindChild("magazine")!;
+        float magHome = mag.LocalPosition.Y;
         Assert.True(rifle.Reload());
         k.Seconds(0.5);
         Assert.True(holder.LocalPosition.Y < -0.05f, "lowered while reloading");
+        Assert.True(mag.LocalPosition.Y < magHome - 0.05f, "the magazine comes out");
         k.Seconds(rifle.ReloadSeconds + 0.5);
         Assert.Equal(0f, holder.LocalPosition.Y, 3);
+        Assert.Equal(magHome, mag.LocalPosition.Y, 3);
 
         // The camera's own kick has settled: the view points where it did; the holder never steered it.
         Assert.True(Vector3.Distance(aimBefore, k.Camera.Forward) < 1e-3f);
