@@ -63,7 +63,7 @@ public static class StandardWeapons
     /// <summary>Where a drawn weapon's grip sits in the view: lower right, long guns a little further back.</summary>
     public static Vector3 ViewPlace(int number) => number switch
     {
-        Hands => new(0.2f, -0.2f, -0.34f),
+        Hands => new(0.18f, -0.155f, -0.34f),
         Knife => new(0.19f, -0.17f, -0.33f),
         Pistol or Revolver => new(0.15f, -0.15f, -0.34f),
         Grenade => new(0.18f, -0.17f, -0.33f),

@@ -61,10 +61,15 @@ public static class WeaponModels
         switch (look.WeaponNumber)
         {
             case StandardWeapons.Hands:
-                b.Box("forearm", new(0.02f, -0.07f, 0.16f), new(0.085f, 0.085f, 0.3f), Sleeve, rot: new(8, 0, 0));
-                b.Box("fist", new(0, 0, -0.02f), new(0.09f, 0.08f, 0.1f), Skin);
-                b.Box("knuckles", new(0, 0.01f, -0.075f), new(0.085f, 0.05f, 0.03f), Skin * 0.9f);
-                b.Box("thumb", new(-0.05f, 0.02f, -0.03f), new(0.03f, 0.03f, 0.07f), Skin);
+                // Two fists up in a guard, the left one further out across the view.
+                foreach (var (side, x) in new[] { ("right", 0f), ("left", -0.36f) })
+                {
+                    float mirror = side == "left" ? -1f : 1f;
+                    b.Box(side + " forearm", new(x + 0.02f * mirror, -0.07f, 0.16f), new(0.085f, 0.085f, 0.3f), Sleeve, rot: new(8, -6 * mirror, 0));
+                    b.Box(side + " fist", new(x, 0, -0.02f), new(0.09f, 0.08f, 0.1f), Skin);
+                    b.Box(side + " knuckles", new(x, 0.01f, -0.075f), new(0.085f, 0.05f, 0.03f), Skin * 0.9f);
+                    b.Box(side + " thumb", new(x - 0.05f * mirror, 0.02f, -0.03f), new(0.03f, 0.03f, 0.07f), Skin);
+                }
                 break;
             case StandardWeapons.Knife:
                 b.Cyl("handle", new(0, 0, 0.02f), 0.032f, 0.12f, Polymer, alongZ: true);
