@@ -23,7 +23,7 @@ public sealed class OnScreenControls : Behaviour
     /// <summary>How fast the controls fade between faint and full, in alpha per real second.</summary>
     public float FadeRate = 4f;
 
-    [NotCloned] float opacity = 1f;
+    [NotCloned] float opacity = 1f, applied = -1f;
     [NotCloned] double lastTouch = double.NegativeInfinity;
     [NotCloned] readonly Dictionary<UiRect, (Rgba full, Rgba shown)> baseColors = new();
 
@@ -85,6 +85,9 @@ public sealed class OnScreenControls : Behaviour
     /// <summary>Scales every widget's alpha by the opacity; a colour someone else set since becomes its new full colour.</summary>
     void Apply()
     {
+        // At full strength colours are what they were set to; the walk is only needed once to get there.
+        if (opacity == 1f && applied == 1f) return;
+        applied = opacity;
         foreach (var r in Object.GetAllInChildren<UiRect>(true))
         {
             Rgba now = ColorOf(r);
