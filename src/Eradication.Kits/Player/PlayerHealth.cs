@@ -27,7 +27,14 @@ public sealed class PlayerHealth : Behaviour, IDamageable
     protected override void OnEnabled() => LiveSet<PlayerHealth>.Add(this);
     protected override void OnDisabled() => LiveSet<PlayerHealth>.Remove(this);
 
-    public void ApplyDamage(in DamageInfo hit) => TakeDamage(hit.Amount);
+    public void ApplyDamage(in DamageInfo hit)
+    {
+        if (!dead && !Invulnerable && hit.Amount > 0) HitFrom?.Invoke(this, hit);
+        TakeDamage(hit.Amount);
+    }
+
+    /// <summary>Raised before damage that carries where it came from (bullets, blasts), so the view can show the side.</summary>
+    [field: NotCloned] public event Action<PlayerHealth, DamageInfo>? HitFrom;
 
     /// <summary>Damage by a number, also the one-integer operation other code sends.</summary>
     public void ApplyDamage(int amount) => TakeDamage(amount);

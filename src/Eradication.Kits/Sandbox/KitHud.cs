@@ -17,6 +17,8 @@ public sealed class KitHud : Behaviour
     /// <summary>The four ticks round the crosshair that show a hit.</summary>
     public List<UiImage> HitMarker = new();
     public UiRawImage? DamageFlash;
+    /// <summary>Red bars at the edge a hit came from: front, right, back, left.</summary>
+    public List<UiImage> HitSides = new();
     /// <summary>The picture through a rifle scope, shown while a scoped rifle is aimed in.</summary>
     public SceneObject? Scope;
     /// <summary>Real seconds a hit marker stays.</summary>
@@ -30,6 +32,7 @@ public sealed class KitHud : Behaviour
     [NotCloned] PlayerHealth? hooked;
     [NotCloned] float flash;
     [NotCloned] double shownAt;
+    [NotCloned] readonly float[] sideGlow = new float[4];
 
     /// <summary>Whether the hit marker shows now.</summary>
     public bool HitMarkerShown => HitMarker.Count > 0 && HitMarker[0].Object.ActiveSelf;
@@ -53,6 +56,18 @@ public sealed class KitHud : Behaviour
         hud.DamageFlash = raw;
 
         hud.Scope = BuildScope(root);
+        var red = new Rgba(0.95f, 0.1f, 0.05f, 0f);
+        (Vector2 anchor, Vector2 size)[] sides =
+        {
+            (new Vector2(0.5f, 0f), new Vector2(520, 14)), (new Vector2(1f, 0.5f), new Vector2(14, 360)),
+            (new Vector2(0.5f, 1f), new Vector2(520, 14)), (new Vector2(0f, 0.5f), new Vector2(14, 360)),
+        };
+        foreach (var (anchor, size) in sides)
+        {
+            var img = new UiImage { Sprite = UiSprites.Rounded, Color = red, BlocksPointer = false };
+            Add(root, "hit side", img.Place(anchor, Vector2.Zero, size));
+            hud.HitSides.Add(img);
+        }
 
         hud.Health = Text(root, "health", new Vector2(0, 1), new Vector2(24, -24), TextAlign.Left);
         hud.Weapon = Text(root, "weapon", new Vector2(1, 0), new Vector2(-24, 24), TextAlign.Right);
@@ -138,9 +153,9 @@ public sealed class KitHud : Behaviour
         var player = PlayerHealth.Find(World);
         if (player != hooked)
         {
-            if (hooked != null) hooked.DamageTaken -= OnDamage;
+            if (hooked != null) { hooked.DamageTaken -= OnDamage; hooked.HitFrom -= OnHitFrom; }
             hooked = player;
-            if (player != null) player.DamageTaken += OnDamage;
+            if (player != null) { player.DamageTaken += OnDamage; player.HitFrom += OnHitFrom; }
         }
         if (Health != null) Health.Text = player == null ? "" : player.IsAlive ? $"Health {MathF.Ceiling(Math.Max(0, player.Health))}" : "Down";
         var w = player == null ? null : PlayerKit.InventoryOf(player.Object)?.Current;
@@ -196,6 +211,30 @@ public sealed class KitHud : Behaviour
             ? 0.35f * (1f - p.Health / (p.MaxHealth * LowHealthShare)) : 0f;
         if (player is { IsAlive: false }) low = 0.6f;
         DamageFlash?.CrossFadeAlpha(Math.Clamp(MathF.Max(flash, low), 0f, 1f), 0, true);
+        for (int i = 0; i < sideGlow.Length && i < HitSides.Count; i++)
+        {
+            sideGlow[i] = MathF.Max(0f, sideGlow[i] - Time.UnscaledDeltaTime * 1.2f);
+            HitSides[i].Color = HitSides[i].Color with { A = sideGlow[i] };
+        }
+    }
+
+    /// <summary>Which edge a hit came from, seen from the player: 0 front, 1 right, 2 back, 3 left.</summary>
+    public static int SideOf(SceneObject player, Vector3 travel)
+    {
+        var from = player.InverseTransformDirection(-travel);
+        if (new Vector2(from.X, from.Z).LengthSquared() < 1e-8f) return 0;
+        float angle = MathF.Atan2(from.X, -from.Z) * Angles.Rad2Deg; // 0 ahead, 90 to the right
+        return angle switch { >= -45f and <= 45f => 0, > 45f and < 135f => 1, <= -45f and > -135f => 3, _ => 2 };
+    }
+
+    /// <summary>How strongly each edge shows now (front, right, back, left).</summary>
+    public float SideGlow(int side) => sideGlow[side];
+
+    void OnHitFrom(PlayerHealth who, DamageInfo hit)
+    {
+        if (hit.Direction.LengthSquared() < 1e-8f) return;
+        int side = SideOf(who.Object, hit.Direction);
+        sideGlow[side] = MathF.Min(0.9f, sideGlow[side] + 0.6f);
     }
 
     void OnDamage(PlayerHealth who, float amount) =>

@@ -276,4 +276,27 @@ public class FeelTests
         Assert.True(tip.Z > -0.65f, $"the muzzle stays short of the wall's face: {tip}");
         Assert.True(k.Inventory.Object.LocalPosition.Z > 0.1f);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, 0)]    // facing -Z, the shot travels +Z: it came from ahead
+    [InlineData(0f, -1f, 0f, 0f, 1)]   // travelling -X: fired from the right
+    [InlineData(0f, 0f, 0f, -1f, 2)]   // travelling -Z: from behind
+    [InlineData(0f, 1f, 0f, 0f, 3)]    // travelling +X: from the left
+    [InlineData(90f, 1f, 0f, 0f, 0)]   // turned left to face -X, a shot travelling +X comes from ahead
+    [InlineData(90f, 0f, -0.9f, 1f, 1)] // dropping steeply from -Z: the right of a player facing -X
+    public void A_hit_lights_the_edge_of_the_view_it_came_from(float yaw, float x, float y, float z, int side)
+    {
+        KitHud hud = null!;
+        var k = new KitScene(extra: s => hud = KitHud.Build(s));
+        k.Player.Rotation = Angles.FromEuler(0, yaw, 0);
+        k.Host.Frames(1);
+        Assert.Equal(side, KitHud.SideOf(k.Player, new Vector3(x, y, z)));
+
+        k.Health.ApplyDamage(new DamageInfo(5, k.Player.Position, Vector3.Normalize(new Vector3(x, y, z))));
+        k.Host.Frames(1);
+        for (int i = 0; i < 4; i++)
+            Assert.Equal(i == side, hud.SideGlow(i) > 0.3f);
+        k.Seconds(1);
+        Assert.Equal(0f, hud.SideGlow(side));
+    }
 }
