@@ -73,7 +73,7 @@ public sealed class WeaponMotion : Behaviour
         if (cam != null && reach > 0 && dt > 0)
         {
             var eye = cam.Object;
-            var hit = KitRay.Cast(World, eye.Position, eye.Forward, reach, ~((1 << HitPath.EnemyLayer) | (1 << HitPath.DeadBodyLayer) | (1 << 2)), Object.Root);
+            var hit = PhysicsGlue.RayCast(World, eye.Position, eye.Forward, reach, ~((1 << HitPath.EnemyLayer) | (1 << HitPath.DeadBodyLayer) | (1 << 2)), Object.Root);
             if (hit is { } h) wallTarget = Math.Clamp((reach - h.Distance) / reach, 0f, 1f);
         }
         wall += (wallTarget - wall) * Math.Clamp(dt * 12f, 0f, 1f);
