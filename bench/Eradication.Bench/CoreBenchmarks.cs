@@ -46,7 +46,7 @@ public class CoreBenchmarks
             for (int i = 0; i < N; i++) behaviours.Add(s.Create("o" + i).Add<Idle>());
         });
         // Far in the future, spread out, so the heap is a real heap of 10,000 and nothing comes due.
-        for (int i = 0; i < N; i++) behaviours[i].Invoke(nameof(Idle.Later), 1e9 + i * 7919 % N);
+        for (int i = 0; i < N; i++) behaviours[i].CallLater(nameof(Idle.Later), 1e9 + i * 7919 % N);
         for (int i = 0; i < 3; i++) world.Step(FrameTime);
 
         busyWorld = new World();
@@ -55,7 +55,7 @@ public class CoreBenchmarks
         {
             for (int i = 0; i < N; i++) busy.Add(s.Create("b" + i).Add<Busy>());
         });
-        foreach (var b in busy) b.InvokeRepeating(nameof(Busy.Tick), 0, 0.001);
+        foreach (var b in busy) b.CallRepeating(nameof(Busy.Tick), 0, 0.001);
         for (int i = 0; i < 3; i++) busyWorld.Step(FrameTime);
 
         plain = new Plain[N];

@@ -65,7 +65,7 @@ public class PhysicsBenchmarks
                 o.Position = new Vector3(1 + (i % 20) * 2.4f + (float)rnd.NextDouble() * 0.3f, 3 + (i / 20) * 1.2f, 1 + (i % 10) * 3.8f + (float)rnd.NextDouble() * 0.3f);
                 if (i % 2 == 0) o.Add<BoxCollider>().Size = new Vector3(0.8f);
                 else o.Add<SphereCollider>().Radius = 0.4f;
-                o.Add<RigidBody>();
+                o.Add<PhysicsBody>();
                 if (i % 4 == 0) o.Add<Listener>();
             }
             var player = s.Create("player");

@@ -172,7 +172,7 @@ internal static unsafe class RenderBenchmark
             shapes = scene.FindBehaviours<ShapeRenderer>().Select(r =>
             {
                 var m = r.Material;
-                var s = r.Object.LossyScale;
+                var s = r.Object.WorldScale;
                 return (gpu.MeshOf(r.Shape), gpu.MaterialOf(m.Pattern), Matrix4x4.Transpose(r.Object.WorldMatrix), GpuResources.ToColor(m.Color),
                     Vector3.Abs(s), m.Tiling, m.Pattern == TexturePattern.None ? 0 : 1);
             }).ToArray();

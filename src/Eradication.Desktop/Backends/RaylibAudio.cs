@@ -53,7 +53,7 @@ internal sealed unsafe class RaylibAudio : IDesktopBackend
         }
     }
 
-    void Load(AudioClip clip)
+    void Load(SoundClip clip)
     {
         var wav = SoundSynth.ToWav(SoundSynth.Render(clip));
         // Streams read their bytes for as long as they live, so the bytes stay in native memory until shutdown.

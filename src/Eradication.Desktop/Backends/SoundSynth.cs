@@ -11,7 +11,7 @@ internal static partial class SoundSynth
 {
     public const int SampleRate = 44100;
 
-    public static int FrameCount(AudioClip clip) => (int)Math.Round(clip.Length * SampleRate);
+    public static int FrameCount(SoundClip clip) => (int)Math.Round(clip.Length * SampleRate);
 
     public static bool Has(string clipName) => recipes.ContainsKey(clipName);
 
@@ -19,7 +19,7 @@ internal static partial class SoundSynth
     public static bool IsLoop(string clipName) => recipes.TryGetValue(clipName, out var r) && r.Loop;
 
     /// <summary>The clip's samples in -1..1.</summary>
-    public static float[] Render(AudioClip clip)
+    public static float[] Render(SoundClip clip)
     {
         if (!recipes.TryGetValue(clip.Name, out var recipe)) throw new ArgumentException($"no recipe for sound '{clip.Name}'", nameof(clip));
         var canvas = new Canvas(FrameCount(clip), recipe.Loop);

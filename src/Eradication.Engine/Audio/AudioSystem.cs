@@ -8,12 +8,12 @@ namespace Eradication.Engine;
 /// </summary>
 public sealed class AudioVoice
 {
-    internal AudioVoice(long id, AudioClip clip) { Id = id; Clip = clip; }
+    internal AudioVoice(long id, SoundClip clip) { Id = id; Clip = clip; }
 
     public long Id { get; }
-    public AudioClip Clip { get; }
+    public SoundClip Clip { get; }
     /// <summary>The source playing it; null for a sound played at a point.</summary>
-    public AudioSource? Source { get; internal set; }
+    public SoundEmitter? Source { get; internal set; }
     public bool OneShot { get; internal set; }
     public float VolumeScale { get; internal set; } = 1f;
     public bool Loop { get; internal set; }
@@ -91,7 +91,7 @@ public sealed class AudioSystem
     }
 
     /// <summary>Plays a clip once at a world point, from no object: it outlives whatever asked for it, not the scene.</summary>
-    public AudioVoice? PlayAt(AudioClip? clip, Vector3 position, float volume = 1f, float pitch = 1f,
+    public AudioVoice? PlayAt(SoundClip? clip, Vector3 position, float volume = 1f, float pitch = 1f,
         float spatialBlend = 1f, float minDistance = 1f, float maxDistance = 500f)
     {
         if (clip == null) return null;
@@ -111,7 +111,7 @@ public sealed class AudioSystem
         foreach (var v in voices.ToArray()) Remove(v);
     }
 
-    internal AudioVoice Start(AudioClip clip, AudioSource? source, bool oneShot, float volumeScale)
+    internal AudioVoice Start(SoundClip clip, SoundEmitter? source, bool oneShot, float volumeScale)
     {
         var clock = World.Clock;
         var v = new AudioVoice(++nextId, clip)
@@ -175,7 +175,7 @@ public sealed class AudioSystem
         sceneChanged = true;
     }
 
-    static void ReadSource(AudioVoice v, AudioSource s)
+    static void ReadSource(AudioVoice v, SoundEmitter s)
     {
         v.Loop = !v.OneShot && s.Loop;
         v.Volume = s.Volume * v.VolumeScale;

@@ -152,17 +152,17 @@ public abstract class Behaviour
     // ------------------------------------------------------------ scheduling
 
     /// <summary>Calls this behaviour's public operation by name after <paramref name="seconds"/> of game time.</summary>
-    public void Invoke(string operation, double seconds) => World.Scheduler.Invoke(this, operation, seconds, -1);
+    public void CallLater(string operation, double seconds) => World.Scheduler.Invoke(this, operation, seconds, -1);
 
     /// <summary>Calls the operation after <paramref name="first"/> seconds, then every <paramref name="interval"/> seconds of game time.</summary>
-    public void InvokeRepeating(string operation, double first, double interval) => World.Scheduler.Invoke(this, operation, first, interval);
+    public void CallRepeating(string operation, double first, double interval) => World.Scheduler.Invoke(this, operation, first, interval);
 
-    public void CancelInvoke() => World.Scheduler.Cancel(this, null);
-    public void CancelInvoke(string operation) => World.Scheduler.Cancel(this, operation);
-    public bool IsInvoking(string operation) => World.Scheduler.IsPending(this, operation);
+    public void CancelCalls() => World.Scheduler.Cancel(this, null);
+    public void CancelCalls(string operation) => World.Scheduler.Cancel(this, operation);
+    public bool IsCallPending(string operation) => World.Scheduler.IsPending(this, operation);
 
     /// <summary>True while any invocation of this behaviour is pending.</summary>
-    public bool IsInvoking() => World.Scheduler.IsPending(this, null);
+    public bool IsCallPending() => World.Scheduler.IsPending(this, null);
 
     /// <summary>Starts a time-sliced routine that lives as long as this behaviour stays enabled and active.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Scheduler.Start(this, routine, null);
@@ -183,11 +183,11 @@ public abstract class Behaviour
     public void Destroy(SceneObject? target, double seconds = 0) => World.Destroy(target, seconds);
     public void Destroy(Behaviour? target) => World.Destroy(target);
 
-    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
-        World.Instantiate(template, position, rotation, parent);
+    public SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
+        World.Clone(template, position, rotation, parent);
 
-    public SceneObject Instantiate(SceneObject template, SceneObject? parent = null) =>
-        World.Instantiate(template, parent);
+    public SceneObject Clone(SceneObject template, SceneObject? parent = null) =>
+        World.Clone(template, parent);
 
     internal void MarkDestroyed() => destroyed = true;
 }

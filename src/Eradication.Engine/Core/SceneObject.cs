@@ -136,7 +136,7 @@ public sealed class SceneObject
             for (var p = newParent; p != null; p = p.parent)
                 if (p == this) throw new InvalidOperationException($"'{Path}' cannot be parented under its own child '{newParent.Path}'");
         }
-        Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
+        Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = WorldScale;
         var oldScene = scene;
         if (parent != null) parent.children.Remove(this);
         else oldScene?.RemoveRoot(this);
@@ -153,7 +153,7 @@ public sealed class SceneObject
         if (keepWorldPlacement)
         {
             Position = wp; Rotation = wr;
-            var ps = parent?.LossyScale ?? Vector3.One;
+            var ps = parent?.WorldScale ?? Vector3.One;
             localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
         }
         if (refresh) RefreshActivation();
@@ -319,7 +319,7 @@ public sealed class SceneObject
         set => localRotation = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
     }
 
-    public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
+    public Vector3 WorldScale => parent == null ? localScale : parent.WorldScale * localScale;
 
     /// <summary>Euler angles in degrees (pitch about X, yaw about Y, roll about Z; applied roll, pitch, then yaw).</summary>
     public Vector3 EulerAngles { get => Angles.ToEuler(Rotation); set => Rotation = Angles.FromEuler(value); }
@@ -341,14 +341,14 @@ public sealed class SceneObject
         if (Matrix4x4.Invert(WorldMatrix, out var inverse)) return Vector3.Transform(world, inverse);
         // A zero scale somewhere: undo what can be undone.
         var unrotated = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
-        var s = LossyScale;
+        var s = WorldScale;
         return new Vector3(SafeDiv(unrotated.X, s.X), SafeDiv(unrotated.Y, s.Y), SafeDiv(unrotated.Z, s.Z));
     }
 
     /// <summary>A local vector to world space with rotation and scale (no translation).</summary>
     public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, WorldMatrix);
 
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    public void SetPlacement(Vector3 position, Quaternion rotation)
     {
         Position = position;
         Rotation = rotation;

@@ -284,14 +284,14 @@ public sealed class World
     // ------------------------------------------------------------ creation and destruction
 
     /// <summary>Clones a template or live tree as a new root (or under a parent), keeping the source's local placement.</summary>
-    public SceneObject Instantiate(SceneObject source, SceneObject? parent = null) => Scene.Instantiate(source, parent);
+    public SceneObject Clone(SceneObject source, SceneObject? parent = null) => Scene.Clone(source, parent);
 
     /// <summary>Clones a template or live tree at a world position and rotation.</summary>
-    public SceneObject Instantiate(SceneObject source, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
-        Scene.Instantiate(source, position, rotation, parent);
+    public SceneObject Clone(SceneObject source, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
+        Scene.Clone(source, position, rotation, parent);
 
     /// <summary>Clones the named template; null (and one log line) when there is no such template.</summary>
-    public SceneObject? Instantiate(string templateName, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    public SceneObject? Clone(string templateName, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
         var t = Templates.Get(templateName);
         if (t == null)
@@ -299,7 +299,7 @@ public sealed class World
             Log.Once("notemplate:" + templateName, LogLevel.Error, $"no template named '{templateName}'");
             return null;
         }
-        return Instantiate(t, position, rotation, parent);
+        return Clone(t, position, rotation, parent);
     }
 
     /// <summary>Destroys an object and its subtree at the end of this frame, or after game seconds.

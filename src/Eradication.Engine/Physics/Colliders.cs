@@ -7,7 +7,7 @@ namespace Eradication.Engine;
 
 /// <summary>
 /// Base of every collision shape. A collider takes part in the simulation while it is enabled and its object is
-/// active; it moves with the nearest enabled <see cref="RigidBody"/> on its object or above it, and otherwise stands
+/// active; it moves with the nearest enabled <see cref="PhysicsBody"/> on its object or above it, and otherwise stands
 /// still where its object is (moving the object by code moves it at the next physics step).
 /// The object's layer decides what it meets (see <see cref="PhysicsWorld.LayersCollide"/>).
 /// </summary>
@@ -18,7 +18,7 @@ public abstract class Collider : Behaviour
 
     // Simulation state, owned by PhysicsWorld; a clone starts without any.
     [NotCloned] internal PhysicsWorld? Physics;
-    [NotCloned] internal RigidBody? Body;
+    [NotCloned] internal PhysicsBody? Body;
     [NotCloned] internal JBody? JBody;
     [NotCloned] internal RigidBodyShape? Shape;
     [NotCloned] internal bool OwnsJBody;
@@ -47,7 +47,7 @@ public abstract class Collider : Behaviour
     public Vector3 Center { get => center; set { if (center != value) { center = value; Touch(); } } }
 
     /// <summary>The body this collider moves with; null while static or outside the simulation.</summary>
-    public RigidBody? AttachedBody => Body;
+    public PhysicsBody? AttachedBody => Body;
 
     /// <summary>True while the collider is part of the simulation.</summary>
     public bool InSimulation => Physics != null;

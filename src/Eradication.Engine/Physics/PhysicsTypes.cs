@@ -28,7 +28,7 @@ public sealed class Contact
     public SceneObject OtherObject => Other.Object;
 
     /// <summary>The body the other collider moves with; null for a static collider.</summary>
-    public RigidBody? OtherBody => Other.AttachedBody;
+    public PhysicsBody? OtherBody => Other.AttachedBody;
 
     /// <summary>Touching points of this step; empty when the contact ends.</summary>
     public IReadOnlyList<ContactPoint> Points { get; }
@@ -55,7 +55,7 @@ public readonly struct RayHit
     public SceneObject Root => Collider.Object.Root;
 
     /// <summary>The body the hit collider moves with; null for a static collider.</summary>
-    public RigidBody? Body => Collider.AttachedBody;
+    public PhysicsBody? Body => Collider.AttachedBody;
 
     public Vector3 Point { get; }
     public Vector3 Normal { get; }
@@ -71,7 +71,7 @@ public enum TriggerHits
     Include,
 }
 
-/// <summary>How <see cref="RigidBody.AddForce"/> treats its vector.</summary>
+/// <summary>How <see cref="PhysicsBody.AddForce"/> treats its vector.</summary>
 public enum ForceKind
 {
     /// <summary>A force in newtons acting through the next physics step only.</summary>

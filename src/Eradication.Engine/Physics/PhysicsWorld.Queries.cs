@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
         Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
 
     /// <summary>The first collider between two points.</summary>
-    public bool Linecast(Vector3 from, Vector3 to, out RayHit hit, int layerMask = Layers.Everything, TriggerHits triggers = TriggerHits.Ignore)
+    public bool CastBetween(Vector3 from, Vector3 to, out RayHit hit, int layerMask = Layers.Everything, TriggerHits triggers = TriggerHits.Ignore)
     {
         var d = to - from;
         float len = d.Length();
@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
         c.Physics == this && (queryTriggers || !c.IsTrigger) && Layers.Contains(queryMask, c.Object.Layer);
 
     /// <summary>Every collider overlapping a sphere, in creation order.</summary>
-    public List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = Layers.Everything, TriggerHits triggers = TriggerHits.Ignore)
+    public List<Collider> FindInSphere(Vector3 center, float radius, int layerMask = Layers.Everything, TriggerHits triggers = TriggerHits.Ignore)
     {
         var found = new List<Collider>();
         if (jw == null || !(radius > 0)) return found;

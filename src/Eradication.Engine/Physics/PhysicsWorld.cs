@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
 
     readonly uint[] layerMatrix = new uint[Layers.Count];
     readonly List<Collider> colliders = new();
-    readonly List<RigidBody> bodies = new();
+    readonly List<PhysicsBody> bodies = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     JWorld? jw;
     Vector3 gravity = new(0, -9.81f, 0);
@@ -190,7 +190,7 @@ public sealed partial class PhysicsWorld
         c.Physics = null;
     }
 
-    internal void AddBody(RigidBody b)
+    internal void AddBody(PhysicsBody b)
     {
         if (b.Physics != null) return;
         b.Physics = this;
@@ -219,7 +219,7 @@ public sealed partial class PhysicsWorld
         RebuildShapes(b);
     }
 
-    internal void RemoveBody(RigidBody b)
+    internal void RemoveBody(PhysicsBody b)
     {
         if (b.Physics != this) return;
         var jb = b.JBody!;
@@ -250,7 +250,7 @@ public sealed partial class PhysicsWorld
         c.OwnsJBody = false;
     }
 
-    void ClearState(RigidBody b)
+    void ClearState(PhysicsBody b)
     {
         b.Physics = null;
         b.JBody = null;
@@ -258,19 +258,19 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The nearest enabled body on the collider's object or above it.</summary>
-    RigidBody? ResolveBody(Collider c)
+    PhysicsBody? ResolveBody(Collider c)
     {
         if (c.StandsAlone) return null;
         for (var o = c.Object; o != null; o = o.Parent)
         {
             var list = o.Behaviours;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is RigidBody rb && rb.Physics == this) return rb;
+                if (list[i] is PhysicsBody rb && rb.Physics == this) return rb;
         }
         return null;
     }
 
-    void Attach(Collider c, RigidBody? body)
+    void Attach(Collider c, PhysicsBody? body)
     {
         if (body == null)
         {
@@ -328,7 +328,7 @@ public sealed partial class PhysicsWorld
     void PlaceStatic(Collider c, bool force)
     {
         var o = c.Object;
-        var scale = o.LossyScale;
+        var scale = o.WorldScale;
         var jb = c.JBody!;
         Vector3 pos = o.TransformPoint(c.Center);
         Quaternion rot = c.Upright ? Quaternion.Identity : o.Rotation;
@@ -355,13 +355,13 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Where a collider sits relative to its body's object, ignoring the body object's scale.</summary>
-    static void RelativePose(Collider c, RigidBody b, out Vector3 pos, out Quaternion rot)
+    static void RelativePose(Collider c, PhysicsBody b, out Vector3 pos, out Quaternion rot)
     {
         var o = c.Object;
         var bo = b.Object;
         if (o == bo)
         {
-            pos = c.Center * o.LossyScale;
+            pos = c.Center * o.WorldScale;
             rot = Quaternion.Identity;
             return;
         }
@@ -371,7 +371,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Rebuilds a body's shapes from its colliders: centre of mass, inertia (triggers carry no mass), offsets.</summary>
-    void RebuildShapes(RigidBody b)
+    void RebuildShapes(PhysicsBody b)
     {
         b.ShapesDirty = false;
         var jb = b.JBody!;
@@ -386,7 +386,7 @@ public sealed partial class PhysicsWorld
         {
             var c = b.Colliders[i];
             RelativePose(c, b, out c.RelativePosition, out c.RelativeRotation);
-            c.SyncedScale = c.Object.LossyScale;
+            c.SyncedScale = c.Object.WorldScale;
             c.SyncedGeometry = c.GeometryVersion;
             prims[i] = c.MakeShape(c.SyncedScale, null);
             if (c.IsTrigger) continue;
@@ -438,7 +438,7 @@ public sealed partial class PhysicsWorld
     static JSymmetricMatrix Scale(in JSymmetricMatrix a, float s) =>
         new(a.M11 * s, a.M12 * s, a.M13 * s, a.M22 * s, a.M23 * s, a.M33 * s);
 
-    internal void ApplySettings(RigidBody b)
+    internal void ApplySettings(PhysicsBody b)
     {
         var jb = b.JBody;
         if (jb == null) return;
@@ -452,7 +452,7 @@ public sealed partial class PhysicsWorld
         foreach (var c in b.Colliders) c.CachedDynamic = !b.IsKinematic;
     }
 
-    internal void MotionChanged(RigidBody b)
+    internal void MotionChanged(PhysicsBody b)
     {
         if (b.JBody == null) return;
         ApplySettings(b);
@@ -535,7 +535,7 @@ public sealed partial class PhysicsWorld
             }
             if (c.Body.ShapesDirty) continue;
             RelativePose(c, c.Body, out var rp, out var rr);
-            if (c.GeometryVersion != c.SyncedGeometry || c.Object.LossyScale != c.SyncedScale ||
+            if (c.GeometryVersion != c.SyncedGeometry || c.Object.WorldScale != c.SyncedScale ||
                 Vector3.DistanceSquared(rp, c.RelativePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rr, c.RelativeRotation)) < 0.999999f)
                 c.Body.ShapesDirty = true;
         }
@@ -573,7 +573,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static void SyncKinematic(RigidBody b, JBody jb, Vector3 pos, Quaternion rot, float dt, bool stepping)
+    static void SyncKinematic(PhysicsBody b, JBody jb, Vector3 pos, Quaternion rot, float dt, bool stepping)
     {
         b.PendingForce = b.PendingImpulse = Vector3.Zero;
         Vector3 target = pos + Vector3.Transform(b.CenterOfMass, rot);

@@ -74,10 +74,10 @@ public sealed class Scene
     // ------------------------------------------------------------ cloning
 
     /// <summary>Clones a template or live tree into this scene as a new root (or under a parent), keeping its local placement.</summary>
-    public SceneObject Instantiate(SceneObject source, SceneObject? parent = null) => Place(Cloning.CloneTree(source), parent, null, null);
+    public SceneObject Clone(SceneObject source, SceneObject? parent = null) => Place(Cloning.CloneTree(source), parent, null, null);
 
     /// <summary>Clones a template or live tree into this scene at a world position and rotation.</summary>
-    public SceneObject Instantiate(SceneObject source, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
+    public SceneObject Clone(SceneObject source, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
         Place(Cloning.CloneTree(source), parent, position, rotation);
 
     SceneObject Place(SceneObject clone, SceneObject? parent, Vector3? position, Quaternion? rotation)

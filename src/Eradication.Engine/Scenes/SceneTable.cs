@@ -24,7 +24,7 @@ public interface ISceneSource
     void Build(string sceneName, Scene scene);
 }
 
-/// <summary>Templates by name: detached object trees cloned with <see cref="World.Instantiate(SceneObject, SceneObject?)"/>.</summary>
+/// <summary>Templates by name: detached object trees cloned with <see cref="World.Clone(SceneObject, SceneObject?)"/>.</summary>
 public interface ITemplateSource
 {
     SceneObject? Get(string name);

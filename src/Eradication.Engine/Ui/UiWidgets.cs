@@ -127,7 +127,7 @@ public sealed class UiRawImage : UiRect
     /// <summary>Fades the alpha from where it is now to <paramref name="target"/> over <paramref name="duration"/>
     /// seconds of game time, or of real time with <paramref name="ignoreTimeScale"/> (then a paused game fades too).
     /// A duration of 0 or less sets it at once.</summary>
-    public void CrossFadeAlpha(float target, float duration, bool ignoreTimeScale)
+    public void FadeAlphaTo(float target, float duration, bool ignoreTimeScale)
     {
         target = float.IsNaN(target) ? 0f : Math.Clamp(target, 0f, 1f);
         var clock = OwnerOrNull?.Scene?.World.Clock;

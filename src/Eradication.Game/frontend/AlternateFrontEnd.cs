@@ -9,7 +9,7 @@ public sealed class GCMainMenu : Behaviour
     [Description("The exit dialog.")]
     public SceneObject? dialogexit, play, feedback, exitbt, playerobj1;
     [Description("Click played on every button.")]
-    public AudioClip? buttonSound = AudioClip.Named(SoundLibrary.Click);
+    public SoundClip? buttonSound = SoundClip.Named(SoundLibrary.Click);
 
     public void Play()
     {
@@ -54,7 +54,7 @@ public sealed class GCMainMenu : Behaviour
         playerobj1?.SetActive(on);
     }
 
-    void Click() => Get<AudioSource>()?.PlayOneShot(buttonSound);
+    void Click() => Get<SoundEmitter>()?.PlayOnce(buttonSound);
 }
 
 /// <summary>

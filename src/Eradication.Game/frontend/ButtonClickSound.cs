@@ -9,9 +9,9 @@ public sealed class ButtonClickSound : Behaviour
     public static ButtonClickSound? Instance;
 
     [Description("Sound source the click plays on.")]
-    public AudioSource? myaudio;
+    public SoundEmitter? myaudio;
     [Description("The click.")]
-    public AudioClip? audioClip = AudioClip.Named(SoundLibrary.Click);
+    public SoundClip? audioClip = SoundClip.Named(SoundLibrary.Click);
 
     protected override void OnSceneStart() => Instance = this;
 

@@ -19,7 +19,7 @@ public sealed class Inst_Env : Behaviour
         GlobalGameHandler.Level_number = level_Number;
         int pick = TemplateFor(level_Number, World.Prefs.GetInt("mode"));
         var template = pick >= 0 && pick < Env.Count ? Env[pick] : null;
-        if (template != null) World.Instantiate(template);
+        if (template != null) World.Clone(template);
     }
 
     public static int TemplateFor(int level, int storedMode) => level < 10 ? 0 : level < 20 ? 1 : storedMode;
@@ -113,19 +113,19 @@ public sealed class startsounds : Behaviour
     public void sound1play()
     {
         sound1?.SetActive(true);
-        Invoke(nameof(sound2play), 2.5);
+        CallLater(nameof(sound2play), 2.5);
     }
 
     public void sound2play()
     {
         sound2?.SetActive(true);
-        Invoke(nameof(sound3play), 2.5);
+        CallLater(nameof(sound3play), 2.5);
     }
 
     public void sound3play()
     {
         sound3?.SetActive(true);
-        Invoke(nameof(sound4play), 2);
+        CallLater(nameof(sound4play), 2);
     }
 
     public void sound4play() => sound4?.SetActive(true);

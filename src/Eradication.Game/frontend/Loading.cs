@@ -120,7 +120,7 @@ public sealed class loadingscript : Behaviour
     protected override void OnSceneStart()
     {
         x = true;
-        if (Privacy is { ActiveSelf: true }) Invoke(nameof(Exitbutton1), ExitDelay);
+        if (Privacy is { ActiveSelf: true }) CallLater(nameof(Exitbutton1), ExitDelay);
     }
 
     protected override void OnFrame()

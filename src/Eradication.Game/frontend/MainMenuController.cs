@@ -21,7 +21,7 @@ public partial class MainMenuController : Behaviour
     public static int z;
 
     [Description("The menu's sound source; its volume is set to 1 at start.")]
-    public AudioSource? ab;
+    public SoundEmitter? ab;
     [Description("Loading overlay shown just before a scene load; may be left empty.")]
     public SceneObject? loading;
     [Description("The 3D soldier beside the main panel.")]
@@ -94,7 +94,7 @@ public partial class MainMenuController : Behaviour
         GlobalGameHandler.isGrenedOn = false;
 
         Modes_Levels_Unlock();
-        InvokeRepeating(nameof(coinsUpdate), CoinRefreshSeconds, CoinRefreshSeconds);
+        CallRepeating(nameof(coinsUpdate), CoinRefreshSeconds, CoinRefreshSeconds);
 
         if (Next)
         {
@@ -314,7 +314,7 @@ public partial class MainMenuController : Behaviour
     public void OnClickContinue()
     {
         loading?.SetActive(true);
-        Invoke(nameof(LoadTheScene), ContinueDelay);
+        CallLater(nameof(LoadTheScene), ContinueDelay);
     }
 
     /// <summary>Continue: the chosen mode's level scene (mode 1 when none was chosen) at the level last picked for it.</summary>

@@ -50,7 +50,7 @@ public abstract class Pickup : Behaviour
         if (effect != null)
         {
             Object.Rotation = effect.Rotation;
-            Instantiate(effect, Object.Position, effect.Rotation).SetActive(true);
+            Clone(effect, Object.Position, effect.Rotation).SetActive(true);
         }
         var gp = GamePlayController.instance.OrNull();
         if (gp?.BG_Music != null) gp.BG_Music.Volume = DuckedMusicVolume;

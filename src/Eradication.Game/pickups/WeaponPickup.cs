@@ -32,9 +32,9 @@ public sealed class WeaponPickup : Behaviour
     [Description("Game time the timed removal started.")]
     public float startTime;
     [Description("Played when the pickup is used; may be empty.")]
-    public AudioClip? pickupSound;
+    public SoundClip? pickupSound;
     [Description("Played when there is nothing to take; may be empty.")]
-    public AudioClip? fullSound;
+    public SoundClip? fullSound;
     [Description("Not used by the pickup itself.")]
     public string weaponPickupReticle = "";
 
@@ -144,7 +144,7 @@ public sealed class WeaponPickup : Behaviour
         foreach (var arrow in Object.GetAllInChildren<StuckArrow>(includeInactive: true)) arrow.Release();
     }
 
-    void Play(AudioClip? clip)
+    void Play(SoundClip? clip)
     {
         if (clip == null) return;
         var at = (myTransform.OrNull() ?? Object).Position;
@@ -154,7 +154,7 @@ public sealed class WeaponPickup : Behaviour
     /// <summary>Makes the pickup a still trigger volume.</summary>
     public void EnableTrigger()
     {
-        if (Object.Get<RigidBody>() is { } body) body.IsKinematic = true;
+        if (Object.Get<PhysicsBody>() is { } body) body.IsKinematic = true;
         if (Object.Get<BoxCollider>() is { } box) box.IsTrigger = true;
     }
 

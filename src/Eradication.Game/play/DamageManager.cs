@@ -20,7 +20,7 @@ public sealed class DamageManager : Behaviour, IDamageable
     public static int plHP = PlayerPool;
 
     [Description("One of these plays at the object on every hit.")]
-    public List<AudioClip> HitSound = new();
+    public List<SoundClip> HitSound = new();
     [Description("Not read.")]
     public SceneObject? Effect;
     [Description("Health bar whose x scale shrinks with damage (vehicles, turrets, enemies).")]

@@ -96,7 +96,7 @@ public static class GameHooks
     {
         ObjectiveHandler.instance.OrNull()?.EnemyKilled();
         character.MinimapMarker.OrNull()?.SetActive(false);
-        character.Invoke(nameof(AiCharacter.Sinkit), SinkAfterSeconds);
+        character.CallLater(nameof(AiCharacter.Sinkit), SinkAfterSeconds);
         character.World.Destroy(character.Object, RemoveAfterSeconds);
     }
 

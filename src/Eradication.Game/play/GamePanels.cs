@@ -46,11 +46,11 @@ public sealed class GamePanels : Behaviour
     [Description("The controls canvas, switched off when a dialog takes over.")]
     public Canvas? mobileControls;
     [Description("Failure sound.")]
-    public AudioClip? lvlFail;
+    public SoundClip? lvlFail;
     [Description("Button click.")]
-    public AudioClip? buttonSound;
+    public SoundClip? buttonSound;
     [Description("This object's own sound source (taken at scene start).")]
-    public AudioSource? gp;
+    public SoundEmitter? gp;
     [Description("The fail step has run in this level.")]
     public bool diaCalled;
     [Description("Reset at scene start.")]
@@ -103,7 +103,7 @@ public sealed class GamePanels : Behaviour
         levelStart = false;
         rateUsFlag = false;
         winStarted = false;
-        gp = Object.Get<AudioSource>();
+        gp = Object.Get<SoundEmitter>();
         Report("CurrentPlayingLevel");
     }
 
@@ -148,14 +148,14 @@ public sealed class GamePanels : Behaviour
     {
         if (winStarted) return;
         winStarted = true;
-        Invoke(nameof(LevelSuccess), WinDelaySeconds);
+        CallLater(nameof(LevelSuccess), WinDelaySeconds);
     }
 
     public void LevelSuccess()
     {
         soundwin?.SetActive(true);
         ClearUI();
-        Invoke(nameof(win), WinStepDelaySeconds);
+        CallLater(nameof(win), WinStepDelaySeconds);
     }
 
     /// <summary>The win step: tally, unlocks, the reward, the frozen world and the success dialog.</summary>
@@ -202,7 +202,7 @@ public sealed class GamePanels : Behaviour
     {
         soundlose?.SetActive(true);
         ClearUI();
-        Invoke(nameof(fail), FailDelaySeconds);
+        CallLater(nameof(fail), FailDelaySeconds);
     }
 
     /// <summary>The fail step; runs once per level however often the failure is requested.</summary>
@@ -268,7 +268,7 @@ public sealed class GamePanels : Behaviour
     public void Dia_Restart_Custom()
     {
         StopMainCameraSound();
-        Object.Get<AudioSource>()?.Stop();
+        Object.Get<SoundEmitter>()?.Stop();
         failedPanel?.SetActive(false);
         // The level goes on, so a later failure must be able to show the dialog again.
         diaCalled = false;
@@ -314,14 +314,14 @@ public sealed class GamePanels : Behaviour
         World.LoadScene(MenuScene);
     }
 
-    void PlayOnce(AudioClip? clip)
+    void PlayOnce(SoundClip? clip)
     {
-        var source = gp ?? Object.Get<AudioSource>();
-        if (clip != null && source != null && source.IsActiveAndEnabled) source.PlayOneShot(clip);
+        var source = gp ?? Object.Get<SoundEmitter>();
+        if (clip != null && source != null && source.IsActiveAndEnabled) source.PlayOnce(clip);
     }
 
     void StopMainCameraSound()
     {
-        if (World.Scene.FindWithTag(CameraView.MainTag)?.Get<AudioSource>() is { } s) s.Stop();
+        if (World.Scene.FindWithTag(CameraView.MainTag)?.Get<SoundEmitter>() is { } s) s.Stop();
     }
 }

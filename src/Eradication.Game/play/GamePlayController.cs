@@ -102,15 +102,15 @@ public sealed class GamePlayController : Behaviour
 
     // ---- sounds
     [Description("Body-kill sounds; a random one of the first three plays.")]
-    public List<AudioSource> deathclips = new();
+    public List<SoundEmitter> deathclips = new();
     [Description("Head-kill sound.")]
-    public AudioSource? HeadShot_sound;
+    public SoundEmitter? HeadShot_sound;
     [Description("Background music, ducked during kill sounds and the tally.")]
-    public AudioSource? BG_Music;
+    public SoundEmitter? BG_Music;
     [Description("Tick of the score tally.")]
-    public AudioSource? LC_type_sound;
+    public SoundEmitter? LC_type_sound;
     [Description("Pickup sound, played by the level's pickups.")]
-    public AudioSource? itemPickUp;
+    public SoundEmitter? itemPickUp;
 
     // ---- score tally
     [Description("Tally read-outs: body kills, head kills, bonus, total.")]
@@ -238,9 +238,9 @@ public sealed class GamePlayController : Behaviour
             bool use = SecondWave ? j >= perWave : j < perWave;
             if (!use || !enemies_Pos[j].Exists()) continue;
             var marker = enemies_Pos[j];
-            Object.SetPositionAndRotation(marker.Position, marker.Rotation);
+            Object.SetPlacement(marker.Position, marker.Rotation);
             if (k < enemies_Pref.Count && enemies_Pref[k].Exists())
-                World.Instantiate(enemies_Pref[k], Object.Position, Object.Rotation).SetActive(true);
+                World.Clone(enemies_Pref[k], Object.Position, Object.Rotation).SetActive(true);
             else World.Log.Once("enemytemplate:" + k, LogLevel.Error, $"enemies_Pref has no enemy template {k}; nobody spawns there");
         }
     }
@@ -308,8 +308,8 @@ public sealed class GamePlayController : Behaviour
         int d = World.Random.Range(0, 2);
         bool drop = d == 0 || (m == 0 && l < 2);
         if (!drop || !temp_obj.Exists() || !pos.Exists()) return;
-        Object.SetPositionAndRotation(pos.Position, pos.Rotation);
-        World.Instantiate(temp_obj!, Object.Position, Object.Rotation).SetActive(true);
+        Object.SetPlacement(pos.Position, pos.Rotation);
+        World.Clone(temp_obj!, Object.Position, Object.Rotation).SetActive(true);
     }
 
     public const int GrenadeSlot = 10;

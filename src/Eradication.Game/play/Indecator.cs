@@ -11,7 +11,7 @@ public sealed class Indecator : Behaviour
     [Description("Shows for the longer time (a score) when set.")]
     public bool isScore;
 
-    protected override void OnEnabled() => Invoke(nameof(IndecatorOff), isScore ? ScoreSeconds : OtherSeconds);
+    protected override void OnEnabled() => CallLater(nameof(IndecatorOff), isScore ? ScoreSeconds : OtherSeconds);
 
     public void IndecatorOff() => Object.SetActive(false);
 }

@@ -63,12 +63,12 @@ public sealed class LevelIntro : Behaviour
         {
             sum += d.delay;
             Cdelay += d.delay;
-            Invoke(nameof(SwitchDummy), Cdelay);
+            CallLater(nameof(SwitchDummy), Cdelay);
         }
         if (delay < sum) delay = sum + 1;
     }
 
-    protected override void OnSceneStart() => Invoke(nameof(EndIt), 0);
+    protected override void OnSceneStart() => CallLater(nameof(EndIt), 0);
 
     /// <summary>The intro camera moves on to the next stop.</summary>
     public void SwitchDummy()
@@ -88,7 +88,7 @@ public sealed class LevelIntro : Behaviour
     public void EndIt()
     {
         // The stops still pending would bring the dummies back after the intro.
-        CancelInvoke(nameof(SwitchDummy));
+        CancelCalls(nameof(SwitchDummy));
         if (MainCam != null) MainCam.CullingMask = After;
         foreach (var d in CamDummies) d.CamDummy.OrNull()?.SetActive(false);
         Cam.OrNull()?.Object.SetActive(false);

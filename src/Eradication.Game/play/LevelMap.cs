@@ -419,7 +419,7 @@ public sealed class LevelMap : Behaviour
     void Place(SceneObject parent, SceneObject? template, Vector3 p)
     {
         if (template == null) return;
-        World.Instantiate(template, Vector3.Zero, Quaternion.Identity, parent).LocalPosition = p + template.LocalPosition;
+        World.Clone(template, Vector3.Zero, Quaternion.Identity, parent).LocalPosition = p + template.LocalPosition;
     }
 
     static SceneObject Child(SceneObject parent, string name)

@@ -319,7 +319,7 @@ public sealed class ObjectiveHandler : Behaviour
             if (a.Prefab != null)
             {
                 if (a.AObject == null) continue;
-                a.Instanced = World.Instantiate(a.Prefab, a.AObject.Position, a.AObject.Rotation);
+                a.Instanced = World.Clone(a.Prefab, a.AObject.Position, a.AObject.Rotation);
                 if (!a.Instanced.ActiveSelf) a.Instanced.SetActive(true);
                 if (tune && a.Instanced.GetInChildren<AiController>(true) is { } ai)
                 {
@@ -401,18 +401,18 @@ public sealed class ObjectiveHandler : Behaviour
             case (1, 4): checklastobjective(" Go to the Final Check Point. "); break;
             case (2, 3):
                 checklastobjective("Congratulations All prisoners are free Now");
-                Invoke(nameof(Progressed), AutoProgressDelay);
+                CallLater(nameof(Progressed), AutoProgressDelay);
                 break;
             case (10, 1): checklastobjective("Nice Work Now Get to the Next Station "); break;
             case (10, 2): checklastobjective(" \nYou Completed the mission"); break;
             case (10, 3): checklastobjective(" \nCongurlate You Saved Station"); break;
             case (11, 2):
                 Deactivate(11, 0, 1);
-                Invoke(nameof(Progressed), AutoProgressDelay);
+                CallLater(nameof(Progressed), AutoProgressDelay);
                 break;
             case (12, 2):
                 Deactivate(12, 0, 1);
-                Invoke(nameof(Progressed), AutoProgressDelay);
+                CallLater(nameof(Progressed), AutoProgressDelay);
                 break;
             case (13, 2): Deactivate(13, 0, 2); Deactivate(13, 0, 3); break;
             case (14, 2): Deactivate(14, 0, 1); break;
@@ -453,16 +453,16 @@ public sealed class ObjectiveHandler : Behaviour
     public void settextontext(string? text)
     {
         if (lastcheckpointtext != null) lastcheckpointtext.Text = text ?? "";
-        Invoke(nameof(on_highlightedtext), TextShowDelay);
-        Invoke(nameof(off_highlightedtext), TextHideDelay);
+        CallLater(nameof(on_highlightedtext), TextShowDelay);
+        CallLater(nameof(off_highlightedtext), TextHideDelay);
     }
 
     /// <summary>A status text after an objective: set now, shown 3 seconds later, hidden 8 seconds after the call.</summary>
     public void checklastobjective(string? text)
     {
         if (lastcheckpointtext != null) lastcheckpointtext.Text = text ?? "";
-        Invoke(nameof(on_highlightedtext), StatusShowDelay);
-        Invoke(nameof(off_highlightedtext), StatusHideDelay);
+        CallLater(nameof(on_highlightedtext), StatusShowDelay);
+        CallLater(nameof(off_highlightedtext), StatusHideDelay);
     }
 
     public void on_highlightedtext() => lastcheckpointtext?.Object.Parent?.SetActive(true);

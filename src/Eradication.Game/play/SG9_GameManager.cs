@@ -98,7 +98,7 @@ public sealed class SG9_GameManager : Behaviour
 
     // ------------------------------------------------------------ failure
 
-    public void OnFailAfter(float time) => Invoke(nameof(OnFail), time);
+    public void OnFailAfter(float time) => CallLater(nameof(OnFail), time);
 
     public void OnFail()
     {
@@ -116,7 +116,7 @@ public sealed class SG9_GameManager : Behaviour
     public void OnSuccessAfter()
     {
         Panels?.PauseBtn?.SetActive(false);
-        Invoke(RatingDue(World.Prefs, Level_number) ? nameof(OnSuccessRate) : nameof(OnSuccess), SuccessDelaySeconds);
+        CallLater(RatingDue(World.Prefs, Level_number) ? nameof(OnSuccessRate) : nameof(OnSuccess), SuccessDelaySeconds);
     }
 
     /// <summary>The chain's last level is done; with <paramref name="NoNext"/> there is no level after it.</summary>
@@ -128,7 +128,7 @@ public sealed class SG9_GameManager : Behaviour
             ContinueBtn?.SetActive(false);
         }
         Panels?.PauseBtn?.SetActive(false);
-        Invoke(nameof(OnSuccess), SuccessDelaySeconds);
+        CallLater(nameof(OnSuccess), SuccessDelaySeconds);
     }
 
     public void OnSuccess()

@@ -17,7 +17,7 @@ public sealed class TextReading : Behaviour
     public const double FrozenLetterSeconds = 0.000000039;
 
     [Description("The typing sound, played per letter while an instruction panel holds the level.")]
-    public AudioSource? sounds;
+    public SoundEmitter? sounds;
     [Description("The text to type.")]
     public string instructionTxt = DefaultBriefing;
     [Description("The label the text is typed into; letters are added to what it already shows.")]

@@ -77,7 +77,7 @@ public sealed class WaveSpawner : Behaviour
             World.Log.Once("wavespawner:" + Object.Path, LogLevel.Error, $"wave spawner '{Object.Path}' has no enemy to copy");
             return;
         }
-        var copy = World.Instantiate(enemy!, Object.Position, Object.Rotation);
+        var copy = World.Clone(enemy!, Object.Position, Object.Rotation);
         copy.SetActive(true);
         enemies.Add(copy);
     }

@@ -32,7 +32,7 @@ public sealed class AimChange : Behaviour
     protected override void OnSceneStart()
     {
         isAim = false;
-        InvokeRepeating(nameof(OnRayCastHit), TickSeconds, TickSeconds);
+        CallRepeating(nameof(OnRayCastHit), TickSeconds, TickSeconds);
     }
 
     public void OnRayCastHit()

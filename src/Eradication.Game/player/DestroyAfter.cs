@@ -11,7 +11,7 @@ public sealed class DestroyAfter : Behaviour
 
     protected override void OnSceneStart()
     {
-        if (Object.Get<RigidBody>() is { } body) body.Velocity = Object.Forward * Speed;
+        if (Object.Get<PhysicsBody>() is { } body) body.Velocity = Object.Forward * Speed;
     }
 
     protected override void OnContactBegin(Contact contact) => Hit(contact.OtherObject);

@@ -113,7 +113,7 @@ public sealed class WeaponSelection : Behaviour
         if (coins < price)
         {
             LowCash?.Object.SetActive(true);
-            Invoke(nameof(txtoff), LowCashSeconds);
+            CallLater(nameof(txtoff), LowCashSeconds);
             return;
         }
         coins -= price;

@@ -32,7 +32,7 @@ public sealed class WeaponSlection : Behaviour
     [Description("Price (or \"Using\"), credit and message labels.")]
     public UiText? WeaponPrice, cash, Message;
     [Description("Click played on every button.")]
-    public AudioClip? buttonSound = AudioClip.Named(SoundLibrary.Click);
+    public SoundClip? buttonSound = SoundClip.Named(SoundLibrary.Click);
     [Description("The shown gun, 0 to 2.")]
     public int index;
     [Description("Price of the shown gun.")]
@@ -129,7 +129,7 @@ public sealed class WeaponSlection : Behaviour
     {
         Click();
         GlobalGameHandler.weaponIndex = guns[Math.Clamp(index, 0, guns.Length - 1)].slot;
-        Invoke(nameof(LoadScene), LoadDelay);
+        CallLater(nameof(LoadScene), LoadDelay);
     }
 
     public void LoadScene() => World.LoadScene(SceneNames.GamePlay);
@@ -142,7 +142,7 @@ public sealed class WeaponSlection : Behaviour
 
     bool Owned(int gun) => Prefs.GetInt(guns[gun].key) == 1 && Prefs.GetInt(guns[gun].count) == 1;
 
-    void Click() => Get<AudioSource>()?.PlayOneShot(buttonSound);
+    void Click() => Get<SoundEmitter>()?.PlayOnce(buttonSound);
 
     static void SetText(UiText? t, string s)
     {

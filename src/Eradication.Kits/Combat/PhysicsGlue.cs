@@ -33,12 +33,12 @@ internal static class PhysicsGlue
 
     public static bool HasCollider(SceneObject o) => o.Get<Collider>() is { InSimulation: true, IsTrigger: false };
 
-    public static bool HasBody(SceneObject o) => o.Get<RigidBody>() is { IsActiveAndEnabled: true, IsKinematic: false };
+    public static bool HasBody(SceneObject o) => o.Get<PhysicsBody>() is { IsActiveAndEnabled: true, IsKinematic: false };
 
     /// <summary>Lets a stuck object fall: its body stops being kinematic and its box stops being a trigger.</summary>
     public static void MakeLoose(SceneObject o)
     {
-        if (o.Get<RigidBody>() is { } rb) rb.IsKinematic = false;
+        if (o.Get<PhysicsBody>() is { } rb) rb.IsKinematic = false;
         if (o.Get<BoxCollider>() is { } box) box.IsTrigger = false;
     }
 
@@ -169,7 +169,7 @@ internal static class PhysicsGlue
     public static void MakeThrown(SceneObject o, Vector3 velocity)
     {
         o.Add(new SphereCollider());
-        var rb = o.Add<RigidBody>();
+        var rb = o.Add<PhysicsBody>();
         rb.Mass = 0.4f;
         rb.ContinuousCollision = true;
         rb.Velocity = velocity;
@@ -184,8 +184,8 @@ internal static class PhysicsGlue
     /// <summary>A body that follows the object, so its hit boxes move as one and code looking for the enemy's body finds it.</summary>
     public static void AddKinematicBody(SceneObject o)
     {
-        if (o.Get<RigidBody>() != null) return;
-        var rb = o.Add<RigidBody>();
+        if (o.Get<PhysicsBody>() != null) return;
+        var rb = o.Add<PhysicsBody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;
     }

@@ -267,7 +267,7 @@ public sealed class AiSoldier : Behaviour, IDamageable
             : BulletTemplateName.Length > 0 ? World.Templates.Get(BulletTemplateName) : null;
         if (template != null)
         {
-            bullet = World.Instantiate(template, from, rot);
+            bullet = World.Clone(template, from, rot);
             if (!bullet.ActiveSelf) bullet.SetActive(true);
         }
         else

@@ -52,7 +52,7 @@ public sealed class KitHud : Behaviour
         raw.AnchorMax = Vector2.One;
         raw.Size = Vector2.Zero;
         vignette.Add(raw);
-        raw.CrossFadeAlpha(0, 0, true);
+        raw.FadeAlphaTo(0, 0, true);
         hud.DamageFlash = raw;
 
         hud.Scope = BuildScope(root);
@@ -210,7 +210,7 @@ public sealed class KitHud : Behaviour
         float low = player is { IsAlive: true } p && p.MaxHealth > 0 && p.Health < p.MaxHealth * LowHealthShare
             ? 0.35f * (1f - p.Health / (p.MaxHealth * LowHealthShare)) : 0f;
         if (player is { IsAlive: false }) low = 0.6f;
-        DamageFlash?.CrossFadeAlpha(Math.Clamp(MathF.Max(flash, low), 0f, 1f), 0, true);
+        DamageFlash?.FadeAlphaTo(Math.Clamp(MathF.Max(flash, low), 0f, 1f), 0, true);
         for (int i = 0; i < sideGlow.Length && i < HitSides.Count; i++)
         {
             sideGlow[i] = MathF.Max(0f, sideGlow[i] - Time.UnscaledDeltaTime * 1.2f);

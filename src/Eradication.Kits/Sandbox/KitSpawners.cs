@@ -25,7 +25,7 @@ public sealed class PlayerSpawn : Behaviour
         player.FindChild(CameraView.MainName)!.Get<PlayerCamera>()!.CaptureCursor = CaptureCursor;
         var health = player.Get<PlayerHealth>()!;
         health.Health = health.MaxHealth = Health;
-        health.Died += _ => { if (RespawnSeconds > 0) Invoke(nameof(Respawn), RespawnSeconds); };
+        health.Died += _ => { if (RespawnSeconds > 0) CallLater(nameof(Respawn), RespawnSeconds); };
         var inv = PlayerKit.InventoryOf(player)!;
         foreach (var n in StartWeapons)
             if (inv.ByNumber(n) is { } w) w.Owned = true;

@@ -183,7 +183,7 @@ public sealed class AiController : Behaviour
         SceneObject bullet;
         if (template != null)
         {
-            bullet = World.Instantiate(template, from, rot);
+            bullet = World.Clone(template, from, rot);
             if (!bullet.ActiveSelf) bullet.SetActive(true);
         }
         else

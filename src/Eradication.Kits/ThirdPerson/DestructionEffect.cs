@@ -34,7 +34,7 @@ public sealed class DestructionEffect : Behaviour
         SceneObject boom;
         if (ExplosionTemplate.Exists())
         {
-            boom = World.Instantiate(ExplosionTemplate!, at, Quaternion.Identity);
+            boom = World.Clone(ExplosionTemplate!, at, Quaternion.Identity);
             if (!boom.ActiveSelf) boom.SetActive(true);
         }
         else boom = MakeFire(at);

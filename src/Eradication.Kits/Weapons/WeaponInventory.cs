@@ -180,7 +180,7 @@ public sealed class WeaponInventory : Behaviour
         var rot = Quaternion.Normalize(Angles.FromEuler(0, cam.EulerAngles.Y, 0));
         SceneObject? spawned = null;
         if (w.PickupTemplate.Length > 0 && World.Templates.Get(w.PickupTemplate) != null)
-            spawned = World.Instantiate(w.PickupTemplate, pos, rot);
+            spawned = World.Clone(w.PickupTemplate, pos, rot);
         if (spawned == null)
         {
             spawned = new SceneObject(w.DisplayName.Length > 0 ? w.DisplayName : "Weapon " + w.WeaponNumber);

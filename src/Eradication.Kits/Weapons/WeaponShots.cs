@@ -94,7 +94,7 @@ internal static class WeaponShots
         flash.LocalPosition = Vector3.Zero;
         // A different turn each shot, without touching the world's random numbers.
         flash.LocalRotation = Angles.FromEuler(0, 0, (world.Clock.FrameCount * 47) % 90);
-        flash.LocalScale = new Vector3(size / MathF.Max(0.01f, muzzle.LossyScale.X));
+        flash.LocalScale = new Vector3(size / MathF.Max(0.01f, muzzle.WorldScale.X));
     }
 
     static void Flame(SceneObject parent, string name, Vector3 at, Vector3 size, float roll, Material m)
@@ -198,7 +198,7 @@ public sealed class Grenade : Behaviour
     /// <summary>Rolling on the ground eats the grenade's speed, so it stops near where it landed.</summary>
     protected override void OnContactStay(Contact contact)
     {
-        if (Object.Get<RigidBody>() is not { } rb) return;
+        if (Object.Get<PhysicsBody>() is not { } rb) return;
         rb.Velocity *= 0.9f;
         rb.AngularVelocity *= 0.9f;
     }

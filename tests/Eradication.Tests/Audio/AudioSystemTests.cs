@@ -6,16 +6,16 @@ namespace Eradication.Tests.Audio;
 public class AudioSystemTests
 {
     // Frames of 0.1 s keep the arithmetic readable; the clip lasts exactly 1 s.
-    static readonly AudioClip Second = new("test-second", 1f);
-    static readonly AudioClip Blip = new("test-blip", 0.3f);
+    static readonly SoundClip Second = new("test-second", 1f);
+    static readonly SoundClip Blip = new("test-blip", 0.3f);
 
-    static (HeadlessHost host, AudioSource source) HostWithSource(Action<AudioSource>? setup = null)
+    static (HeadlessHost host, SoundEmitter source) HostWithSource(Action<SoundEmitter>? setup = null)
     {
         var host = new HeadlessHost(frameTime: 0.1);
-        AudioSource source = null!;
+        SoundEmitter source = null!;
         host.NewScene(s =>
         {
-            source = new AudioSource { Clip = Second };
+            source = new SoundEmitter { Clip = Second };
             setup?.Invoke(source);
             s.Create("speaker").Add(source);
         });
@@ -82,8 +82,8 @@ public class AudioSystemTests
     {
         var (host, source) = HostWithSource();
         source.Play();
-        source.PlayOneShot(Blip);
-        source.PlayOneShot(Blip);
+        source.PlayOnce(Blip);
+        source.PlayOnce(Blip);
         source.Stop();
         Assert.False(source.IsPlaying);
         Assert.Empty(host.World.Audio.Voices);
@@ -94,7 +94,7 @@ public class AudioSystemTests
     {
         var (host, source) = HostWithSource();
         source.Play();
-        source.PlayOneShot(Blip);
+        source.PlayOnce(Blip);
         host.RealSeconds(0.2);
         source.Pause();
         Assert.False(source.IsPlaying);
@@ -118,8 +118,8 @@ public class AudioSystemTests
     public void One_shots_overlap_without_touching_the_clip()
     {
         var (host, source) = HostWithSource(s => s.Volume = 0.8f);
-        source.PlayOneShot(Blip, 0.5f);
-        source.PlayOneShot(Blip);
+        source.PlayOnce(Blip, 0.5f);
+        source.PlayOnce(Blip);
         var voices = host.World.Audio.Voices;
         Assert.Equal(2, voices.Count);
         Assert.All(voices, v => Assert.True(v.OneShot));
@@ -163,15 +163,15 @@ public class AudioSystemTests
     {
         var host = new HeadlessHost(frameTime: 0.1);
         SceneObject parent = null!, child = null!;
-        AudioSource source = null!;
+        SoundEmitter source = null!;
         host.NewScene(s =>
         {
             parent = s.Create("parent");
             child = s.Create("child", parent);
-            source = (AudioSource)child.Add(new AudioSource { Clip = Second, Loop = true });
+            source = (SoundEmitter)child.Add(new SoundEmitter { Clip = Second, Loop = true });
         });
         source.Play();
-        source.PlayOneShot(Blip);
+        source.PlayOnce(Blip);
         var point = host.World.Audio.PlayAt(Blip, Vector3.Zero);
         host.Frames(1);
 
@@ -199,7 +199,7 @@ public class AudioSystemTests
         {
             win = s.Create("soundwin");
             win.SetActive(false);
-            win.Add(new AudioSource { Clip = Second, PlayOnEnable = true });
+            win.Add(new SoundEmitter { Clip = Second, PlayOnEnable = true });
         });
         host.Frames(1);
         Assert.Empty(host.World.Audio.Voices);
@@ -220,7 +220,7 @@ public class AudioSystemTests
         var (host, source) = HostWithSource();
         source.Object.SetActive(false);
         source.Play();
-        source.PlayOneShot(Blip);
+        source.PlayOnce(Blip);
         Assert.Empty(host.World.Audio.Voices);
         Assert.Single(host.Log.Entries, e => e.Message.Contains("'speaker' is inactive"));
     }
@@ -287,7 +287,7 @@ public class AudioSystemTests
     {
         var host = new HeadlessHost(frameTime: 0.1);
         SceneObject cam = null!, speaker = null!;
-        AudioSource source = null!;
+        SoundEmitter source = null!;
         host.NewScene(s =>
         {
             cam = s.Create(CameraView.MainName);
@@ -295,7 +295,7 @@ public class AudioSystemTests
             cam.Add<CameraView>();
             speaker = s.Create("speaker");
             speaker.Position = new Vector3(3, 0, 0);
-            source = (AudioSource)speaker.Add(new AudioSource { Clip = Second, SpatialBlend = 1, Loop = true });
+            source = (SoundEmitter)speaker.Add(new SoundEmitter { Clip = Second, SpatialBlend = 1, Loop = true });
         });
         source.Play();
         host.Frames(1);
@@ -315,9 +315,9 @@ public class AudioSystemTests
     [Fact]
     public void Library_clips_are_found_by_name()
     {
-        Assert.Equal(16f, AudioClip.Named(SoundLibrary.Music)!.Length);
-        Assert.Null(AudioClip.Named("no-such-sound"));
+        Assert.Equal(16f, SoundClip.Named(SoundLibrary.Music)!.Length);
+        Assert.Null(SoundClip.Named("no-such-sound"));
         Assert.Equal(SoundLibrary.All.Count, SoundLibrary.All.Select(c => c.Name).Distinct().Count());
-        Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("bad", 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new SoundClip("bad", 0));
     }
 }

@@ -11,7 +11,7 @@ public class SoundSynthTests
     [MemberData(nameof(LibraryClips))]
     public void Every_library_clip_is_made_as_long_as_the_library_says_and_audible(string name)
     {
-        var clip = AudioClip.Named(name)!;
+        var clip = SoundClip.Named(name)!;
         var samples = SoundSynth.Render(clip);
 
         Assert.Equal((int)Math.Round(clip.Length * SoundSynth.SampleRate), samples.Length);

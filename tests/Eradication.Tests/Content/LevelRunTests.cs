@@ -203,7 +203,7 @@ public class PickupWalkTests
         k.Host.Tap("Enter").Frames(2);
         var player = PlayerHealth.Find(k.World)!.Object;
         var start = player.Position;
-        var cash = k.World.Instantiate(k.World.Templates.Get("Cash Pickup")!, start + new System.Numerics.Vector3(0, 0, -2), System.Numerics.Quaternion.Identity);
+        var cash = k.World.Clone(k.World.Templates.Get("Cash Pickup")!, start + new System.Numerics.Vector3(0, 0, -2), System.Numerics.Quaternion.Identity);
         cash.SetActive(true);
         k.Host.HoldKey("W", 1.5).RealSeconds(1.6);
         Assert.False(cash.Children[0].ActiveSelf);

@@ -46,7 +46,7 @@ public class LevelSceneTests
         var player = c.Player;
         foreach (var spot in c.enemies_Pos.Append(c.Player_pos))
         {
-            var solid = k.World.Physics.OverlapSphere(spot.Position + new Vector3(0, 1, 0), 0.3f).Where(col => col.Object.Root != player).ToList();
+            var solid = k.World.Physics.FindInSphere(spot.Position + new Vector3(0, 1, 0), 0.3f).Where(col => col.Object.Root != player).ToList();
             Assert.True(solid.Count == 0, $"{spot.Path} overlaps {string.Join(", ", solid.Select(s => s.Object.Path))}");
         }
         Assert.Equal(0, k.Host.Log.ErrorCount);

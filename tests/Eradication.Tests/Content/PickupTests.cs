@@ -17,14 +17,14 @@ public class PickupTests
     sealed class Rig
     {
         public readonly Level Level;
-        public AudioSource Music => Level.Controller.BG_Music!;
-        public readonly AudioSource PickupSound;
+        public SoundEmitter Music => Level.Controller.BG_Music!;
+        public readonly SoundEmitter PickupSound;
 
         public Rig(int mood = 0)
         {
             Level = new Level(new LevelSetup { Mood = mood }).Start();
             var s = Level.World.Scene;
-            PickupSound = (AudioSource)s.Create("pickup sound").Add(new AudioSource { Clip = new AudioClip("pickup", 0.5f) });
+            PickupSound = (SoundEmitter)s.Create("pickup sound").Add(new SoundEmitter { Clip = new SoundClip("pickup", 0.5f) });
             Level.Controller.itemPickUp = PickupSound;
         }
 

@@ -98,9 +98,9 @@ public class ClockAndHostTests
             var r = World.Random;
             Object.Translate(new Vector3(r.Range(-1f, 1f), 0, r.Range(-1f, 1f)) * Time.DeltaTime);
             if (World.Input.Key("Space")) Object.Rotate(new Vector3(0, 90 * Time.DeltaTime, 0));
-            if (Template != null && Time.FrameCount % 30 == 0) Instantiate(Template, Object.Position, Object.Rotation);
+            if (Template != null && Time.FrameCount % 30 == 0) Clone(Template, Object.Position, Object.Rotation);
         }
-        protected internal override void OnSceneStart() => InvokeRepeating(nameof(Hop), 1, 1.5);
+        protected internal override void OnSceneStart() => CallRepeating(nameof(Hop), 1, 1.5);
         public void Hop() => Object.LocalPosition += Vector3.UnitY * World.Random.Range(0f, 1f);
     }
 

@@ -78,7 +78,7 @@ public class CloneAndDestroyTests
     public void A_clone_points_into_its_own_copy_and_keeps_references_outside()
     {
         var (host, template, outside, outsideGun) = Build();
-        var clone = host.World.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity);
+        var clone = host.World.Clone(template, new Vector3(1, 2, 3), Quaternion.Identity);
         var w = clone.Get<Wiring>()!;
         var tw = template.Get<Wiring>()!;
         var muzzle = clone.FindChild("muzzle")!;
@@ -113,7 +113,7 @@ public class CloneAndDestroyTests
         outside.LocalPosition = new Vector3(10, 0, 0);
         outside.LocalScale = new Vector3(2, 2, 2);
         var rot = Angles.FromEuler(0, 90, 0);
-        var clone = host.World.Instantiate(template, new Vector3(4, 5, 6), rot, outside);
+        var clone = host.World.Clone(template, new Vector3(4, 5, 6), rot, outside);
 
         Assert.Same(outside, clone.Parent);
         AssertNear(new Vector3(4, 5, 6), clone.Position);
@@ -131,7 +131,7 @@ public class CloneAndDestroyTests
         gun.Ammo = 4;
         var child = host.Scene.Create("child", gun.Object);
         child.SetActive(false);
-        var copy = host.World.Instantiate(gun.Object);
+        var copy = host.World.Clone(gun.Object);
         Assert.Equal(4, copy.Get<Gun>()!.Ammo);
         Assert.False(copy.FindChild("child")!.ActiveSelf);
         Assert.Equal(2, host.Scene.FindAll(o => o.Name == "live").Count);

@@ -52,7 +52,7 @@ public class LifecycleTests
             switch (How)
             {
                 case Arrival.Activated: Sleeper!.SetActive(true); break;
-                case Arrival.Cloned: Instantiate(Sleeper!); break;
+                case Arrival.Cloned: Clone(Sleeper!); break;
                 case Arrival.MadeByCode: World.Scene.Create("new").Rec(Journal, "x"); break;
             }
             Journal.Add("brought");

@@ -50,8 +50,8 @@ public class SchedulerTests
         var (host, t) = Setup(scale);
         switch (what)
         {
-            case "invoke": t.Invoke(nameof(Timers.Ping), delay); break;
-            case "repeat": t.InvokeRepeating(nameof(Timers.Ping), delay, delay); break;
+            case "invoke": t.CallLater(nameof(Timers.Ping), delay); break;
+            case "repeat": t.CallRepeating(nameof(Timers.Ping), delay, delay); break;
             case "game": t.StartRoutine(t.GameWait(delay)); break;
             case "real": t.StartRoutine(t.RealWait(delay)); break;
         }
@@ -74,7 +74,7 @@ public class SchedulerTests
         host.FrameTime = Fixture.Frame;
         host.Clock.TimeScale = 0.000001f;
 
-        t.Invoke(nameof(Timers.Ping), 0.000004);
+        t.CallLater(nameof(Timers.Ping), 0.000004);
         t.StartRoutine(t.GameWait(0.000004));
         double start = host.Clock.RealTime;
         Assert.True(host.RunUntil(() => t.Pings == 1 && t.WaitedGame, maxRealSeconds: 10));
@@ -85,22 +85,22 @@ public class SchedulerTests
     public void Invocations_cancel_by_name_or_all_and_report_what_is_pending()
     {
         var (host, t) = Setup(1f);
-        t.InvokeRepeating(nameof(Timers.Tick), 0.1, 0.1);
-        t.Invoke(nameof(Timers.Ping), 0.5);
-        Assert.True(t.IsInvoking(nameof(Timers.Tick)));
+        t.CallRepeating(nameof(Timers.Tick), 0.1, 0.1);
+        t.CallLater(nameof(Timers.Ping), 0.5);
+        Assert.True(t.IsCallPending(nameof(Timers.Tick)));
         Assert.Equal(2, host.World.Scheduler.PendingInvocations);
 
         host.RealSeconds(0.25);
-        t.CancelInvoke(nameof(Timers.Tick));
-        Assert.False(t.IsInvoking(nameof(Timers.Tick)));
-        Assert.True(t.IsInvoking());
+        t.CancelCalls(nameof(Timers.Tick));
+        Assert.False(t.IsCallPending(nameof(Timers.Tick)));
+        Assert.True(t.IsCallPending());
         host.RealSeconds(1);
         Assert.Equal(2, t.Ticks);
         Assert.Equal(1, t.Pings);
 
-        t.InvokeRepeating(nameof(Timers.Tick), 0.1, 0.1);
-        t.Invoke(nameof(Timers.Ping), 0.1);
-        t.CancelInvoke();
+        t.CallRepeating(nameof(Timers.Tick), 0.1, 0.1);
+        t.CallLater(nameof(Timers.Ping), 0.1);
+        t.CancelCalls();
         host.RealSeconds(1);
         Assert.Equal(2, t.Ticks);
         Assert.Equal(1, t.Pings);
@@ -111,9 +111,9 @@ public class SchedulerTests
     public void An_unknown_operation_is_logged_once_with_type_and_name_and_private_methods_can_be_invoked()
     {
         var (host, t) = Setup(1f);
-        t.Invoke("Nope", 0.1);
-        t.InvokeRepeating("Nope", 0.1, 1);
-        t.Invoke("Hidden", 0.1);
+        t.CallLater("Nope", 0.1);
+        t.CallRepeating("Nope", 0.1, 1);
+        t.CallLater("Hidden", 0.1);
         host.RealSeconds(0.5);
         var lines = host.Log.Entries.Where(e => e.Message.Contains("'Nope'")).ToList();
         Assert.Single(lines);
@@ -124,7 +124,7 @@ public class SchedulerTests
     sealed class Again : Behaviour
     {
         public int Calls;
-        public void Go() { Calls++; Invoke(nameof(Go), 0); }
+        public void Go() { Calls++; CallLater(nameof(Go), 0); }
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public class SchedulerTests
     {
         var host = new HeadlessHost();
         var a = host.Spawn<Again>();
-        a.Invoke(nameof(Again.Go), 0);
+        a.CallLater(nameof(Again.Go), 0);
         host.Frames(5);
         Assert.Equal(5, a.Calls);
     }
@@ -151,7 +151,7 @@ public class SchedulerTests
         protected internal override void OnFrame()
         {
             if (From == From.Frame) Begin();
-            if (From == From.Invocation && !begun) Invoke(nameof(Begin), 0);
+            if (From == From.Invocation && !begun) CallLater(nameof(Begin), 0);
         }
         protected internal override void OnLateFrame() { if (From == From.LateFrame) Begin(); }
         protected internal override void OnGui() { if (From == From.Gui) Begin(); }
@@ -273,7 +273,7 @@ public class SchedulerTests
 
         c.Steps.Clear();
         var t = c.Object.Add<Timers>();
-        t.Invoke(nameof(Timers.Ping), 0.1);
+        t.CallLater(nameof(Timers.Ping), 0.1);
         c.StartRoutine(c.Forever());
         c.Object.SetActive(false);
         host.RealSeconds(0.5);
@@ -292,7 +292,7 @@ public class SchedulerTests
         var effect = host.Scene.Create("effect");
         host.Frames(1);
         c.StartRoutine(c.Forever());
-        t.InvokeRepeating(nameof(Timers.Tick), 0.1, 0.1);
+        t.CallRepeating(nameof(Timers.Tick), 0.1, 0.1);
         t.Destroy(effect, 1);
         host.World.Destroy(c.Object);
         host.Frames(1);
@@ -318,8 +318,8 @@ public class SchedulerTests
         var oldTimers = t;
         var oldChain = c;
         var keeper = host.Scene.Create("keeper");
-        oldTimers.Invoke(nameof(Timers.Ping), 0.5);
-        oldTimers.InvokeRepeating(nameof(Timers.Tick), 0.1, 0.1);
+        oldTimers.CallLater(nameof(Timers.Ping), 0.5);
+        oldTimers.CallRepeating(nameof(Timers.Tick), 0.1, 0.1);
         oldChain.StartRoutine(oldChain.Forever());
         host.World.Destroy(keeper, 0.5);
 

@@ -18,7 +18,7 @@ public class WorldSmokeTests
         var host = new HeadlessHost();
         Counter c = null!;
         host.NewScene(s => c = s.Create("thing").Add<Counter>());
-        c.Invoke(nameof(Counter.Ping), 0.5);
+        c.CallLater(nameof(Counter.Ping), 0.5);
         host.Frames(60);
         Assert.Equal(1, c.Starts);
         Assert.Equal(60, c.Frames);
@@ -36,7 +36,7 @@ public class MaterialCloneTests
         var template = new SceneObject("crate");
         var look = template.Add<ShapeRenderer>();
         look.Material.SetTexture("_MainTex", "wood");
-        var copy = host.World.Instantiate(template);
+        var copy = host.World.Clone(template);
         var copied = copy.Get<ShapeRenderer>()!.Material;
         copied.Color = Rgba.Red;
         copied.SetTexture("_MainTex", "metal");

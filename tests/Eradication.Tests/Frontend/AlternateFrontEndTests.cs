@@ -102,7 +102,7 @@ public class AlternateFrontEndTests
             .Scene(SceneNames.Title, s =>
             {
                 var o = s.Create("Title");
-                o.Add<AudioSource>();
+                o.Add<SoundEmitter>();
                 title = o.Add<GCMainMenu>();
                 title.dialogexit = s.Create("Dialog");
                 title.dialogexit.SetActive(false);

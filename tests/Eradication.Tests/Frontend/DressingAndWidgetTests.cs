@@ -88,7 +88,7 @@ public class DressingAndWidgetTests
         host.NewScene(s =>
         {
             var o = s.Create("Click");
-            var source = o.Add<AudioSource>();
+            var source = o.Add<SoundEmitter>();
             click = o.Add<ButtonClickSound>();
             click.myaudio = source;
         });

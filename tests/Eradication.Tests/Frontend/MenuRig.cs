@@ -78,7 +78,7 @@ public sealed class MenuRig
     {
         var menuObject = s.Create("Menu");
         var m = menuObject.Add<MainMenuController>();
-        m.ab = menuObject.Add<AudioSource>();
+        m.ab = menuObject.Add<SoundEmitter>();
         m.ab.Volume = 0.2f;
         SceneObject Panel(string name, bool active)
         {

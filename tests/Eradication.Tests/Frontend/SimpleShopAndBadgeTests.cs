@@ -33,7 +33,7 @@ public class SimpleShopTests
         static void Build(Scene s)
         {
             var o = s.Create("Shop");
-            o.Add<AudioSource>();
+            o.Add<SoundEmitter>();
             var shop = o.Add<WeaponSlection>();
             for (int i = 0; i < 3; i++)
             {

@@ -135,10 +135,10 @@ sealed class Level
         }
 
         var controller = s.Create("Controller");
-        AudioSource Sound(string name)
+        SoundEmitter Sound(string name)
         {
             var o = s.Create(name, controller);
-            return (AudioSource)o.Add(new AudioSource { Clip = new AudioClip(name, 1f) });
+            return (SoundEmitter)o.Add(new SoundEmitter { Clip = new SoundClip(name, 1f) });
         }
         var gp = controller.Add<GamePlayController>();
         gp.mood = Setup.Mood;
@@ -163,7 +163,7 @@ sealed class Level
         gp.firbtn = s.Create("firbtn", controller);
         gp.Extra_WeaponChange_btn = s.Create("Extra_WeaponChange_btn", controller);
         gp.FirstTutorials = s.Create("FirstTutorials", controller);
-        gp.deathclips = new List<AudioSource> { Sound("death0"), Sound("death1"), Sound("death2") };
+        gp.deathclips = new List<SoundEmitter> { Sound("death0"), Sound("death1"), Sound("death2") };
         gp.HeadShot_sound = Sound("headshot");
         gp.BG_Music = Sound("music");
         gp.BG_Music.Volume = GamePlayController.MusicVolume;
@@ -176,7 +176,7 @@ sealed class Level
 
         var ui = s.Create("UI");
         var panels = ui.Add<GamePanels>();
-        ui.Add(new AudioSource());
+        ui.Add(new SoundEmitter());
         var manager = ui.Add<SG9_GameManager>();
         SceneObject Hidden(string name)
         {
@@ -194,8 +194,8 @@ sealed class Level
         panels.MayPanel = manager.MayPanel = Hidden("MayPanel");
         panels.PauseBtn = s.Create("PauseBtn", ui);
         panels.GameControls = manager.GameControls = s.Create("GameControls", ui);
-        panels.lvlFail = new AudioClip("lvlFail", 2f);
-        panels.buttonSound = new AudioClip("click", 0.1f);
+        panels.lvlFail = new SoundClip("lvlFail", 2f);
+        panels.buttonSound = new SoundClip("click", 0.1f);
         manager.Missionhandler = controller;
         manager.OnSuccesTxt = Text("OnSuccesTxt");
         manager.ContinueBtn = s.Create("ContinueBtn", ui);

@@ -47,19 +47,19 @@ public class LevelSceneFileTests
                 "BG_Music": "Controller/Kill", "LC_type_sound": "Controller/Kill",
                 "SuccessTxts": [ "UI/Success/T0", "UI/Success/T1", "UI/Success/T2", "UI/Success/T3" ],
                 "completetxt": "UI/Success/Coins" } ],
-              "children": [ { "name": "Kill", "behaviours": [ { "type": "AudioSource", "Clip": "kill1" } ] } ] },
+              "children": [ { "name": "Kill", "behaviours": [ { "type": "SoundEmitter", "Clip": "kill1" } ] } ] },
             { "name": "UI", "behaviours": [
                 { "type": "Canvas" },
                 { "type": "GamePanels", "successPanel": "UI/Success", "MayPanel": "UI/Mission", "PauseBtn": "UI/Pause",
                   "mobileControls": "UI", "lvlFail": "fail", "buttonSound": "click", "soundwin": "UI/Win" },
                 { "type": "SG9_GameManager", "MayPanel": "UI/Mission", "Missionhandler": "Controller" },
-                { "type": "AudioSource" } ],
+                { "type": "SoundEmitter" } ],
               "children": [
                 { "name": "Mission", "active": false, "children": [
                   { "name": "Go", "behaviours": [ { "type": "UiButton", "OnClick": [ { "target": "UI", "behaviour": "SG9_GameManager", "operation": "skipped" } ] } ] },
                 ] },
                 { "name": "Pause", "behaviours": [ { "type": "UiButton", "OnClick": [ { "target": "UI", "operation": "OnTapPause" } ] } ] },
-                { "name": "Win", "active": false, "behaviours": [ { "type": "AudioSource", "Clip": "win", "PlayOnEnable": true } ] },
+                { "name": "Win", "active": false, "behaviours": [ { "type": "SoundEmitter", "Clip": "win", "PlayOnEnable": true } ] },
                 { "name": "Success", "active": false, "children": [
                   { "name": "T0", "behaviours": [ { "type": "UiText" } ] }, { "name": "T1", "behaviours": [ { "type": "UiText" } ] },
                   { "name": "T2", "behaviours": [ { "type": "UiText" } ] }, { "name": "T3", "behaviours": [ { "type": "UiText" } ] },

@@ -129,7 +129,7 @@ public class PhysicsKitTests
         var k = new KitScene(h => h.AiEnemyDied = s =>
         {
             deaths++;
-            s.Object.GetInChildren<RigidBody>(true)!.Object.Root.Layer = HitPath.DeadBodyLayer; // what the game does
+            s.Object.GetInChildren<PhysicsBody>(true)!.Object.Root.Layer = HitPath.DeadBodyLayer; // what the game does
         });
         var soldier = k.AddSoldier(new Vector3(0, 0, -6));
         soldier.Enabled = false;

@@ -62,7 +62,7 @@ public class SandboxSceneTests
         source.Get("Enemy Bullet")!.Get<EnemyBullet>()!.Damage = 13f; // what the game does per mode
         var host = new HeadlessHost(new WorldOptions { Templates = source });
         host.NewScene(s => s.Add(PlayerKit.Build()));
-        var soldier = host.World.Instantiate(template, new Vector3(0, 0, -7), Angles.FromEuler(0, 180, 0))!;
+        var soldier = host.World.Clone(template, new Vector3(0, 0, -7), Angles.FromEuler(0, 180, 0))!;
         host.Frames(1);
         var ai = soldier.Get<AiSoldier>()!;
         Assert.Equal(health, ai.Health);

@@ -16,7 +16,7 @@ public class DamageManagerTests
         o.Tag = tag;
         if (mission) o.Add<MissionObject>();
         var bar = k.World.Scene.Create("bar", o);
-        var dm = o.Add(new DamageManager { heath_bar = bar, HitSound = new List<AudioClip> { AudioClip.Named(SoundLibrary.Hit)! } }) as DamageManager;
+        var dm = o.Add(new DamageManager { heath_bar = bar, HitSound = new List<SoundClip> { SoundClip.Named(SoundLibrary.Hit)! } }) as DamageManager;
         k.Host.Frames(1);
         return (k, dm!, bar);
     }
@@ -83,9 +83,9 @@ public class DamageManagerTests
         dm.ApplyDamage(4000);
         Assert.Equal(4000, DamageManager.plHP);
         Assert.Equal(0.5f, img.FillAmount, 4);
-        Assert.False(k.Panels.IsInvoking(nameof(GamePanels.fail)));
+        Assert.False(k.Panels.IsCallPending(nameof(GamePanels.fail)));
         dm.ApplyDamage(4000);
-        Assert.True(k.Panels.IsInvoking(nameof(GamePanels.fail)));
+        Assert.True(k.Panels.IsCallPending(nameof(GamePanels.fail)));
         Assert.True(dm.checkonetime, "a player's death stays unhandled");
         k.Seconds(1.6);
         Assert.True(body.IsDestroyed);
@@ -130,10 +130,10 @@ public class LevelHelperTests
         var shot = k.World.Scene.Create("shot");
         shot.Position = new Vector3(10, 1, 10);
         shot.Add(new SphereCollider { Radius = 0.1f });
-        shot.Add<RigidBody>().UseGravity = false;
+        shot.Add<PhysicsBody>().UseGravity = false;
         var da = shot.Add<DestroyAfter>();
         k.Host.Frames(1);
-        Assert.Equal(-5f, shot.Get<RigidBody>()!.Velocity.Z, 3);
+        Assert.Equal(-5f, shot.Get<PhysicsBody>()!.Velocity.Z, 3);
         da.Hit(new SceneObject("thing") { Layer = layer });
         k.Host.Frames(1);
         Assert.Equal(gone, shot.IsDestroyed);

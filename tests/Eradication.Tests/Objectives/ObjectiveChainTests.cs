@@ -176,10 +176,10 @@ public class ObjectiveChainTests
         var k = new ObjectiveScene(chains).Start(level);
         k.Tracker.Progressed();
         k.ThroughBanner();
-        Assert.False(k.Manager.IsInvoking(), "nothing before the chain ends");
+        Assert.False(k.Manager.IsCallPending(), "nothing before the chain ends");
         k.Tracker.Progressed();
 
-        Assert.True(k.Manager.IsInvoking(pending));
+        Assert.True(k.Manager.IsCallPending(pending));
         Assert.Equal(!last, k.Manager.ContinueBtn!.ActiveSelf);
         Assert.Equal(last ? level - 1 : level, GlobalGameHandler.Level_number);
         k.Tracker.Progressed(); // a complete chain has nothing more to report
@@ -200,7 +200,7 @@ public class ObjectiveChainTests
         Assert.Equal(3, k.Tracker.Progress);
         k.Seconds(0.2);
         Assert.Equal(4, k.Tracker.Progress);
-        Assert.True(k.Manager.IsInvoking(nameof(SG9_GameManager.OnSuccessRate)), "level 2 asks for a rating");
+        Assert.True(k.Manager.IsCallPending(nameof(SG9_GameManager.OnSuccessRate)), "level 2 asks for a rating");
     }
 
     [Fact]
@@ -239,7 +239,7 @@ public class ObjectiveChainTests
         k.Tracker.Progress = progress - 1;
         k.Tracker.Progressed();
         Assert.Equal(text, k.Status.Text);
-        Assert.Equal(text.Length > 0, k.Tracker.IsInvoking(nameof(ObjectiveHandler.on_highlightedtext)));
+        Assert.Equal(text.Length > 0, k.Tracker.IsCallPending(nameof(ObjectiveHandler.on_highlightedtext)));
     }
 
     [Theory]
@@ -256,7 +256,7 @@ public class ObjectiveChainTests
         k.Tracker.Progress = 1;
         k.Tracker.Progressed();
         for (int i = 0; i < marks.Count; i++) Assert.Equal(!gone.Contains(i), marks[i].ActiveSelf);
-        Assert.Equal(autoProgress, k.Tracker.IsInvoking(nameof(ObjectiveHandler.Progressed)));
+        Assert.Equal(autoProgress, k.Tracker.IsCallPending(nameof(ObjectiveHandler.Progressed)));
     }
 
     [Fact]

@@ -96,7 +96,7 @@ public class BodyTests
         var rig = new PhysicsRig();
         rig.Floor();
         var root = rig.Object("cart", new Vector3(0, 2, 0));
-        var body = root.Add<RigidBody>();
+        var body = root.Add<PhysicsBody>();
         body.FreezeRotation = true;
         // Two wheels below the root; the root itself has no shape.
         var left = rig.Box("left", new Vector3(-1, 1.5f, 0), new Vector3(0.5f, 0.5f, 0.5f), parent: root);
@@ -278,7 +278,7 @@ public class BodyTests
         var crate = Shape(rig, "box", new Vector3(0, 0.5f, 0));
         rig.Body(crate);
         rig.Steps(5);
-        var copy = rig.World.Instantiate(crate.Object, new Vector3(3, 4, 0), Quaternion.Identity);
+        var copy = rig.World.Clone(crate.Object, new Vector3(3, 4, 0), Quaternion.Identity);
         var copyBox = copy.Get<BoxCollider>()!;
         Assert.True(copyBox.InSimulation);
         Assert.NotSame(crate.AttachedBody, copyBox.AttachedBody);

@@ -39,9 +39,9 @@ sealed class PhysicsRig
     /// <summary>A 40 x 1 x 40 floor whose top is at y = 0.</summary>
     public BoxCollider Floor(float top = 0, int layer = 0) => Box("floor", new Vector3(0, top - 0.5f, 0), new Vector3(40, 1, 40), layer);
 
-    public RigidBody Body(Collider c, float mass = 1)
+    public PhysicsBody Body(Collider c, float mass = 1)
     {
-        var rb = c.Object.Add<RigidBody>();
+        var rb = c.Object.Add<PhysicsBody>();
         rb.Mass = mass;
         return rb;
     }

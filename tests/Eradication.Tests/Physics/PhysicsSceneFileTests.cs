@@ -12,7 +12,7 @@ public class PhysicsSceneFileTests
             { "name": "Floor", "position": [0, -0.1, 0], "scale": [16, 0.2, 16], "behaviours": [ { "type": "BoxCollider" } ] },
             { "name": "East Wall", "position": [8, 1.5, 0], "rotation": [0, 90, 0], "scale": [16, 3, 0.3], "behaviours": [ { "type": "BoxCollider" } ] },
             { "name": "Crate", "position": [0, 3, 3], "layer": 11,
-              "behaviours": [ { "type": "BoxCollider", "Size": [1, 1, 1] }, { "type": "RigidBody", "Mass": 20, "FreezeRotation": true } ] },
+              "behaviours": [ { "type": "BoxCollider", "Size": [1, 1, 1] }, { "type": "PhysicsBody", "Mass": 20, "FreezeRotation": true } ] },
             { "name": "Pickup", "position": [4, 1, 0],
               "behaviours": [ { "type": "BoxCollider", "IsTrigger": true, "Size": [1, 2, 1], "Center": [0, 0, 0] }, { "type": "Eradication.Tests.Physics.Recorder" } ] },
             { "name": "Player", "tag": "Player", "position": [-4, 0.01, 0],
@@ -34,7 +34,7 @@ public class PhysicsSceneFileTests
         host.Frames(100);
         var crate = scene.FindPath("Crate")!;
         Assert.InRange(crate.Position.Y, 0.45f, 0.51f);
-        Assert.Equal(20f, crate.Get<RigidBody>()!.Mass);
+        Assert.Equal(20f, crate.Get<PhysicsBody>()!.Mass);
 
         // The rotated, scaled wall stands along Z at x = 8.
         Assert.True(physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, out var hit));

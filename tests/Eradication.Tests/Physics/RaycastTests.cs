@@ -143,8 +143,8 @@ public class RaycastTests
     public void Overlap_sphere_finds_the_colliders_it_touches()
     {
         var (rig, head, _) = Range();
-        Assert.Equal([head], rig.Physics.OverlapSphere(new Vector3(0, 0, -4), 1f));
-        Assert.Empty(rig.Physics.OverlapSphere(new Vector3(0, 0, -4), 1f, layerMask: 1));
-        Assert.Equal(2, rig.Physics.OverlapSphere(new Vector3(0, 0, -7.5f), 3f).Count);
+        Assert.Equal([head], rig.Physics.FindInSphere(new Vector3(0, 0, -4), 1f));
+        Assert.Empty(rig.Physics.FindInSphere(new Vector3(0, 0, -4), 1f, layerMask: 1));
+        Assert.Equal(2, rig.Physics.FindInSphere(new Vector3(0, 0, -7.5f), 3f).Count);
     }
 }

@@ -34,7 +34,7 @@ public class TriggerTests
             {
                 var o = rig.Object("thing", start, layer: layer);
                 o.Add<SphereCollider>().Radius = 0.3f;
-                o.Add<RigidBody>().IsKinematic = true;
+                o.Add<PhysicsBody>().IsKinematic = true;
                 return new Walker { Object = o, Step = d => o.Position += d };
             }
             case "static":
@@ -47,7 +47,7 @@ public class TriggerTests
             {
                 var o = rig.Object("thing", start, layer: layer);
                 o.Add<SphereCollider>().Radius = 0.3f;
-                var rb = o.Add<RigidBody>();
+                var rb = o.Add<PhysicsBody>();
                 rb.UseGravity = false;
                 rb.Velocity = new Vector3(5, 0, 0);
                 return new Walker { Object = o, Step = _ => { } };
@@ -219,7 +219,7 @@ public class TriggerTests
         var rig = new PhysicsRig();
         Volume(rig);
         var root = rig.Object("crate", new Vector3(0, 1.5f, 0));
-        var body = root.Add<RigidBody>();
+        var body = root.Add<PhysicsBody>();
         body.UseGravity = false;
         var child = rig.Object("part", new Vector3(0, 1.5f, 0), parent: root);
         child.Add<SphereCollider>().Radius = 0.2f;

@@ -54,7 +54,7 @@ public sealed class EveryKind : Behaviour
     public Span2 Span;
     public List<Stats> Squad = new();
     public Material Look = new();
-    public AudioClip? Sound;
+    public SoundClip? Sound;
     public float Settable { get; set; }
     public IReadOnlyList<string> Names { get; set; } = Array.Empty<string>();
     public List<string> Filled { get; } = new() { "old" };

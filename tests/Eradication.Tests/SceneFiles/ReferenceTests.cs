@@ -83,12 +83,12 @@ public class ReferenceTests
         Assert.Same(source.Get("Guard")!.Get<Linker>(), spawner.PrefabLinker);
         Assert.Null(bullet.Scene);
 
-        var shot = host.World.Instantiate("Bullet", new Vector3(0, 1, 0), Quaternion.Identity)!;
+        var shot = host.World.Clone("Bullet", new Vector3(0, 1, 0), Quaternion.Identity)!;
         Assert.NotSame(bullet, shot);
         Assert.Same(host.Scene, shot.Scene);
-        Assert.Same(bullet, host.World.Instantiate(source.Get("Guard")!).Get<Linker>()!.Prefab);
+        Assert.Same(bullet, host.World.Clone(source.Get("Guard")!).Get<Linker>()!.Prefab);
 
-        var guard = host.World.Instantiate(spawner.PrefabLinker!.Object);
+        var guard = host.World.Clone(spawner.PrefabLinker!.Object);
         Assert.Same(guard.FindChild("Gun/Muzzle"), guard.Get<Linker>()!.Other);
         Assert.Equal(new Vector3(0.3f, 1.4f, -0.2f), source.Get("Guard")!.FindChild("Gun")!.LocalPosition);
     }

@@ -42,7 +42,7 @@ public class RuntimeLoadTests
         var host = Running(assets);
         var before = host.Scene;
         var keeper = before.FindPath("Keeper")!;
-        keeper.Get<Linker>()!.Invoke(nameof(Linker.Hit), 0.5);
+        keeper.Get<Linker>()!.CallLater(nameof(Linker.Hit), 0.5);
         host.Prefs.SetInt("coins", 7);
 
         Assert.True(host.World.LoadScene("broken"));
@@ -90,7 +90,7 @@ public class RuntimeLoadTests
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"behaviours\": [ { \"type\": \"EveryKind\", \"Speed\": 1e300 } ] } ] }",
         "scenes/broken.json: A: EveryKind.Speed: 1e300 does not fit a Single")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"behaviours\": [ { \"type\": \"EveryKind\", \"Sound\": \"boom\" } ] } ] }",
-        "scenes/broken.json: A: EveryKind.Sound: there is no AudioClip named \"boom\"")]
+        "scenes/broken.json: A: EveryKind.Sound: there is no SoundClip named \"boom\"")]
     public void Hostile_or_broken_files_become_a_scene_load_error(string text, string expected)
     {
         using var assets = new TempAssets(("scenes/broken.json", text));
@@ -113,7 +113,7 @@ public class RuntimeLoadTests
         using var assets = new TempAssets(("scenes/good.json", Good), ("templates/bad.json", """{ "name": "Bad", "layer": 77 }"""));
         var host = new HeadlessHost(new WorldOptions { Scenes = assets.Source(log), Log = log });
         host.Load("good");
-        Assert.Null(host.World.Instantiate("Bad", default, System.Numerics.Quaternion.Identity));
+        Assert.Null(host.World.Clone("Bad", default, System.Numerics.Quaternion.Identity));
         Assert.True(log.Contains("template 'Bad' could not be loaded: templates/bad.json: Bad: layer: must be a whole number from 0 to 31, got 77", LogLevel.Error));
     }
 }

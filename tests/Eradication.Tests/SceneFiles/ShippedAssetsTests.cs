@@ -51,11 +51,11 @@ public class ShippedAssetsTests
         Assert.Equal("crate wood", source.Get("Crate")!.Get<ShapeRenderer>()!.Material.Name);
 
         // The button's binding reaches the chime.
-        var chime = host.Scene.FindPath("Chime")!.Get<AudioSource>()!;
+        var chime = host.Scene.FindPath("Chime")!.Get<SoundEmitter>()!;
         Assert.False(chime.IsPlaying);
         Assert.True(host.Scene.FindPath("Canvas/Chime Button")!.Get<UiButton>()!.Click());
         Assert.True(chime.IsPlaying);
-        Assert.Same(AudioClip.Named(SoundLibrary.Click), chime.Clip);
+        Assert.Same(SoundClip.Named(SoundLibrary.Click), chime.Clip);
     }
 
     [Fact]

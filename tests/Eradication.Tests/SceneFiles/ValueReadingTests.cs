@@ -81,7 +81,7 @@ public class ValueReadingTests
         Assert.Equal(new[] { 1, 2 }, k.Squad.Select(s => s.Health));
         Assert.Equal(("steel", new Rgba(128 / 255f, 128 / 255f, 128 / 255f), TexturePattern.Metal, 4f), (k.Look.Name, k.Look.Color, k.Look.Pattern, k.Look.Tiling));
         Assert.Equal("rust", k.Look.GetTexture("_MainTex"));
-        Assert.Same(AudioClip.Named(SoundLibrary.Click), k.Sound);
+        Assert.Same(SoundClip.Named(SoundLibrary.Click), k.Sound);
         Assert.Equal(1.5f, k.Settable);
         Assert.Equal(new[] { "a", "b" }, k.Names);
         Assert.Equal(new[] { "new" }, k.Filled);

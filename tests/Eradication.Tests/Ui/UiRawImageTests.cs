@@ -26,7 +26,7 @@ public class UiRawImageTests
         var (ui, flash) = Overlay();
         ui.Host.Frames(1);
         ui.Host.Clock.TimeScale = timeScale;
-        flash.CrossFadeAlpha(0f, duration, ignoreTimeScale);
+        flash.FadeAlphaTo(0f, duration, ignoreTimeScale);
         ui.Host.RealSeconds(realSeconds);
         Assert.Equal(expected, flash.Alpha, 2);
     }
@@ -35,9 +35,9 @@ public class UiRawImageTests
     public void A_new_fade_starts_from_where_the_last_one_had_got_to()
     {
         var (ui, flash) = Overlay();
-        flash.CrossFadeAlpha(0f, 1f, false);
+        flash.FadeAlphaTo(0f, 1f, false);
         ui.Host.RealSeconds(0.5);
-        flash.CrossFadeAlpha(1f, 1f, false);
+        flash.FadeAlphaTo(1f, 1f, false);
         ui.Host.RealSeconds(0.5);
         Assert.Equal(0.75f, flash.Alpha, 2);
     }
@@ -46,9 +46,9 @@ public class UiRawImageTests
     public void Targets_outside_0_to_1_are_clamped()
     {
         var (_, flash) = Overlay();
-        flash.CrossFadeAlpha(-3f, 0f, true);
+        flash.FadeAlphaTo(-3f, 0f, true);
         Assert.Equal(0f, flash.Alpha);
-        flash.CrossFadeAlpha(7f, 0f, true);
+        flash.FadeAlphaTo(7f, 0f, true);
         Assert.Equal(1f, flash.Alpha);
     }
 }

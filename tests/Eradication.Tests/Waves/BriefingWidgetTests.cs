@@ -23,8 +23,8 @@ public class BriefingWidgetTests
             canvas.Add<Canvas>();
             panel = s.Create("Mission", canvas);
             label = s.Create("Text", panel).Add<UiText>();
-            var sound = s.Create("Typing", panel).Add<AudioSource>();
-            sound.Clip = AudioClip.Named(SoundLibrary.Typing);
+            var sound = s.Create("Typing", panel).Add<SoundEmitter>();
+            sound.Clip = SoundClip.Named(SoundLibrary.Typing);
             reader = panel.Add<TextReading>();
             reader.instructionTxt = text;
             reader.thisText = label;

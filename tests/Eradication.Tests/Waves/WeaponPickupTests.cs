@@ -8,7 +8,7 @@ namespace Eradication.Tests.Waves;
 
 public class WeaponPickupTests
 {
-    static readonly AudioClip Taken = AudioClip.Named(SoundLibrary.Pickup)!, Full = AudioClip.Named(SoundLibrary.Click)!;
+    static readonly SoundClip Taken = SoundClip.Named(SoundLibrary.Pickup)!, Full = SoundClip.Named(SoundLibrary.Click)!;
 
     /// <summary>A floor, the kit player at the origin facing -Z, and one gun pickup lying ahead.</summary>
     sealed class Rig
@@ -35,7 +35,7 @@ public class WeaponPickupTests
                 var reach = gun.Add<SphereCollider>();
                 reach.IsTrigger = true;
                 reach.Radius = 0.8f;
-                gun.Add<RigidBody>();
+                gun.Add<PhysicsBody>();
                 Pickup = gun.Add<WeaponPickup>();
                 Pickup.weaponNumber = weaponNumber;
                 Pickup.removeOnUse = removeOnUse;
@@ -200,7 +200,7 @@ public class WeaponPickupTests
     {
         var r = new Rig(W.AssaultRifle);
         r.Pickup.EnableTrigger();
-        Assert.True(r.Pickup.Get<RigidBody>()!.IsKinematic);
+        Assert.True(r.Pickup.Get<PhysicsBody>()!.IsKinematic);
         Assert.True(r.Pickup.Get<BoxCollider>()!.IsTrigger);
 
         r.Pickup.StartRoutine(r.Pickup.DestroyWeapon(1.5f));

@@ -4,9 +4,9 @@ namespace Eradication.Engine;
 /// Plays clips from its object's place. Sounds run in real time, so a paused or frozen level does not hold them;
 /// only <see cref="Pause"/> does. Deactivating or destroying the object stops everything it plays.
 /// </summary>
-public sealed class AudioSource : Behaviour
+public sealed class SoundEmitter : Behaviour
 {
-    public AudioClip? Clip;
+    public SoundClip? Clip;
     /// <summary>0..1.</summary>
     public float Volume = 1f;
     /// <summary>Playback speed: 2 plays an octave up in half the time. 0 or below holds the sound where it is.</summary>
@@ -50,7 +50,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Plays a clip over whatever this source plays, without touching <see cref="Clip"/>.</summary>
-    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    public void PlayOnce(SoundClip? clip, float volumeScale = 1f)
     {
         if (!CanPlay(clip)) return;
         oneShots.Add(World.Audio.Start(clip!, this, oneShot: true, volumeScale: volumeScale));
@@ -82,7 +82,7 @@ public sealed class AudioSource : Behaviour
         foreach (var v in oneShots) v.Paused = false;
     }
 
-    bool CanPlay(AudioClip? clip)
+    bool CanPlay(SoundClip? clip)
     {
         if (clip == null || IsDestroyed) return false;
         if (!IsActiveAndEnabled)

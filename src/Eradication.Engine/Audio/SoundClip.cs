@@ -2,9 +2,9 @@ namespace Eradication.Engine;
 
 /// <summary>A sound by name with its length in seconds at pitch 1. The desktop makes the samples; the engine only needs
 /// the length to know when a sound ends.</summary>
-public sealed class AudioClip
+public sealed class SoundClip
 {
-    public AudioClip(string name, float length)
+    public SoundClip(string name, float length)
     {
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("a clip needs a name", nameof(name));
         if (!(length > 0) || !float.IsFinite(length)) throw new ArgumentOutOfRangeException(nameof(length), length, "a clip lasts a positive time");
@@ -16,7 +16,7 @@ public sealed class AudioClip
     public float Length { get; }
 
     /// <summary>The library clip of that name, or null.</summary>
-    public static AudioClip? Named(string name) => SoundLibrary.Find(name);
+    public static SoundClip? Named(string name) => SoundLibrary.Find(name);
 
     public override string ToString() => Name;
 }
@@ -33,7 +33,7 @@ public static class SoundLibrary
     public const string Kill1 = "kill1", Kill2 = "kill2", Kill3 = "kill3", Headshot = "headshot";
     public const string Win = "win", Fail = "fail", Typing = "typing", Music = "music";
 
-    static readonly AudioClip[] all =
+    static readonly SoundClip[] all =
     {
         new(Pistol, 0.45f), new(Rifle, 0.35f), new(Shotgun, 0.8f), new(Sniper, 1.2f),
         new(Click, 0.06f), new(Pickup, 0.45f), new(Hit, 0.2f), new(Explosion, 1.8f),
@@ -43,9 +43,9 @@ public static class SoundLibrary
         new(Win, 2.0f), new(Fail, 1.6f), new(Typing, 0.035f), new(Music, 16.0f),
     };
 
-    static readonly Dictionary<string, AudioClip> byName = all.ToDictionary(c => c.Name, StringComparer.Ordinal);
+    static readonly Dictionary<string, SoundClip> byName = all.ToDictionary(c => c.Name, StringComparer.Ordinal);
 
-    public static IReadOnlyList<AudioClip> All => all;
+    public static IReadOnlyList<SoundClip> All => all;
 
-    public static AudioClip? Find(string name) => byName.GetValueOrDefault(name);
+    public static SoundClip? Find(string name) => byName.GetValueOrDefault(name);
 }

@@ -9,7 +9,7 @@ namespace Eradication.Engine;
 /// physics step; a kinematic body follows its object's transform (set by code) and pushes dynamic bodies aside.
 /// Moving a dynamic body's object by code teleports the body at the next step.
 /// </summary>
-public sealed class RigidBody : Behaviour
+public sealed class PhysicsBody : Behaviour
 {
     float mass = 1f, drag, angularDrag = 0.25f;
     bool kinematic, useGravity = true, continuous, freezeRotation;
