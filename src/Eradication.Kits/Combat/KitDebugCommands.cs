@@ -79,7 +79,8 @@ public static class KitDebugCommands
         return null;
     }
 
-    static SceneObject? PickBox(SceneObject root, HitKind kind)
+    /// <summary>The hit box of that kind on a character, else any of its hit boxes.</summary>
+    internal static SceneObject? PickBox(SceneObject root, HitKind kind)
     {
         SceneObject? any = null;
         foreach (var o in root.SelfAndDescendants())

@@ -261,26 +261,10 @@ public sealed class AiSoldier : Behaviour, IDamageable
         float sx = World.Random.Range(-SpreadDegrees, SpreadDegrees), sy = World.Random.Range(-SpreadDegrees, SpreadDegrees);
         rot = Quaternion.Normalize(rot * Angles.FromEuler(sx, sy, 0));
 
-        SceneObject bullet;
         var template = BulletTemplate.Exists() ? BulletTemplate
             : KitHooks.Of(World).EnemyBulletTemplate is { } shared && shared.Exists() ? shared
             : BulletTemplateName.Length > 0 ? World.Templates.Get(BulletTemplateName) : null;
-        if (template != null)
-        {
-            bullet = World.Clone(template, from, rot);
-            if (!bullet.ActiveSelf) bullet.SetActive(true);
-        }
-        else
-        {
-            bullet = new SceneObject("Enemy bullet");
-            World.Scene.Add(bullet);
-            bullet.Position = from;
-            bullet.Rotation = rot;
-            bullet.LocalScale = new Vector3(0.04f, 0.04f, 0.25f);
-            bullet.Add(new ShapeRenderer { Shape = Shape.Box, CastShadows = false, Material = new Material { Color = new Rgba(1f, 0.9f, 0.5f), Emission = new Rgba(1f, 0.8f, 0.3f) } });
-            bullet.Add(new EnemyBullet { Damage = FallbackBulletDamage });
-        }
-        if (bullet.Get<EnemyBullet>() is { } eb) eb.Shooter = Object;
+        EnemyBullet.Fire(World, template, from, rot, FallbackBulletDamage, Object);
         KitSound.PlayAt(World, SoundLibrary.Rifle, from, 0.8f);
         if (Muzzle.Exists()) WeaponShots.FlashAt(World, Muzzle!, 0.12f);
         ShotsFired++;

@@ -9,6 +9,29 @@ namespace Eradication.Kits;
 /// </summary>
 public sealed class EnemyBullet : Behaviour
 {
+    /// <summary>Fires one bullet from a template, or a plain glowing slug when there is none.</summary>
+    public static SceneObject Fire(World world, SceneObject? template, Vector3 from, Quaternion rotation, float fallbackDamage, SceneObject shooter)
+    {
+        SceneObject bullet;
+        if (template != null)
+        {
+            bullet = world.Clone(template, from, rotation);
+            if (!bullet.ActiveSelf) bullet.SetActive(true);
+        }
+        else
+        {
+            bullet = new SceneObject("Enemy bullet");
+            world.Scene.Add(bullet);
+            bullet.Position = from;
+            bullet.Rotation = rotation;
+            bullet.LocalScale = new Vector3(0.04f, 0.04f, 0.25f);
+            bullet.Add(new ShapeRenderer { Shape = Shape.Box, CastShadows = false, Material = new Material { Color = new Rgba(1f, 0.9f, 0.5f), Emission = new Rgba(1f, 0.8f, 0.3f) } });
+            bullet.Add(new EnemyBullet { Damage = fallbackDamage });
+        }
+        if (bullet.Get<EnemyBullet>() is { } eb) eb.Shooter = shooter;
+        return bullet;
+    }
+
     public float Damage = 10f;
     public float Speed = 45f;
     public float LifeSeconds = 3f;

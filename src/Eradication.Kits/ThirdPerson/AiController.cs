@@ -180,23 +180,7 @@ public sealed class AiController : Behaviour
         var rot = Angles.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
         rot = Quaternion.Normalize(rot * Angles.FromEuler(World.Random.Range(-SpreadDegrees, SpreadDegrees), World.Random.Range(-SpreadDegrees, SpreadDegrees), 0));
         var template = BulletTemplate.Exists() ? BulletTemplate : BulletTemplateName.Length > 0 ? World.Templates.Get(BulletTemplateName) : null;
-        SceneObject bullet;
-        if (template != null)
-        {
-            bullet = World.Clone(template, from, rot);
-            if (!bullet.ActiveSelf) bullet.SetActive(true);
-        }
-        else
-        {
-            bullet = new SceneObject("Enemy bullet");
-            World.Scene.Add(bullet);
-            bullet.Position = from;
-            bullet.Rotation = rot;
-            bullet.LocalScale = new Vector3(0.04f, 0.04f, 0.25f);
-            bullet.Add(new ShapeRenderer { Shape = Shape.Box, CastShadows = false, Material = new Material { Color = new Rgba(1f, 0.9f, 0.5f), Emission = new Rgba(1f, 0.8f, 0.3f) } });
-            bullet.Add(new EnemyBullet { Damage = FallbackBulletDamage });
-        }
-        if (bullet.Get<EnemyBullet>() is { } eb) eb.Shooter = Object;
+        EnemyBullet.Fire(World, template, from, rot, FallbackBulletDamage, Object);
         KitSound.PlayAt(World, SoundLibrary.Rifle, from, 0.8f);
         ShotsFired++;
         if (--shotsLeft > 0) nextShot = now + ShotSpacing;

@@ -45,7 +45,7 @@ public static class ThirdPersonDebug
         living.Sort((x, y) => Vector3.DistanceSquared(x.Object.Position, from).CompareTo(Vector3.DistanceSquared(y.Object.Position, from)));
         foreach (var ch in living.Take(left))
         {
-            var box = PickBox(ch.Object, kind);
+            var box = KitDebugCommands.PickBox(ch.Object, kind);
             if (box == null)
             {
                 ch.ApplyDamage(new DamageInfo(ch.Health + 1f, ch.Object.Position, -Vector3.UnitZ, shooter, kind));
@@ -83,17 +83,5 @@ public static class ThirdPersonDebug
                 if (b is AiSoldier { IsAlive: true } or KitEnemy { IsAlive: true }) n++;
         }
         return n;
-    }
-
-    static SceneObject? PickBox(SceneObject root, HitKind kind)
-    {
-        SceneObject? any = null;
-        foreach (var o in root.SelfAndDescendants())
-        {
-            if (!o.CompareTag(HitPath.HitBoxTag) || !o.ActiveInHierarchy) continue;
-            if (HitPath.KindOf(o) == kind) return o;
-            any ??= o;
-        }
-        return any;
     }
 }
