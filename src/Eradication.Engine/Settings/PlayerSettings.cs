@@ -1,0 +1,156 @@
+namespace Eradication.Engine;
+
+/// <summary>
+/// What the player tunes on this machine: look, field of view, volumes and the window. Kept in a store of its own
+/// (not the progress), clamped to sane ranges, pushed to the world's input and audio and the main camera on every
+/// change, and saved at once, since changes come from single clicks.
+/// </summary>
+public sealed class PlayerSettings
+{
+    public const string FileName = "settings.json";
+
+    public const float MinSensitivity = 0.1f, MaxSensitivity = 5f, DefaultSensitivity = 1f;
+    public const float MinFieldOfView = 50f, MaxFieldOfView = 100f, DefaultFieldOfView = 65f;
+    public const float DefaultVolume = 1f;
+
+    const string SensitivityKey = "LookSensitivity", InvertKey = "InvertLook", FovKey = "FieldOfView",
+        MasterKey = "MasterVolume", MusicKey = "MusicVolume", EffectsKey = "EffectsVolume",
+        FullscreenKey = "Fullscreen", VsyncKey = "Vsync";
+
+    readonly IPreferences store;
+    readonly GameLog? log;
+    World? world;
+    bool saveFailed;
+
+    /// <param name="store">Where the values live; null keeps them in memory only.</param>
+    public PlayerSettings(IPreferences? store = null, GameLog? log = null)
+    {
+        this.store = store ?? new MemoryPreferences();
+        this.log = log;
+    }
+
+    /// <summary>Settings in <see cref="FileName"/> in the given config folder; a broken file starts from the
+    /// defaults with one log line.</summary>
+    public static PlayerSettings InFolder(string configFolder, GameLog log) =>
+        new(new FilePreferences(configFolder, log, FileName), log);
+
+    public IPreferences Store => store;
+
+    /// <summary>Raised after any value changed and was applied (the desktop hands fullscreen and vsync to the window).</summary>
+    public event Action<PlayerSettings>? Changed;
+
+    /// <summary>Gives a camera's base field of view to what widens and narrows it (the player's zoom), since the
+    /// camera's own value is only the current picture.</summary>
+    public Action<CameraView, float>? BaseFieldOfViewHook { get; set; }
+
+    public float LookSensitivity
+    {
+        get => Clamp(store.GetFloat(SensitivityKey, DefaultSensitivity), MinSensitivity, MaxSensitivity, DefaultSensitivity);
+        set => SetFloat(SensitivityKey, Clamp(value, MinSensitivity, MaxSensitivity, DefaultSensitivity));
+    }
+
+    public bool InvertLook
+    {
+        get => store.GetInt(InvertKey, 0) != 0;
+        set => SetInt(InvertKey, value ? 1 : 0);
+    }
+
+    /// <summary>Vertical degrees the main camera shows when not aiming.</summary>
+    public float FieldOfView
+    {
+        get => Clamp(store.GetFloat(FovKey, DefaultFieldOfView), MinFieldOfView, MaxFieldOfView, DefaultFieldOfView);
+        set => SetFloat(FovKey, Clamp(value, MinFieldOfView, MaxFieldOfView, DefaultFieldOfView));
+    }
+
+    public float MasterVolume { get => Volume(MasterKey); set => SetFloat(MasterKey, Clamp(value, 0, 1, DefaultVolume)); }
+    public float MusicVolume { get => Volume(MusicKey); set => SetFloat(MusicKey, Clamp(value, 0, 1, DefaultVolume)); }
+    public float EffectsVolume { get => Volume(EffectsKey); set => SetFloat(EffectsKey, Clamp(value, 0, 1, DefaultVolume)); }
+
+    public bool Fullscreen
+    {
+        get => store.GetInt(FullscreenKey, 0) != 0;
+        set => SetInt(FullscreenKey, value ? 1 : 0);
+    }
+
+    public bool Vsync
+    {
+        get => store.GetInt(VsyncKey, 1) != 0;
+        set => SetInt(VsyncKey, value ? 1 : 0);
+    }
+
+    /// <summary>Every value back to its default, saved once.</summary>
+    public void Reset()
+    {
+        store.SetFloat(SensitivityKey, DefaultSensitivity);
+        store.SetInt(InvertKey, 0);
+        store.SetFloat(FovKey, DefaultFieldOfView);
+        foreach (var key in new[] { MasterKey, MusicKey, EffectsKey }) store.SetFloat(key, DefaultVolume);
+        store.SetInt(FullscreenKey, 0);
+        store.SetInt(VsyncKey, 1);
+        Commit();
+    }
+
+    /// <summary>Makes this the world's settings: applied now, again on every change and after every scene load.</summary>
+    public PlayerSettings AttachTo(World target)
+    {
+        if (world == target) return this;
+        if (world != null) world.SceneLoaded -= OnSceneLoaded;
+        world = target;
+        world.SceneLoaded += OnSceneLoaded;
+        Apply();
+        return this;
+    }
+
+    /// <summary>Pushes the values to the world's input, audio and main camera.</summary>
+    public void Apply()
+    {
+        if (world == null) return;
+        world.Input.LookSensitivity = LookSensitivity;
+        world.Input.InvertLook = InvertLook;
+        world.Audio.MasterVolume = MasterVolume;
+        world.Audio.MusicVolume = MusicVolume;
+        world.Audio.EffectsVolume = EffectsVolume;
+        if (CameraView.Main(world) is { } cam)
+        {
+            cam.FieldOfView = FieldOfView;
+            BaseFieldOfViewHook?.Invoke(cam, FieldOfView);
+        }
+    }
+
+    void OnSceneLoaded(Scene _) => Apply();
+
+    float Volume(string key) => Clamp(store.GetFloat(key, DefaultVolume), 0, 1, DefaultVolume);
+
+    static float Clamp(float v, float min, float max, float fallback) => float.IsNaN(v) ? fallback : Math.Clamp(v, min, max);
+
+    void SetFloat(string key, float value)
+    {
+        if (store.HasKey(key) && store.GetFloat(key, float.NaN).Equals(value)) return;
+        store.SetFloat(key, value);
+        Commit();
+    }
+
+    void SetInt(string key, int value)
+    {
+        if (store.HasKey(key) && store.GetInt(key, int.MinValue) == value) return;
+        store.SetInt(key, value);
+        Commit();
+    }
+
+    void Commit()
+    {
+        Apply();
+        try
+        {
+            store.Save();
+            saveFailed = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Logged once per run of failures; the store stays dirty and the next change tries again.
+            if (!saveFailed) (log ?? world?.Log)?.Error($"could not save the settings: {e.Message}");
+            saveFailed = true;
+        }
+        Changed?.Invoke(this);
+    }
+}
