@@ -66,6 +66,9 @@ public sealed class World
     public ISceneSource Scenes { get; }
     public ITemplateSource Templates { get; }
     public IPreferences Prefs { get; }
+    /// <summary>The player's settings, applied to this world; in memory until the program gives a file-backed one.</summary>
+    public PlayerSettings Settings { get => settings ??= new PlayerSettings().AttachTo(this); set => settings = value.AttachTo(this); }
+    PlayerSettings? settings;
     public IAnalytics Analytics { get; }
     public IPlatform Platform { get; }
     public GameRandom Random { get; }
