@@ -108,6 +108,7 @@ internal static class GameProgram
     {
         var world = session.World;
         using var window = GameWindow.Open(new WindowSettings());
+        session.ConnectWindow();
         using var renderer = new SceneRenderer();
         try
         {

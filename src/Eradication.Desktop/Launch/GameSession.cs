@@ -1,5 +1,7 @@
 using Eradication.Desktop.Smoke;
+using Eradication.Desktop.Window;
 using Eradication.Engine;
+using Eradication.Game;
 
 namespace Eradication.Desktop.Launch;
 
@@ -81,6 +83,9 @@ internal sealed class GameSession : IDisposable
                 Platform = new DesktopPlatform(log),
                 Log = log,
             });
+            var settings = PlayerSettings.InFolder(folders.Config, log);
+            SettingsPanel.ConnectCamera(settings);
+            world.Settings = settings;
             var session = new GameSession(world, folders);
             session.owned.AddRange(disposables);
             return session;
@@ -90,6 +95,19 @@ internal sealed class GameSession : IDisposable
             foreach (var d in disposables) d.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Gives the window the saved fullscreen and vsync now and whenever the player changes them.</summary>
+    public void ConnectWindow()
+    {
+        var settings = World.Settings;
+        void Apply(PlayerSettings s)
+        {
+            if (Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode) != s.Fullscreen) GameWindow.ToggleFullscreen();
+            GameWindow.SetVSync(s.Vsync);
+        }
+        Apply(settings);
+        settings.Changed += Apply;
     }
 
     /// <summary>The scene to start in: the one asked for, else the first of the table.</summary>

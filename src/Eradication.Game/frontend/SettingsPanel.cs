@@ -1,0 +1,104 @@
+using System.ComponentModel;
+using System.Globalization;
+using Eradication.Engine;
+using Eradication.Kits;
+
+namespace Eradication.Game;
+
+/// <summary>
+/// The settings dialog: steps and toggles for the world's <see cref="PlayerSettings"/>, each change applied and
+/// saved at once. Open hides what it covers (the hub's main panel, the pause card) so their keys stay quiet, and
+/// Close shows them again. Esc goes back: through the menu navigator where the scene has one, else here.
+/// </summary>
+public sealed class SettingsPanel : Behaviour
+{
+    public const float SensitivityStep = 0.1f, FieldOfViewStep = 5f, VolumeStep = 0.1f;
+
+    [Description("The dialog itself, shown by Open and hidden by Close.")]
+    public SceneObject? Dialog;
+    [Description("Objects hidden while the dialog is open and shown again when it closes.")]
+    public List<SceneObject?> Hide = new();
+
+    /// <summary>Lets the field of view reach the first-person camera's resting view, which its zoom returns to.</summary>
+    public static void ConnectCamera(PlayerSettings settings) =>
+        settings.BaseFieldOfViewHook = (cam, fov) =>
+        {
+            if (cam.Object.Get<PlayerCamera>() is { } eye) eye.NormalFieldOfView = fov;
+        };
+
+    public bool IsOpen => Dialog is { ActiveSelf: true };
+
+    PlayerSettings Settings => World.Settings;
+
+    public void Open()
+    {
+        foreach (var o in Hide) o?.SetActive(false);
+        Dialog?.SetActive(true);
+        Refresh();
+        ButtonClickSound.Click();
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        Dialog?.SetActive(false);
+        foreach (var o in Hide) o?.SetActive(true);
+        ButtonClickSound.Click();
+    }
+
+    public void SensitivityDown() => Change(() => Settings.LookSensitivity = Snap(Settings.LookSensitivity - SensitivityStep, SensitivityStep));
+    public void SensitivityUp() => Change(() => Settings.LookSensitivity = Snap(Settings.LookSensitivity + SensitivityStep, SensitivityStep));
+    public void FieldOfViewDown() => Change(() => Settings.FieldOfView = Snap(Settings.FieldOfView - FieldOfViewStep, FieldOfViewStep));
+    public void FieldOfViewUp() => Change(() => Settings.FieldOfView = Snap(Settings.FieldOfView + FieldOfViewStep, FieldOfViewStep));
+    public void MasterDown() => Change(() => Settings.MasterVolume = Snap(Settings.MasterVolume - VolumeStep, VolumeStep));
+    public void MasterUp() => Change(() => Settings.MasterVolume = Snap(Settings.MasterVolume + VolumeStep, VolumeStep));
+    public void MusicDown() => Change(() => Settings.MusicVolume = Snap(Settings.MusicVolume - VolumeStep, VolumeStep));
+    public void MusicUp() => Change(() => Settings.MusicVolume = Snap(Settings.MusicVolume + VolumeStep, VolumeStep));
+    public void EffectsDown() => Change(() => Settings.EffectsVolume = Snap(Settings.EffectsVolume - VolumeStep, VolumeStep));
+    public void EffectsUp() => Change(() => Settings.EffectsVolume = Snap(Settings.EffectsVolume + VolumeStep, VolumeStep));
+    public void ToggleInvertLook() => Change(() => Settings.InvertLook = !Settings.InvertLook);
+    public void ToggleFullscreen() => Change(() => Settings.Fullscreen = !Settings.Fullscreen);
+    public void ToggleVsync() => Change(() => Settings.Vsync = !Settings.Vsync);
+    public void ResetDefaults() => Change(Settings.Reset);
+
+    protected override void OnFrame()
+    {
+        if (!IsOpen || !World.Input.KeyDown("Escape")) return;
+        if (World.Scene.FindBehaviours<MenuNavigator>().Count > 0) return;
+        Close();
+    }
+
+    void Change(Action change)
+    {
+        change();
+        Refresh();
+        ButtonClickSound.Click();
+    }
+
+    // Repeated steps would drift off the grid in float arithmetic (0.1 + 0.2 ...).
+    static float Snap(float v, float step) => MathF.Round(v / step) * step;
+
+    /// <summary>Writes the current values into the rows' labels.</summary>
+    public void Refresh()
+    {
+        var s = Settings;
+        SetValue("Sensitivity", s.LookSensitivity.ToString("0.0", CultureInfo.InvariantCulture));
+        SetValue("Invert Look", OnOff(s.InvertLook));
+        SetValue("Field Of View", s.FieldOfView.ToString("0", CultureInfo.InvariantCulture));
+        SetValue("Master Volume", Percent(s.MasterVolume));
+        SetValue("Music Volume", Percent(s.MusicVolume));
+        SetValue("Effects Volume", Percent(s.EffectsVolume));
+        SetValue("Fullscreen", OnOff(s.Fullscreen));
+        SetValue("Vsync", OnOff(s.Vsync));
+    }
+
+    static string OnOff(bool on) => on ? "ON" : "OFF";
+    static string Percent(float v) => $"{MathF.Round(v * 100f).ToString("0", CultureInfo.InvariantCulture)}%";
+
+    void SetValue(string row, string text)
+    {
+        var value = Dialog?.FindChild($"Card/{row}/Value");
+        if (value?.Get<UiText>() is { } t) t.Text = text;
+        else if (value?.Get<UiButton>() is { } b) b.Label = text;
+    }
+}
