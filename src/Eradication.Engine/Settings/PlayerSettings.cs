@@ -46,36 +46,36 @@ public sealed class PlayerSettings
     public float LookSensitivity
     {
         get => Clamp(store.GetFloat(SensitivityKey, DefaultSensitivity), MinSensitivity, MaxSensitivity, DefaultSensitivity);
-        set => SetFloat(SensitivityKey, Clamp(value, MinSensitivity, MaxSensitivity, DefaultSensitivity));
+        set => SetFloat(SensitivityKey, LookSensitivity, Clamp(value, MinSensitivity, MaxSensitivity, DefaultSensitivity));
     }
 
     public bool InvertLook
     {
         get => store.GetInt(InvertKey, 0) != 0;
-        set => SetInt(InvertKey, value ? 1 : 0);
+        set => SetInt(InvertKey, InvertLook, value);
     }
 
     /// <summary>Vertical degrees the main camera shows when not aiming.</summary>
     public float FieldOfView
     {
         get => Clamp(store.GetFloat(FovKey, DefaultFieldOfView), MinFieldOfView, MaxFieldOfView, DefaultFieldOfView);
-        set => SetFloat(FovKey, Clamp(value, MinFieldOfView, MaxFieldOfView, DefaultFieldOfView));
+        set => SetFloat(FovKey, FieldOfView, Clamp(value, MinFieldOfView, MaxFieldOfView, DefaultFieldOfView));
     }
 
-    public float MasterVolume { get => Volume(MasterKey); set => SetFloat(MasterKey, Clamp(value, 0, 1, DefaultVolume)); }
-    public float MusicVolume { get => Volume(MusicKey); set => SetFloat(MusicKey, Clamp(value, 0, 1, DefaultVolume)); }
-    public float EffectsVolume { get => Volume(EffectsKey); set => SetFloat(EffectsKey, Clamp(value, 0, 1, DefaultVolume)); }
+    public float MasterVolume { get => Volume(MasterKey); set => SetFloat(MasterKey, MasterVolume, Clamp(value, 0, 1, DefaultVolume)); }
+    public float MusicVolume { get => Volume(MusicKey); set => SetFloat(MusicKey, MusicVolume, Clamp(value, 0, 1, DefaultVolume)); }
+    public float EffectsVolume { get => Volume(EffectsKey); set => SetFloat(EffectsKey, EffectsVolume, Clamp(value, 0, 1, DefaultVolume)); }
 
     public bool Fullscreen
     {
         get => store.GetInt(FullscreenKey, 0) != 0;
-        set => SetInt(FullscreenKey, value ? 1 : 0);
+        set => SetInt(FullscreenKey, Fullscreen, value);
     }
 
     public bool Vsync
     {
         get => store.GetInt(VsyncKey, 1) != 0;
-        set => SetInt(VsyncKey, value ? 1 : 0);
+        set => SetInt(VsyncKey, Vsync, value);
     }
 
     /// <summary>Every value back to its default, saved once.</summary>
@@ -123,17 +123,18 @@ public sealed class PlayerSettings
 
     static float Clamp(float v, float min, float max, float fallback) => float.IsNaN(v) ? fallback : Math.Clamp(v, min, max);
 
-    void SetFloat(string key, float value)
+    // A value that already reads the same is not written, so clicks at the end of a range save nothing.
+    void SetFloat(string key, float current, float value)
     {
-        if (store.HasKey(key) && store.GetFloat(key, float.NaN).Equals(value)) return;
+        if (current.Equals(value)) return;
         store.SetFloat(key, value);
         Commit();
     }
 
-    void SetInt(string key, int value)
+    void SetInt(string key, bool current, bool value)
     {
-        if (store.HasKey(key) && store.GetInt(key, int.MinValue) == value) return;
-        store.SetInt(key, value);
+        if (current == value) return;
+        store.SetInt(key, value ? 1 : 0);
         Commit();
     }
 
