@@ -101,10 +101,20 @@ internal sealed class GameSession : IDisposable
     public void ConnectWindow()
     {
         var settings = World.Settings;
+        bool? fullscreen = null, vsync = null;
+        // Only a change of the setting itself moves the window, so a volume click does not undo an F11.
         void Apply(PlayerSettings s)
         {
-            if (Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode) != s.Fullscreen) GameWindow.ToggleFullscreen();
-            GameWindow.SetVSync(s.Vsync);
+            if (fullscreen != s.Fullscreen)
+            {
+                fullscreen = s.Fullscreen;
+                if (Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode) != s.Fullscreen) GameWindow.ToggleFullscreen();
+            }
+            if (vsync != s.Vsync)
+            {
+                vsync = s.Vsync;
+                GameWindow.SetVSync(s.Vsync);
+            }
         }
         Apply(settings);
         settings.Changed += Apply;
