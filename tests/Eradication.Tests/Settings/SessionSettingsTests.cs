@@ -1,0 +1,26 @@
+using Eradication.Desktop.Launch;
+using Eradication.Engine;
+using Eradication.Tests.Services;
+
+namespace Eradication.Tests.Settings;
+
+public class SessionSettingsTests
+{
+    [Fact]
+    public void The_program_reads_the_settings_file_of_its_folders_and_applies_it_to_the_world()
+    {
+        using var folder = new TempFolder();
+        var saved = PlayerSettings.InFolder(folder.Path, new GameLog());
+        saved.MusicVolume = 0.3f;
+        saved.InvertLook = true;
+
+        using var session = GameSession.Open(new LaunchOptions { DataDir = folder.Path }, new GameLog(), assets: AssetRoot.FindInRepository());
+        var world = session.World;
+        Assert.Equal((0.3f, true), (world.Audio.MusicVolume, world.Input.InvertLook));
+
+        // A change made in the game lands in the same file, apart from the progress.
+        world.Settings.EffectsVolume = 0.6f;
+        Assert.Equal(0.6f, PlayerSettings.InFolder(folder.Path, new GameLog()).EffectsVolume);
+        Assert.False(world.Prefs.HasKey("EffectsVolume"));
+    }
+}
