@@ -49,6 +49,27 @@ public sealed partial class PhysicsWorld
     static Pair NewPair(Collider x, Collider y) => x.Order < y.Order ? new Pair(x, y) : new Pair(y, x);
     static (long, long) KeyOf(Collider x, Collider y) => x.Order < y.Order ? (x.Order, y.Order) : (y.Order, x.Order);
 
+    /// <summary>Marks a pair as touching in this step: a new pair has begun, a known one stays. Null when already seen.</summary>
+    static Pair? Track(Dictionary<(long, long), Pair> pairs, List<Pair> begun, List<Pair> stayed, Collider x, Collider y, long step)
+    {
+        var key = KeyOf(x, y);
+        if (pairs.TryGetValue(key, out var pair))
+        {
+            if (pair.Seen == step) return null;
+            stayed.Add(pair);
+        }
+        else
+        {
+            pair = NewPair(x, y);
+            pairs.Add(key, pair);
+            begun.Add(pair);
+        }
+        pair.Seen = step;
+        pair.BodyObjectA = pair.A.Body?.Object;
+        pair.BodyObjectB = pair.B.Body?.Object;
+        return pair;
+    }
+
     static readonly Comparison<Pair> byOrder = static (p, q) =>
     {
         int c = p.A.Order.CompareTo(q.A.Order);
@@ -87,21 +108,7 @@ public sealed partial class PhysicsWorld
                 if (c1.JBody != arb.Body1) (c1, c2) = (c2, c1);
                 if (MinSeparation(arb, ref data) > TouchTolerance) continue;
 
-                var key = KeyOf(c1, c2);
-                if (contactPairs.TryGetValue(key, out var pair))
-                {
-                    if (pair.Seen == step) continue;
-                    contactStayed.Add(pair);
-                }
-                else
-                {
-                    pair = NewPair(c1, c2);
-                    contactPairs.Add(key, pair);
-                    contactBegun.Add(pair);
-                }
-                pair.Seen = step;
-                pair.BodyObjectA = pair.A.Body?.Object;
-                pair.BodyObjectB = pair.B.Body?.Object;
+                if (Track(contactPairs, contactBegun, contactStayed, c1, c2, step) is not { } pair) continue;
                 pair.VelocityA = VelocityOf(pair.A);
                 pair.VelocityB = VelocityOf(pair.B);
                 pair.PointsA = pair.PointsB = null;
@@ -207,21 +214,7 @@ public sealed partial class PhysicsWorld
                 var os = (RigidBodyShape)proxy;
                 if (!NarrowPhase.Overlap(ts, os, tq, oq, tp, op)) continue;
 
-                var key = KeyOf(t, o);
-                if (triggerPairs.TryGetValue(key, out var pair))
-                {
-                    if (pair.Seen == step) continue;
-                    triggerStayed.Add(pair);
-                }
-                else
-                {
-                    pair = NewPair(t, o);
-                    triggerPairs.Add(key, pair);
-                    triggerBegun.Add(pair);
-                }
-                pair.Seen = step;
-                pair.BodyObjectA = pair.A.Body?.Object;
-                pair.BodyObjectB = pair.B.Body?.Object;
+                if (Track(triggerPairs, triggerBegun, triggerStayed, t, o, step) is null) continue;
             }
         }
         CollectEnded(triggerPairs, triggerEnded, step);
