@@ -6,11 +6,34 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Eradication.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Eradication.Bench -- render   (needs a display; see RenderBenchmark)
+    //   ... -- frames     the frame report of every scene (needs a display; see FrameReport)
+    //   ... -- soldiers   the engine's work per frame with 0 to 200 soldiers (headless)
+    //   ... -- first-frame / hello   the baselines the game's start-up is held to (whole-process timings)
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "render")
         {
             Environment.ExitCode = RenderBenchmark.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "first-frame")
+        {
+            Environment.ExitCode = StartupBaselines.FirstFrame();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "hello")
+        {
+            Console.WriteLine("hello");
+            return;
+        }
+        if (args.Length > 0 && args[0] == "soldiers")
+        {
+            Environment.ExitCode = SoldierScaling.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "frames")
+        {
+            Environment.ExitCode = FrameReport.Run(args[1..]);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

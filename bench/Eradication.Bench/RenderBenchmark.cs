@@ -167,7 +167,7 @@ internal static unsafe class RenderBenchmark
             fogDensity = look.FogDensity;
             clear = GpuResources.ToColor(look.SkyHorizon);
 
-            sunCamera = SunShadow.LightCamera(eye, forward, sunDir);
+            sunCamera = gpu.Shadow.LightCamera(eye, forward, sunDir);
             casts = scene.FindBehaviours<ShapeRenderer>().Select(r => r.CastShadows).ToArray();
             shapes = scene.FindBehaviours<ShapeRenderer>().Select(r =>
             {
@@ -255,8 +255,8 @@ internal static unsafe class RenderBenchmark
             Raylib.SetShaderValue(lit, uPointCount, 0, ShaderUniformDataType.Int);
             Raylib.SetShaderValueMatrix(lit, uLightVP, shadow.ViewProjection);
             Raylib.SetShaderValue(lit, uShadowStrength, 1f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit, uShadowTexel, 1f / SunShadow.Size, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit, uShadowOffset, SunShadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, uShadowTexel, 1f / shadow.Size, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, uShadowOffset, shadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(lit, uEmission, Vector3.Zero, ShaderUniformDataType.Vec3);
             for (int i = 0; i < shapes.Length; i++)
             {

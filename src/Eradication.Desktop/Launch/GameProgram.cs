@@ -107,9 +107,14 @@ internal static class GameProgram
     static int RunWindow(GameSession session, string start, LaunchOptions options, Script? script, TextWriter output, TextWriter error)
     {
         var world = session.World;
-        using var window = GameWindow.Open(new WindowSettings());
+        GraphicsSetup.GuessBeforeWindow(world.Settings);
+        bool msaa = world.Settings.Multisampling;
+        using var window = GameWindow.Open(new WindowSettings { Msaa = msaa });
+        Eradication.Game.SettingsPanel.StartedWithMultisampling = msaa;
+        GraphicsSetup.AfterWindow(world.Settings, world.Log);
         session.ConnectWindow();
-        using var renderer = new SceneRenderer();
+        using var renderer = new SceneRenderer { Quality = RenderQuality.Of(world.Settings) };
+        world.Settings.Changed += s => renderer.Quality = RenderQuality.Of(s);
         try
         {
             renderer.Init();

@@ -41,6 +41,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     float lastTiling = -1;
     int lastTextured = -1;
 
+    RenderTexture2D scaled;
+    bool hasScaled;
+
+    /// <summary>Shadows, render scale and draw distance; read at the start of every frame.</summary>
+    public RenderQuality Quality { get; set; } = RenderQuality.Full;
+
     /// <summary>The font for world labels; set by whoever owns fonts, else raylib's built-in one.</summary>
     public Func<Font>? LabelFont { get; set; }
 
@@ -88,7 +94,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uShadowOffset = Raylib.GetShaderLocation(lit, "shadowOffset");
         // The shadow map rides in the occlusion slot, so mesh drawing binds it with the pattern.
         lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(lit, "shadowMap");
-        shadow.Init();
+        shadow.Init(SunShadow.SizeFor(Quality.ShadowQuality));
 
         sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         if (sky.Id == 0 || sky.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the sky shader did not compile (see the log above)");
@@ -124,6 +130,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         if (!ready) throw new InvalidOperationException("Init the renderer after the window opens");
+        var quality = Quality;
+        if (quality.ShadowQuality > PlayerSettings.ShadowsOff && shadow.Resize(SunShadow.SizeFor(quality.ShadowQuality)))
+            for (int p = 0; p < PatternCount; p++) materials[p].Maps[(int)MaterialMapIndex.Occlusion].Texture = shadow.DepthTexture;
+        // Drawn smaller, the scene costs fewer pixels; the stretch back up is one textured quad.
+        int sceneWidth = width, sceneHeight = height;
+        float scale = Math.Clamp(quality.RenderScale, PlayerSettings.MinRenderScale, 1f);
+        bool offscreen = scale < 0.999f && width > 0 && height > 0;
+        if (offscreen)
+        {
+            sceneWidth = Math.Max(1, (int)MathF.Round(width * scale));
+            sceneHeight = Math.Max(1, (int)MathF.Round(height * scale));
+            if (!hasScaled || scaled.Texture.Width != sceneWidth || scaled.Texture.Height != sceneHeight)
+            {
+                if (hasScaled) Raylib.UnloadRenderTexture(scaled);
+                scaled = Raylib.LoadRenderTexture(sceneWidth, sceneHeight);
+                Raylib.SetTextureFilter(scaled.Texture, TextureFilter.Bilinear);
+                hasScaled = true;
+            }
+        }
+        else if (hasScaled)
+        {
+            Raylib.UnloadRenderTexture(scaled);
+            hasScaled = false;
+        }
+        DrawScene(world, sceneWidth, sceneHeight, quality, offscreen);
+        if (offscreen)
+        {
+            var source = new Rectangle(0, 0, sceneWidth, -sceneHeight);
+            Raylib.DrawTexturePro(scaled.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+        }
+    }
+
+    void DrawScene(World world, int width, int height, RenderQuality quality, bool offscreen)
+    {
         gather.Collect(world.Scene);
         var look = gather.Look;
         var horizon = look?.SkyHorizon ?? new Rgba(0.62f, 0.68f, 0.74f);
@@ -131,7 +171,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = gather.Camera;
         if (camera == null || width <= 0 || height <= 0)
         {
+            if (offscreen) Raylib.BeginTextureMode(scaled);
             Raylib.ClearBackground(GpuResources.ToColor(horizon));
+            if (offscreen) Raylib.EndTextureMode();
             return;
         }
 
@@ -139,7 +181,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var eye = co.Position;
         var forward = co.Forward;
         var up = co.Up;
-        float near = MathF.Max(camera.Near, 0.01f), far = MathF.Max(camera.Far, near + 1f);
+        float near = MathF.Max(camera.Near, 0.01f);
+        float far = MathF.Max(MathF.Min(camera.Far, quality.DrawDistance), near + 1f);
         float fov = Math.Clamp(camera.FieldOfView, 1f, 170f);
         var cam = new Camera3D(eye, eye + forward, up, fov, CameraProjection.Perspective);
         var frustum = Frustum.FromCamera(eye, forward, up, fov, width / (float)height, near, far);
@@ -147,28 +190,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = gather.Sun;
         var sunDir = sun != null ? Vector3.Normalize(sun.Object.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
         var sunColor = sun != null ? Linear(sun.Color) * sun.Intensity : new Vector3(0.9f, 0.88f, 0.82f);
-        bool shadows = sun != null && sun.Intensity > 0 && DrawShadowMap(eye, forward, sunDir, camera.CullingMask);
+        bool shadows = quality.ShadowQuality > PlayerSettings.ShadowsOff && sun != null && sun.Intensity > 0
+            && DrawShadowMap(eye, forward, sunDir, camera.CullingMask);
 
+        if (offscreen) Raylib.BeginTextureMode(scaled);
         Raylib.ClearBackground(GpuResources.ToColor(horizon));
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(cam);
         if (shadows) Raylib.SetShaderValueMatrix(lit, uLightVP, shadow.ViewProjection);
         Raylib.SetShaderValue(lit, uShadowStrength, shadows ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, uShadowTexel, 1f / SunShadow.Size, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, uShadowOffset, SunShadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, uShadowTexel, 1f / shadow.Size, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, uShadowOffset, shadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
         DrawSky(look, eye, near, far, sunDir, sunColor);
         SetFrameUniforms(look, eye, sunDir, sunColor, camera.CullingMask);
         DrawShapes(eye, frustum, camera.CullingMask);
         DrawLabels(eye, forward, up, frustum, camera.CullingMask);
 
         Raylib.EndMode3D();
+        if (offscreen) Raylib.EndTextureMode();
     }
 
     /// <summary>Draws the shadow casters near the view into the sun's depth map; false when there are none.</summary>
     bool DrawShadowMap(Vector3 eye, Vector3 forward, Vector3 sunDir, int mask)
     {
         var items = gather.Shapes;
-        var light = SunShadow.LightCamera(eye, forward, sunDir);
+        var light = shadow.LightCamera(eye, forward, sunDir);
         int casters = 0;
         shadow.Begin(light);
         var depthMaterial = shadow.Material;
@@ -347,8 +393,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.MemFree(materials[p].Maps);
         }
         Raylib.MemFree(skyMaterial.Maps);
+        if (hasScaled) Raylib.UnloadRenderTexture(scaled);
+        hasScaled = false;
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(sky);
         shadow.Dispose();
     }
+}
+
+/// <summary>How much the renderer draws: shadow quality (off, low, high), the share of the window the scene is drawn
+/// at, and how far it draws.</summary>
+internal readonly record struct RenderQuality(int ShadowQuality, float RenderScale, float DrawDistance)
+{
+    public static readonly RenderQuality Full = new(PlayerSettings.ShadowsHigh, 1f, float.PositiveInfinity);
+
+    public static RenderQuality Of(PlayerSettings s) => new(s.ShadowQuality, s.RenderScale, s.DrawDistance);
 }

@@ -10,7 +10,9 @@ namespace Eradication.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SunShadow : IDisposable
 {
-    public const int Size = 2048;
+    /// <summary>The map's side in texels for each shadow quality above off.</summary>
+    public static int SizeFor(int quality) => quality >= Eradication.Engine.PlayerSettings.ShadowsHigh ? 2048 : 1024;
+
     /// <summary>Half the side of the shadowed square, in world units.</summary>
     public const float HalfExtent = 24f;
     const float Reach = 120f;
@@ -20,42 +22,66 @@ internal sealed unsafe class SunShadow : IDisposable
     RlMaterial material;
     bool ready;
 
+    int size = 2048;
+
     public Texture2D DepthTexture => target.Depth;
     public RlMaterial Material => material;
+    public int Size => size;
 
     /// <summary>Clip-space transform of the last pass, in raylib's (column-vector) layout for SetShaderValueMatrix.</summary>
     public Matrix4x4 ViewProjection { get; private set; }
 
-    public static float TexelWorld => 2 * HalfExtent / Size;
+    public float TexelWorld => TexelWorldAt(size);
 
-    public void Init()
+    public static float TexelWorldAt(int size) => 2 * HalfExtent / size;
+
+    public void Init(int size = 2048)
     {
-        target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        if (target.Id == 0) throw new InvalidOperationException("could not make the shadow framebuffer");
-        target.Texture.Width = Size;
-        target.Texture.Height = Size;
-        Rlgl.EnableFramebuffer(target.Id);
-        target.Depth.Id = Rlgl.LoadTextureDepth(Size, Size, false);
-        target.Depth.Width = Size;
-        target.Depth.Height = Size;
-        target.Depth.Mipmaps = 1;
-        target.Depth.Format = (PixelFormat)19;
-        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(target.Id);
-        Rlgl.DisableFramebuffer();
-        if (!complete) throw new InvalidOperationException("the shadow framebuffer is incomplete on this GPU");
-
+        this.size = size;
+        MakeTarget();
         shader = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         ready = true;
     }
 
+    /// <summary>Makes the map anew at another size; the old depth texture is gone, so materials that sample it must
+    /// take <see cref="DepthTexture"/> again. False when the size was already this.</summary>
+    public bool Resize(int newSize)
+    {
+        if (newSize == size) return false;
+        Rlgl.UnloadTexture(target.Depth.Id);
+        Rlgl.UnloadFramebuffer(target.Id);
+        size = newSize;
+        MakeTarget();
+        return true;
+    }
+
+    void MakeTarget()
+    {
+        target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) throw new InvalidOperationException("could not make the shadow framebuffer");
+        target.Texture.Width = size;
+        target.Texture.Height = size;
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        target.Depth.Width = size;
+        target.Depth.Height = size;
+        target.Depth.Mipmaps = 1;
+        target.Depth.Format = (PixelFormat)19;
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete) throw new InvalidOperationException("the shadow framebuffer is incomplete on this GPU");
+    }
+
     /// <summary>
     /// Where the sun looks from: straight along its direction at a point ahead of the camera (where the view meets
     /// the ground, when it does), moved in whole shadow texels so the edges of shadows stay still as the camera moves.
     /// </summary>
-    public static Camera3D LightCamera(Vector3 eye, Vector3 forward, Vector3 sunDir)
+    public Camera3D LightCamera(Vector3 eye, Vector3 forward, Vector3 sunDir) => LightCamera(eye, forward, sunDir, size);
+
+    public static Camera3D LightCamera(Vector3 eye, Vector3 forward, Vector3 sunDir, int size)
     {
         float ahead = HalfExtent * 0.6f;
         if (forward.Y < -0.05f && eye.Y > 0) ahead = Math.Clamp(-eye.Y / forward.Y, 2f, HalfExtent * 1.5f);
@@ -65,7 +91,7 @@ internal sealed unsafe class SunShadow : IDisposable
         var up = MathF.Abs(l.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var right = Vector3.Normalize(Vector3.Cross(l, up));
         var u = Vector3.Cross(right, l);
-        float texel = TexelWorld;
+        float texel = TexelWorldAt(size);
         float x = MathF.Round(Vector3.Dot(centre, right) / texel) * texel;
         float y = MathF.Round(Vector3.Dot(centre, u) / texel) * texel;
         float z = Vector3.Dot(centre, l);

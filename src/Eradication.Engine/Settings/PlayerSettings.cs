@@ -12,10 +12,15 @@ public sealed class PlayerSettings
     public const float MinSensitivity = 0.1f, MaxSensitivity = 5f, DefaultSensitivity = 1f;
     public const float MinFieldOfView = 50f, MaxFieldOfView = 100f, DefaultFieldOfView = 65f;
     public const float DefaultVolume = 1f;
+    public const float MinRenderScale = 0.5f, MaxRenderScale = 1f;
+    public const float MinDrawDistance = 50f, MaxDrawDistance = 1000f;
+    /// <summary>Shadow quality: off, a coarse map, a fine one.</summary>
+    public const int ShadowsOff = 0, ShadowsLow = 1, ShadowsHigh = 2;
 
     const string SensitivityKey = "LookSensitivity", InvertKey = "InvertLook", FovKey = "FieldOfView",
         MasterKey = "MasterVolume", MusicKey = "MusicVolume", EffectsKey = "EffectsVolume",
-        FullscreenKey = "Fullscreen", VsyncKey = "Vsync";
+        FullscreenKey = "Fullscreen", VsyncKey = "Vsync",
+        MultisamplingKey = "Multisampling", ShadowsKey = "ShadowQuality", RenderScaleKey = "RenderScale", DrawDistanceKey = "DrawDistance";
 
     readonly IPreferences store;
     readonly GameLog? log;
@@ -78,6 +83,37 @@ public sealed class PlayerSettings
         set => SetInt(VsyncKey, Vsync, value);
     }
 
+    /// <summary>What the graphics settings read as until the player changes them; the desktop picks them for the
+    /// machine's renderer (a software renderer gets cheaper ones).</summary>
+    public GraphicsDefaults GraphicsDefaults { get; set; } = GraphicsDefaults.Hardware;
+
+    /// <summary>Smoothed edges (four samples a pixel); the window takes a change at the next start.</summary>
+    public bool Multisampling
+    {
+        get => store.GetInt(MultisamplingKey, GraphicsDefaults.Multisampling ? 1 : 0) != 0;
+        set => SetInt(MultisamplingKey, Multisampling, value);
+    }
+
+    public int ShadowQuality
+    {
+        get => Math.Clamp(store.GetInt(ShadowsKey, GraphicsDefaults.ShadowQuality), ShadowsOff, ShadowsHigh);
+        set => SetInt(ShadowsKey, ShadowQuality, Math.Clamp(value, ShadowsOff, ShadowsHigh));
+    }
+
+    /// <summary>The share of the window's width and height the 3D scene is drawn at (the UI is always sharp).</summary>
+    public float RenderScale
+    {
+        get => Clamp(store.GetFloat(RenderScaleKey, GraphicsDefaults.RenderScale), MinRenderScale, MaxRenderScale, GraphicsDefaults.RenderScale);
+        set => SetFloat(RenderScaleKey, RenderScale, Clamp(value, MinRenderScale, MaxRenderScale, GraphicsDefaults.RenderScale));
+    }
+
+    /// <summary>Metres beyond which nothing is drawn (also the camera's own far limit when that is nearer).</summary>
+    public float DrawDistance
+    {
+        get => Clamp(store.GetFloat(DrawDistanceKey, GraphicsDefaults.DrawDistance), MinDrawDistance, MaxDrawDistance, GraphicsDefaults.DrawDistance);
+        set => SetFloat(DrawDistanceKey, DrawDistance, Clamp(value, MinDrawDistance, MaxDrawDistance, GraphicsDefaults.DrawDistance));
+    }
+
     /// <summary>Every value back to its default, saved once.</summary>
     public void Reset()
     {
@@ -87,6 +123,10 @@ public sealed class PlayerSettings
         foreach (var key in new[] { MasterKey, MusicKey, EffectsKey }) store.SetFloat(key, DefaultVolume);
         store.SetInt(FullscreenKey, 0);
         store.SetInt(VsyncKey, 1);
+        store.SetInt(MultisamplingKey, GraphicsDefaults.Multisampling ? 1 : 0);
+        store.SetInt(ShadowsKey, GraphicsDefaults.ShadowQuality);
+        store.SetFloat(RenderScaleKey, GraphicsDefaults.RenderScale);
+        store.SetFloat(DrawDistanceKey, GraphicsDefaults.DrawDistance);
         Commit();
     }
 
@@ -131,6 +171,13 @@ public sealed class PlayerSettings
         Commit();
     }
 
+    void SetInt(string key, int current, int value)
+    {
+        if (current == value) return;
+        store.SetInt(key, value);
+        Commit();
+    }
+
     void SetInt(string key, bool current, bool value)
     {
         if (current == value) return;
@@ -154,4 +201,13 @@ public sealed class PlayerSettings
         }
         Changed?.Invoke(this);
     }
+}
+
+/// <summary>The graphics settings a machine starts with.</summary>
+public sealed record GraphicsDefaults(bool Multisampling, int ShadowQuality, float RenderScale, float DrawDistance)
+{
+    public static readonly GraphicsDefaults Hardware = new(true, PlayerSettings.ShadowsHigh, 1f, PlayerSettings.MaxDrawDistance);
+
+    /// <summary>For a renderer that draws on the processor: every pixel costs, so fewer of them and a coarser shadow map.</summary>
+    public static readonly GraphicsDefaults Software = new(false, PlayerSettings.ShadowsLow, 0.75f, 250f);
 }

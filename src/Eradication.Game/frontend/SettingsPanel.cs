@@ -12,7 +12,10 @@ namespace Eradication.Game;
 /// </summary>
 public sealed class SettingsPanel : Behaviour
 {
-    public const float SensitivityStep = 0.1f, FieldOfViewStep = 5f, VolumeStep = 0.1f;
+    public const float SensitivityStep = 0.1f, FieldOfViewStep = 5f, VolumeStep = 0.1f, RenderScaleStep = 0.125f;
+
+    /// <summary>The draw distances the dialog steps through, in metres.</summary>
+    public static readonly float[] DrawDistances = { 50f, 100f, 150f, 250f, 400f, 600f, 1000f };
 
     [Description("The dialog itself, shown by Open and hidden by Close.")]
     public SceneObject? Dialog;
@@ -59,7 +62,26 @@ public sealed class SettingsPanel : Behaviour
     public void ToggleInvertLook() => Change(() => Settings.InvertLook = !Settings.InvertLook);
     public void ToggleFullscreen() => Change(() => Settings.Fullscreen = !Settings.Fullscreen);
     public void ToggleVsync() => Change(() => Settings.Vsync = !Settings.Vsync);
+    public void ToggleMultisampling() => Change(() => Settings.Multisampling = !Settings.Multisampling);
+    public void ShadowsDown() => Change(() => Settings.ShadowQuality--);
+    public void ShadowsUp() => Change(() => Settings.ShadowQuality++);
+    public void RenderScaleDown() => Change(() => Settings.RenderScale = Snap(Settings.RenderScale - RenderScaleStep, RenderScaleStep));
+    public void RenderScaleUp() => Change(() => Settings.RenderScale = Snap(Settings.RenderScale + RenderScaleStep, RenderScaleStep));
+    public void DrawDistanceDown() => Change(() => Settings.DrawDistance = StepDistance(Settings.DrawDistance, -1));
+    public void DrawDistanceUp() => Change(() => Settings.DrawDistance = StepDistance(Settings.DrawDistance, +1));
     public void ResetDefaults() => Change(Settings.Reset);
+
+    /// <summary>The next listed distance below or above (a value between two steps goes to the nearer side's next).</summary>
+    static float StepDistance(float current, int direction)
+    {
+        if (direction > 0)
+        {
+            foreach (var d in DrawDistances) if (d > current + 0.5f) return d;
+            return DrawDistances[^1];
+        }
+        for (int i = DrawDistances.Length - 1; i >= 0; i--) if (DrawDistances[i] < current - 0.5f) return DrawDistances[i];
+        return DrawDistances[0];
+    }
 
     protected override void OnFrame()
     {
@@ -90,14 +112,27 @@ public sealed class SettingsPanel : Behaviour
         SetValue("Effects Volume", Percent(s.EffectsVolume));
         SetValue("Fullscreen", OnOff(s.Fullscreen));
         SetValue("Vsync", OnOff(s.Vsync));
+        // Multisampling is a property of the window, so a change shows from the next start.
+        SetValue("Multisampling", OnOff(s.Multisampling) + (s.Multisampling != startedWithMultisampling ? "*" : ""), graphics: true);
+        SetValue("Shadows", s.ShadowQuality switch { PlayerSettings.ShadowsOff => "OFF", PlayerSettings.ShadowsLow => "LOW", _ => "HIGH" }, graphics: true);
+        SetValue("Render Scale", Percent(s.RenderScale), graphics: true);
+        SetValue("Draw Distance", $"{s.DrawDistance.ToString("0", CultureInfo.InvariantCulture)} m", graphics: true);
+        if (Dialog?.FindChild("Graphics/Note")?.Get<UiText>() is { } note)
+            note.Text = s.Multisampling != startedWithMultisampling ? "* from the next start" : "";
     }
+
+    [NotCloned] bool? firstSeen;
+    bool startedWithMultisampling => StartedWithMultisampling ?? (firstSeen ??= Settings.Multisampling);
+
+    /// <summary>Whether the window was opened with multisampling (the desktop sets it; null: as the setting reads now).</summary>
+    public static bool? StartedWithMultisampling { get; set; }
 
     static string OnOff(bool on) => on ? "ON" : "OFF";
     static string Percent(float v) => $"{MathF.Round(v * 100f).ToString("0", CultureInfo.InvariantCulture)}%";
 
-    void SetValue(string row, string text)
+    void SetValue(string row, string text, bool graphics = false)
     {
-        var value = Dialog?.FindChild($"Card/{row}/Value");
+        var value = Dialog?.FindChild($"{(graphics ? "Graphics" : "Card")}/{row}/Value");
         if (value?.Get<UiText>() is { } t) t.Text = text;
         else if (value?.Get<UiButton>() is { } b) b.Label = text;
     }

@@ -189,13 +189,16 @@ public class RenderDataTests
         Assert.Equal(visible, f.Sphere(new Vector3(x, y, z), radius));
     }
 
-    [Fact]
-    public void The_sun_map_covers_where_the_camera_looks_and_moves_only_in_whole_texels()
+    [Theory]
+    [InlineData(1024)]
+    [InlineData(2048)]
+    public void The_sun_map_covers_where_the_camera_looks_and_moves_only_in_whole_texels(int size)
     {
+        float texel = SunShadow.TexelWorldAt(size);
         var sun = Vector3.Normalize(new Vector3(0.6f, -1f, 0.4f));
         var eye = new Vector3(3, 1.8f, 6);
         var forward = Vector3.Normalize(new Vector3(0, -0.3f, -1));
-        var a = SunShadow.LightCamera(eye, forward, sun);
+        var a = SunShadow.LightCamera(eye, forward, sun, size);
 
         // Looking straight along the sun at the ground point the camera looks at.
         Assert.True(Vector3.Dot(Vector3.Normalize(a.Target - a.Position), sun) > 0.9999f);
@@ -208,12 +211,12 @@ public class RenderDataTests
         // smaller than a texel moves it by one texel at most.
         var right = Vector3.Normalize(Vector3.Cross(sun, Vector3.UnitY));
         var up = Vector3.Cross(right, sun);
-        var b = SunShadow.LightCamera(eye + new Vector3(SunShadow.TexelWorld * 0.2f, 0, 0), forward, sun);
-        var c = SunShadow.LightCamera(eye + new Vector3(1.37f, 0, 0.5f), forward, sun);
+        var b = SunShadow.LightCamera(eye + new Vector3(texel * 0.2f, 0, 0), forward, sun, size);
+        var c = SunShadow.LightCamera(eye + new Vector3(1.37f, 0, 0.5f), forward, sun, size);
         foreach (var axis in new[] { right, up })
         {
-            float small = Vector3.Dot(b.Target - a.Target, axis) / SunShadow.TexelWorld;
-            float large = Vector3.Dot(c.Target - a.Target, axis) / SunShadow.TexelWorld;
+            float small = Vector3.Dot(b.Target - a.Target, axis) / texel;
+            float large = Vector3.Dot(c.Target - a.Target, axis) / texel;
             Assert.Equal(MathF.Round(small), small, 2);
             Assert.Equal(MathF.Round(large), large, 2);
             Assert.True(MathF.Abs(small) <= 1.01f);
