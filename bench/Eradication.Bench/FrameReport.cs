@@ -52,6 +52,12 @@ internal static unsafe class FrameReport
         using var window = GameWindow.Open(new WindowSettings { Msaa = settings.Multisampling, VSync = false, FrameCap = 0, Resizable = false, Title = "Eradication frame report" });
         var rendererName = GraphicsSetup.RendererName();
         if (!full) GraphicsSetup.AfterWindow(settings);
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--scale") settings.RenderScale = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--shadows") settings.ShadowQuality = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--distance") settings.DrawDistance = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
         using var renderer = new SceneRenderer { Quality = RenderQuality.Of(settings) };
         renderer.Init();
         Fonts.Load(message => Console.Error.WriteLine(message));

@@ -28,7 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Lit shader uniform locations.
     int uEmission, uTiling, uTextured, uObjScale, uViewPos, uSunDir, uSunColor, uSkyAmbient, uGroundAmbient,
         uFogColor, uFogDensity, uPointCount, uPointPos, uPointColor, uPointRange,
-        uLightVP, uShadowStrength, uShadowTexel, uShadowOffset;
+        uLightVP, uShadowStrength, uShadowTexel, uShadowOffset, uShadowSoft;
     int sTop, sHorizon, sGround, sFogColor, sFogAmount, sSunDir, sSunColor;
 
     // Per-frame state, kept between frames so nothing is allocated while drawing.
@@ -92,6 +92,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
         uShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
         uShadowOffset = Raylib.GetShaderLocation(lit, "shadowOffset");
+        uShadowSoft = Raylib.GetShaderLocation(lit, "shadowSoft");
         // The shadow map rides in the occlusion slot, so mesh drawing binds it with the pattern.
         lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(lit, "shadowMap");
         shadow.Init(SunShadow.SizeFor(Quality.ShadowQuality));
@@ -201,9 +202,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, uShadowStrength, shadows ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, uShadowTexel, 1f / shadow.Size, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, uShadowOffset, shadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
-        DrawSky(look, eye, near, far, sunDir, sunColor);
+        Raylib.SetShaderValue(lit, uShadowSoft, quality.ShadowQuality >= PlayerSettings.ShadowsHigh ? 1 : 0, ShaderUniformDataType.Int);
         SetFrameUniforms(look, eye, sunDir, sunColor, camera.CullingMask);
-        DrawShapes(eye, frustum, camera.CullingMask);
+        // Opaque first, nearest first (cheap early depth rejection); the sky where they left gaps; then see-through
+        // shapes, farthest first.
+        gather.SortShapes(eye);
+        DrawPass(gather.OpaqueOrder, frustum, camera.CullingMask, blended: false);
+        DrawSky(look, eye, near, far, sunDir, sunColor);
+        DrawPass(gather.BlendedOrder, frustum, camera.CullingMask, blended: true);
         DrawLabels(eye, forward, up, frustum, camera.CullingMask);
 
         Raylib.EndMode3D();
@@ -248,16 +254,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The sky is not tone-mapped, so keep the sun's glow in display terms.
         SetVec3(sky, sSunColor, new Vector3(MathF.Sqrt(sunColor.X), MathF.Sqrt(sunColor.Y), MathF.Sqrt(sunColor.Z)) * 0.8f);
 
-        // Radius well inside the clip range; with depth off it only has to be visible, never in front of anything.
+        // The shader puts it on the far plane, so the radius only has to keep it inside the near one.
         float radius = Math.Clamp(near * 20f, 1f, far * 0.5f);
         var transform = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye));
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(skyMesh, skyMaterial, transform);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
     void SetFrameUniforms(SceneLook? look, Vector3 eye, Vector3 sunDir, Vector3 sunColor, int mask)
@@ -297,25 +301,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lastTextured = -1;
     }
 
-    void DrawShapes(Vector3 eye, in Frustum frustum, int mask)
+    void DrawPass(List<int> order, in Frustum frustum, int mask, bool blended)
     {
         var items = gather.Shapes;
-        gather.SortShapes(eye);
-        for (int pass = 0; pass < 2; pass++)
+        if (blended) Rlgl.DisableDepthMask();
+        for (int k = 0; k < order.Count; k++)
         {
-            // Opaque first, nearest first (cheap early depth rejection); then see-through, farthest first.
-            bool blended = pass == 1;
-            if (blended) Rlgl.DisableDepthMask();
-            var order = blended ? gather.BlendedOrder : gather.OpaqueOrder;
-            for (int k = 0; k < order.Count; k++)
-            {
-                ref var it = ref items.Ref(order[k]);
-                if ((mask & (1 << it.Layer)) == 0) continue;
-                if (!frustum.Sphere(it.Centre, it.Radius)) continue;
-                DrawShape(ref it);
-            }
-            if (blended) Rlgl.EnableDepthMask();
+            ref var it = ref items.Ref(order[k]);
+            if ((mask & (1 << it.Layer)) == 0) continue;
+            if (!frustum.Sphere(it.Centre, it.Radius)) continue;
+            DrawShape(ref it);
         }
+        if (blended) Rlgl.EnableDepthMask();
     }
 
     void DrawShape(ref ShapeItem it)

@@ -57,6 +57,7 @@ internal static class ShaderSources
         uniform float shadowStrength;
         uniform float shadowTexel;
         uniform float shadowOffset;
+        uniform int shadowSoft;
         out vec4 finalColor;
 
         vec3 toLinear(vec3 c) { return c * c; }
@@ -72,6 +73,8 @@ internal static class ShaderSources
             if (outside >= 0.5 || s.z >= 1.0) return 1.0;
             float bias = shadowTexel * (0.6 + 1.5 * (1.0 - ndl));
             float d = s.z - bias;
+            // One tap on a coarse map is the cheap shadow: every tap costs on a renderer without a GPU.
+            if (shadowSoft == 0) return mix(mix(1.0, step(d, texture(shadowMap, s.xy).r), shadowStrength), 1.0, smoothstep(0.42, 0.5, outside));
             float t = shadowTexel * 0.75;
             float lit = step(d, texture(shadowMap, s.xy + vec2(-t, -t)).r)
                       + step(d, texture(shadowMap, s.xy + vec2( t, -t)).r)
@@ -163,7 +166,8 @@ internal static class ShaderSources
         void main()
         {
             direction = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // On the far plane: drawn after the opaque shapes, it only colours the pixels they left empty.
+            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
         }
         """;
 
