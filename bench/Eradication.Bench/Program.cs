@@ -7,6 +7,7 @@ public static class Program
     // dotnet run -c Release --project bench/Eradication.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Eradication.Bench -- render   (needs a display; see RenderBenchmark)
     //   ... -- frames     the frame report of every scene (needs a display; see FrameReport)
+    //   ... -- alloc      bytes a world step allocates per frame in every scene, and what they are (headless)
     //   ... -- soldiers   the engine's work per frame with 0 to 200 soldiers (headless)
     //   ... -- first-frame / hello   the baselines the game's start-up is held to (whole-process timings)
     public static void Main(string[] args)
@@ -24,6 +25,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "hello")
         {
             Console.WriteLine("hello");
+            return;
+        }
+        if (args.Length > 0 && args[0] == "alloc")
+        {
+            Environment.ExitCode = AllocationReport.Run(args[1..]);
             return;
         }
         if (args.Length > 0 && args[0] == "soldiers")

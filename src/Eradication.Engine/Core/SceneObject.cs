@@ -95,14 +95,19 @@ public sealed class SceneObject
         // the current state, so a later object switched off by an earlier hook just stays quiet.
         foreach (var o in changed)
             for (int i = 0; i < o.behaviours.Count; i++) o.behaviours[i].RefreshState();
+        changed.Clear();
+        // Pooled objects switch on and off on every shot; their lists are kept for the next switch (hooks may nest).
+        (spareLists ??= new()).Push(changed);
     }
+
+    [ThreadStatic] static Stack<List<SceneObject>>? spareLists;
 
     void Flip(ref List<SceneObject>? changed)
     {
         bool should = activeSelf && !destroyed && scene != null && scene.IsRunning && (parent == null ? inRoots : parent.ActiveInHierarchy);
         if (should == ActiveInHierarchy) return;
         ActiveInHierarchy = should;
-        (changed ??= new()).Add(this);
+        (changed ??= spareLists is { Count: > 0 } spare ? spare.Pop() : new()).Add(this);
         for (int i = 0; i < children.Count; i++) children[i].Flip(ref changed);
     }
 
@@ -175,20 +180,31 @@ public sealed class SceneObject
     }
 
     /// <summary>A descendant by slash-separated path of names ("Panel/Button"); inactive objects included.</summary>
-    public SceneObject? FindChild(string path)
+    public SceneObject? FindChild(string path) => string.IsNullOrEmpty(path) ? null : FindChild(path.AsSpan());
+
+    /// <summary>The same over a span: the path is walked in place, nothing is split or allocated.</summary>
+    public SceneObject? FindChild(ReadOnlySpan<char> path)
     {
-        if (string.IsNullOrEmpty(path)) return null;
         var current = this;
-        foreach (var part in path.Split('/'))
+        while (true)
         {
-            if (part.Length == 0) continue;
-            SceneObject? next = null;
-            foreach (var c in current.children)
-                if (!c.destroyed && c.name == part) { next = c; break; }
-            if (next == null) return null;
-            current = next;
+            int slash = path.IndexOf('/');
+            var part = slash < 0 ? path : path[..slash];
+            if (part.Length > 0)
+            {
+                SceneObject? next = null;
+                var cs = current.children;
+                for (int i = 0; i < cs.Count; i++)
+                {
+                    var c = cs[i];
+                    if (!c.destroyed && part.SequenceEqual(c.name)) { next = c; break; }
+                }
+                if (next == null) return null;
+                current = next;
+            }
+            if (slash < 0) return current;
+            path = path[(slash + 1)..];
         }
-        return current;
     }
 
     /// <summary>This object and all descendants, depth first in child order.</summary>

@@ -207,6 +207,12 @@ public sealed class World
         MergeRegistrations();
     }
 
+    // The main camera as last found (see CameraView.Main), and the count of camera changes it was found at.
+    internal CameraView? mainCamera;
+    internal bool mainCameraIsMain;
+    internal Scene? mainCameraScene;
+    internal int cameraVersion, mainCameraVersion = -1;
+
     void Dispatch(List<Behaviour> list, Action<Behaviour> call, string hook)
     {
         // One try around the loop, not one per call; a throw reports and carries on with the next behaviour.

@@ -68,13 +68,15 @@ public sealed partial class PhysicsWorld
         queryDirection = dir;
         try { CastRay(origin, dir, maxDistance, rayCollect, out _, out _, out _); }
         finally { allHits = null; }
-        into.Sort(start, into.Count - start, Comparer<RayHit>.Create(static (a, b) =>
-        {
-            int c = a.Distance.CompareTo(b.Distance);
-            return c != 0 ? c : a.Collider.Order.CompareTo(b.Collider.Order);
-        }));
+        into.Sort(start, into.Count - start, NearestFirst);
         return into.Count - start;
     }
+
+    static readonly IComparer<RayHit> NearestFirst = Comparer<RayHit>.Create(static (a, b) =>
+    {
+        int c = a.Distance.CompareTo(b.Distance);
+        return c != 0 ? c : a.Collider.Order.CompareTo(b.Collider.Order);
+    });
 
     Vector3 queryOrigin, queryDirection;
 

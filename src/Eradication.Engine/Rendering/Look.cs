@@ -68,15 +68,28 @@ public sealed class CameraView : Behaviour
     /// <summary>The active main camera of the running scene, else the first active camera.</summary>
     public static CameraView? Main(World world)
     {
-        CameraView? first = null;
+        // Asked for many times a frame; the scene is searched again only after a camera came or went.
+        var cached = world.mainCamera;
+        if (world.mainCameraVersion == world.cameraVersion && world.mainCameraScene == world.Scene
+            && (cached == null || (cached.IsActiveAndEnabled && cached.IsMain == world.mainCameraIsMain)))
+            return cached;
+        CameraView? first = null, found = null;
         foreach (var c in world.Scene.FindBehaviours<CameraView>())
         {
             if (!c.IsActiveAndEnabled) continue;
-            if (c.IsMain) return c;
+            if (c.IsMain) { found = c; break; }
             first ??= c;
         }
-        return first;
+        found ??= first;
+        world.mainCamera = found;
+        world.mainCameraIsMain = found?.IsMain ?? false;
+        world.mainCameraVersion = world.cameraVersion;
+        world.mainCameraScene = world.Scene;
+        return found;
     }
+
+    protected internal override void OnEnabled() => World.cameraVersion++;
+    protected internal override void OnDisabled() => World.cameraVersion++;
 }
 
 /// <summary>Scene-wide look: sky, ambient light, fog. One per scene.</summary>

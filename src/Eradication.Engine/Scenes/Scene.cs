@@ -148,21 +148,55 @@ public sealed class Scene
     {
         if (string.IsNullOrEmpty(nameOrPath)) return null;
         if (nameOrPath.Contains('/')) return FindPath(nameOrPath);
-        return FindFirst(o => o.Name == nameOrPath);
+        for (int i = 0; i < roots.Count; i++)
+            if (NamedIn(roots[i], nameOrPath) is { } hit) return hit;
+        return null;
+    }
+
+    // The common lookups walk the tree themselves rather than through a matching delegate, so they allocate nothing.
+    static SceneObject? NamedIn(SceneObject o, string name)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return null;
+        if (o.Name == name) return o;
+        var cs = o.Children;
+        for (int i = 0; i < cs.Count; i++)
+            if (NamedIn(cs[i], name) is { } hit) return hit;
+        return null;
+    }
+
+    static SceneObject? TaggedIn(SceneObject o, string tag)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return null;
+        if (o.CompareTag(tag)) return o;
+        var cs = o.Children;
+        for (int i = 0; i < cs.Count; i++)
+            if (TaggedIn(cs[i], tag) is { } hit) return hit;
+        return null;
+    }
+
+    static T? BehaviourIn<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) return null;
+        if (o.Get<T>() is { } found) return found;
+        var cs = o.Children;
+        for (int i = 0; i < cs.Count; i++)
+            if (BehaviourIn<T>(cs[i], includeInactive) is { } hit) return hit;
+        return null;
     }
 
     /// <summary>An object by its path from a root ("Canvas/Panel/Button"); inactive objects included.</summary>
     public SceneObject? FindPath(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        path = path.Trim('/');
-        int slash = path.IndexOf('/');
-        string first = slash < 0 ? path : path[..slash];
-        foreach (var r in roots)
+        var trimmed = path.AsSpan().Trim('/');
+        int slash = trimmed.IndexOf('/');
+        var first = slash < 0 ? trimmed : trimmed[..slash];
+        for (int i = 0; i < roots.Count; i++)
         {
-            if (r.IsDestroyed || r.Name != first) continue;
+            var r = roots[i];
+            if (r.IsDestroyed || !first.SequenceEqual(r.Name)) continue;
             if (slash < 0) return r;
-            var hit = r.FindChild(path[(slash + 1)..]);
+            var hit = r.FindChild(trimmed[(slash + 1)..]);
             if (hit != null) return hit;
         }
         return null;
@@ -172,7 +206,12 @@ public sealed class Scene
     public SceneObject? FindIncludingInactive(string name) => FindFirst(o => o.Name == name, includeInactive: true);
 
     /// <summary>First active object with this tag, in scene order.</summary>
-    public SceneObject? FindWithTag(string tag) => FindFirst(o => o.CompareTag(tag));
+    public SceneObject? FindWithTag(string tag)
+    {
+        for (int i = 0; i < roots.Count; i++)
+            if (TaggedIn(roots[i], tag) is { } hit) return hit;
+        return null;
+    }
 
     /// <summary>All active objects with this tag, in scene order.</summary>
     public List<SceneObject> FindAllWithTag(string tag) => FindAll(o => o.CompareTag(tag));
@@ -180,9 +219,9 @@ public sealed class Scene
     /// <summary>First behaviour of the type anywhere in the scene, in scene order.</summary>
     public T? FindBehaviour<T>(bool includeInactive = false) where T : class
     {
-        T? found = null;
-        FindFirst(o => (found = o.Get<T>()) != null, includeInactive);
-        return found;
+        for (int i = 0; i < roots.Count; i++)
+            if (BehaviourIn<T>(roots[i], includeInactive) is { } hit) return hit;
+        return null;
     }
 
     /// <summary>Every behaviour of the type in the scene, in scene order (behaviours on an object in their order).</summary>

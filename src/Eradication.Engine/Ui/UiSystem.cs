@@ -29,15 +29,27 @@ public sealed class UiSystem
     public UiButton? PressedButton { get; private set; }
 
     /// <summary>Active, enabled canvases, bottom first.</summary>
-    public IReadOnlyList<Canvas> Canvases
+    public IReadOnlyList<Canvas> Canvases => SortShown().ToList();
+
+    readonly List<Canvas> shown = new();
+
+    /// <summary>The shown canvases bottom first, in a list kept between calls (the draw order is taken every frame).</summary>
+    List<Canvas> SortShown()
     {
-        get
+        canvases.RemoveAll(static c => c.IsDestroyed || !c.IsActiveAndEnabled);
+        shown.Clear();
+        shown.AddRange(canvases);
+        // Insertion sort is stable: equal sort orders keep the older canvas below.
+        for (int i = 1; i < shown.Count; i++)
         {
-            canvases.RemoveAll(c => c.IsDestroyed || !c.IsActiveAndEnabled);
-            // Stable: equal sort orders keep the older canvas below.
-            var sorted = canvases.OrderBy(c => c.SortOrder).ThenBy(c => c.Order).ToList();
-            return sorted;
+            var c = shown[i];
+            int j = i - 1;
+            while (j >= 0 && Below(c, shown[j])) { shown[j + 1] = shown[j]; j--; }
+            shown[j + 1] = c;
         }
+        return shown;
+
+        static bool Below(Canvas a, Canvas b) => a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a.Order < b.Order);
     }
 
     internal void AddCanvas(Canvas c)
@@ -59,8 +71,10 @@ public sealed class UiSystem
     public void CollectDrawOrder(List<UiRect> into)
     {
         into.Clear();
-        foreach (var c in Canvases)
+        var list = SortShown();
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             // A canvas under a disabled canvas is hidden with it.
             if (!Visible(c)) continue;
             Collect(c.Object, c, into);
@@ -82,15 +96,17 @@ public sealed class UiSystem
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
         var own = o.Get<Canvas>();
         if (own != null && own != canvas) return;
-        foreach (var b in o.Behaviours)
-            if (b is UiRect r && r.IsActiveAndEnabled) into.Add(r);
-        foreach (var child in o.Children) Collect(child, canvas, into);
+        var behaviours = o.behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] is UiRect r && r.IsActiveAndEnabled) into.Add(r);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], canvas, into);
     }
 
     /// <summary>The top-most widget that takes the pointer at a window pixel, or null.</summary>
     public UiRect? HitTest(Vector2 pixel) => HitTest(DrawOrder(), pixel);
 
-    static UiRect? HitTest(List<UiRect> order, Vector2 pixel)
+    static UiRect? HitTest(IReadOnlyList<UiRect> order, Vector2 pixel)
     {
         for (int i = order.Count - 1; i >= 0; i--)
         {
@@ -115,9 +131,13 @@ public sealed class UiSystem
     }
 
     /// <summary>The interactable button a click at this pixel would reach, or null.</summary>
-    public UiButton? ButtonAt(Vector2 pixel)
+    public UiButton? ButtonAt(Vector2 pixel) => ButtonAt(DrawOrder(), pixel);
+
+    /// <summary>The same against a draw order the caller took (<see cref="CollectDrawOrder"/>), for asking about
+    /// many pixels in one frame without taking the order each time.</summary>
+    public UiButton? ButtonAt(IReadOnlyList<UiRect> order, Vector2 pixel)
     {
-        var b = ButtonOf(HitTest(pixel));
+        var b = ButtonOf(HitTest(order, pixel));
         return b is { Interactable: true } ? b : null;
     }
 

@@ -95,6 +95,7 @@ public sealed class MenuNavigator : Behaviour
 
     bool stickHeld;
     readonly List<UiButton> reachable = new();
+    readonly List<UiRect> order = new();
 
     protected override void OnFrame()
     {
@@ -155,8 +156,10 @@ public sealed class MenuNavigator : Behaviour
     void CollectReachable()
     {
         reachable.Clear();
-        foreach (var r in World.Ui.DrawOrder())
-            if (r is UiButton { Interactable: true } b && World.Ui.ButtonAt(b.ScreenRect.Center) == b) reachable.Add(b);
+        // One draw order for every button's question, not one per button.
+        World.Ui.CollectDrawOrder(order);
+        foreach (var r in order)
+            if (r is UiButton { Interactable: true } b && World.Ui.ButtonAt(order, b.ScreenRect.Center) == b) reachable.Add(b);
     }
 
     UiButton? First()

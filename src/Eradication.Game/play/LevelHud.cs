@@ -36,6 +36,10 @@ public sealed class LevelHud : Behaviour
 
     [NotCloned] bool? freed;
     [NotCloned] int shownDialogs;
+    // What the read-outs show now, so text is only made when a figure changes, and the inventory, kept while it lives.
+    [NotCloned] WeaponInventory? inventory;
+    [NotCloned] int shownHealth = int.MinValue, shownLoaded = int.MinValue, shownCarried = int.MinValue, shownKills = int.MinValue, shownTotal = int.MinValue;
+    [NotCloned] Weapon? shownWeapon;
 
     // The briefing is handed over before the first frame shows the mission panel, whose typist starts at once.
     protected override void OnCreated()
@@ -60,19 +64,32 @@ public sealed class LevelHud : Behaviour
         var player = PlayerHealth.Find(World);
         if (player != null)
         {
-            if (health != null) health.Text = MathF.Ceiling(MathF.Max(0, player.Health)).ToString(CultureInfo.InvariantCulture);
+            int figure = (int)MathF.Ceiling(MathF.Max(0, player.Health));
+            if (health != null && figure != shownHealth) health.Text = figure.ToString(CultureInfo.InvariantCulture);
+            shownHealth = figure;
             if (healthBar != null) healthBar.FillAmount = player.MaxHealth > 0 ? player.Health / player.MaxHealth : 0;
         }
-        var w = WeaponInventory.Find(World)?.Current;
-        if (weapon != null) weapon.Text = w?.DisplayName ?? "";
-        if (ammo != null)
-            ammo.Text = w == null ? "" : w.Kind is WeaponKind.Gun or WeaponKind.Pellets
-                ? $"{w.Loaded} / {w.Ammo}" : w.Kind == WeaponKind.Thrown ? (w.Loaded + w.Ammo).ToString(CultureInfo.InvariantCulture) : "";
+        if (inventory is not { IsActiveAndEnabled: true }) inventory = WeaponInventory.Find(World);
+        var w = inventory?.Current;
+        int loaded = w?.Loaded ?? 0, carried = w?.Ammo ?? 0;
+        if (w != shownWeapon || loaded != shownLoaded || carried != shownCarried)
+        {
+            if (weapon != null) weapon.Text = w?.DisplayName ?? "";
+            if (ammo != null)
+                ammo.Text = w == null ? "" : w.Kind is WeaponKind.Gun or WeaponKind.Pellets
+                    ? $"{w.Loaded} / {w.Ammo}" : w.Kind == WeaponKind.Thrown ? (w.Loaded + w.Ammo).ToString(CultureInfo.InvariantCulture) : "";
+            shownWeapon = w;
+            shownLoaded = loaded;
+            shownCarried = carried;
+        }
         if (kills != null)
         {
             var gp = GamePlayController.instance.OrNull();
             int total = gp != null && Level_number >= 0 && Level_number < gp.enemy_Number.Count ? gp.enemy_Number[Level_number] : 0;
-            kills.Text = total > 0 ? $"{Math.Min(Emeny_Count, total)} / {total}" : Emeny_Count.ToString(CultureInfo.InvariantCulture);
+            if (total != shownTotal || Emeny_Count != shownKills)
+                kills.Text = total > 0 ? $"{Math.Min(Emeny_Count, total)} / {total}" : Emeny_Count.ToString(CultureInfo.InvariantCulture);
+            shownTotal = total;
+            shownKills = Emeny_Count;
         }
         bool dialog = false;
         int shown = 0;

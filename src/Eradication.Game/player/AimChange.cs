@@ -44,7 +44,10 @@ public sealed class AimChange : Behaviour
         {
             if (seen.Root.Layer != HitPath.EnemyLayer) return;
             if (GlobalGameHandler.AutoShoot) WeaponInventory.Find(World)?.Current?.Fire();
-            SetText(Vector3.Distance(Object.Position, seen.Root.Position).ToString("F2", CultureInfo.InvariantCulture));
+            // Text is made only when the figure shown changes (this runs several times a second).
+            long centimetres = (long)MathF.Round(Vector3.Distance(Object.Position, seen.Root.Position) * 100f);
+            if (centimetres != shownCentimetres || !isAim) SetText((centimetres / 100.0).ToString("F2", CultureInfo.InvariantCulture));
+            shownCentimetres = centimetres;
             isAim = true;
         }
         else if (isAim)
@@ -59,6 +62,8 @@ public sealed class AimChange : Behaviour
         if (Enemy == null) return;
         SetText(Vector3.Distance(Object.Position, Enemy.Position).ToString(CultureInfo.InvariantCulture));
     }
+
+    [NotCloned] long shownCentimetres = -1;
 
     void SetText(string text)
     {

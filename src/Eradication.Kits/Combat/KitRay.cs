@@ -17,8 +17,11 @@ public static class KitRay
         if (direction.LengthSquared() < 1e-12f || range <= 0) return null;
         direction = Vector3.Normalize(direction);
         KitRayHit? best = PhysicsGlue.RayCast(world, origin, direction, range, layerMask, ignoreRoot);
-        foreach (var box in LiveSet<HitBox>.Snapshot(world))
+        // Nothing in the loop switches a box on or off, so the live list is walked as it is.
+        var boxes = LiveSet<HitBox>.Live(world);
+        for (int i = 0; i < boxes.Count; i++)
         {
+            var box = boxes[i];
             var o = box.Object;
             if (!box.IsActiveAndEnabled || (layerMask & (1 << o.Layer)) == 0) continue;
             if (ignoreRoot != null && o.Root == ignoreRoot) continue;

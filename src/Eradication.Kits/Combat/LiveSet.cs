@@ -30,6 +30,14 @@ internal static class LiveSet<T> where T : Behaviour
         return list.Count > 0 ? list[0] : null;
     }
 
+    /// <summary>The live list itself, cleaned: for loops that do not switch any of them on or off.</summary>
+    public static List<T> Live(World world)
+    {
+        var list = Of(world);
+        list.RemoveAll(static b => b.IsDestroyed || !b.IsActiveAndEnabled);
+        return list;
+    }
+
     public static List<T> Snapshot(World world)
     {
         var list = Of(world);

@@ -14,8 +14,9 @@ internal static class PhysicsGlue
         var list = hits ??= new List<RayHit>();
         list.Clear();
         world.Physics.RaycastAll(origin, dir, list, range, mask);
-        foreach (var h in list)
+        for (int i = 0; i < list.Count; i++)
         {
+            var h = list[i];
             if (ignoreRoot != null && h.Root == ignoreRoot) continue;
             if (h.Distance > range) break;
             // A soldier's capsule wraps its hit boxes; shots and sight go through it to the boxes.
@@ -27,7 +28,8 @@ internal static class PhysicsGlue
 
     static bool HasHitBoxes(SceneObject o)
     {
-        foreach (var c in o.Children) if (c.Get<HitBox>() != null) return true;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) if (children[i].Get<HitBox>() != null) return true;
         return false;
     }
 

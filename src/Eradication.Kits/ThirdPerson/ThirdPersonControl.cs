@@ -85,10 +85,23 @@ public sealed class ThirdPersonControl : Behaviour
 
     bool FireButtonHeld()
     {
-        foreach (var b in World.Scene.FindBehaviours<TouchButton>())
-            if (b.ButtonName == "Fire1" && b.IsTouched) return true;
+        // The on-screen buttons are kept, not searched for every frame; a scene without them is looked at again
+        // twice a second, in case they are built later.
+        bool stale = fireButtons.Count == 0 ? World.Clock.FrameCount >= nextButtonSearch : fireButtons.Exists(static b => b.IsDestroyed);
+        if (stale)
+        {
+            fireButtons.Clear();
+            foreach (var b in World.Scene.FindBehaviours<TouchButton>(includeInactive: true))
+                if (b.ButtonName == "Fire1") fireButtons.Add(b);
+            nextButtonSearch = World.Clock.FrameCount + 30;
+        }
+        foreach (var b in fireButtons)
+            if (b.IsActiveAndEnabled && b.IsTouched) return true;
         return false;
     }
+
+    [NotCloned] readonly List<TouchButton> fireButtons = new();
+    [NotCloned] long nextButtonSearch;
 }
 
 /// <summary>

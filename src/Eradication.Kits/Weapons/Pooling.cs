@@ -16,14 +16,29 @@ public sealed class ObjectPool : Behaviour
     [NotCloned] readonly Dictionary<string, Queue<SceneObject>> free = new(StringComparer.Ordinal);
     [NotCloned] readonly Dictionary<string, LinkedList<SceneObject>> inUse = new(StringComparer.Ordinal);
 
+    // Effects ask for the pool on every shot and every return; the scene is searched only when the kept one is gone.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, StrongBox> kept = new();
+    sealed class StrongBox { public ObjectPool? Pool; }
+
     /// <summary>The scene's pool, made on first use.</summary>
     public static ObjectPool For(World world)
     {
-        var existing = world.Scene.FindBehaviour<ObjectPool>();
-        if (existing != null) return existing;
+        if (Existing(world) is { } existing) return existing;
         var o = new SceneObject(ObjectName);
         world.Scene.Add(o);
-        return o.Add<ObjectPool>();
+        var pool = o.Add<ObjectPool>();
+        kept.GetOrCreateValue(world).Pool = pool;
+        return pool;
+    }
+
+    /// <summary>The scene's pool if it has one (found once, then kept while it lives in the running scene).</summary>
+    public static ObjectPool? Existing(World world)
+    {
+        var box = kept.GetOrCreateValue(world);
+        var pool = box.Pool;
+        if (pool != null && !pool.IsDestroyed && pool.Object.Scene == world.Scene) return pool;
+        box.Pool = pool = world.Scene.FindBehaviour<ObjectPool>();
+        return pool;
     }
 
     /// <summary>A free object of the kind (made with <paramref name="make"/> when none is free), active, at the root.</summary>
@@ -109,7 +124,7 @@ public sealed class DecalFade : Behaviour
     /// <summary>Back under the pool, inactive (also what a weapon pickup does before it goes away).</summary>
     public void ReturnToPool()
     {
-        if (World.Scene.FindBehaviour<ObjectPool>() is { } pool) pool.Return(Object);
+        if (ObjectPool.Existing(World) is { } pool) pool.Return(Object);
         else Object.SetActive(false);
     }
 }

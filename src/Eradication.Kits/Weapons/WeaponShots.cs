@@ -161,7 +161,7 @@ public sealed class ShortLived : Behaviour
         age += Time.UnscaledDelta;
         frames++;
         if (age < Seconds || frames < MinFrames) return;
-        if (World.Scene.FindBehaviour<ObjectPool>() is { } pool) pool.Return(Object);
+        if (ObjectPool.Existing(World) is { } pool) pool.Return(Object);
         else Object.SetActive(false);
     }
 }
