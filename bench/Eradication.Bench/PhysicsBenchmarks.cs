@@ -1,7 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using Eradication.Engine;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JWorld = Jitter2.World;
 
 namespace Eradication.Bench;
 
@@ -14,14 +18,20 @@ namespace Eradication.Bench;
 /// - <see cref="StepRestingAsleep"/>: the same pile with sleeping on (the default), after it settled.
 /// Also a ray cast and a character-mover move through the same scene. Threaded and single-threaded steps give the
 /// same results; <see cref="Threads"/> shows what the worker threads buy.
+/// Beside each step, its baseline: the same bodies and boxes made straight in Jitter2 and stepped with nothing of
+/// ours around it, so the ratio is what the engine's own work (syncing transforms, writing back, contacts and
+/// triggers) adds to the solver.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 5, iterationCount: 15)]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class PhysicsBenchmarks
 {
     internal const float Dt = 0.02f;
 
     World awake = null!, asleep = null!;
+    JWorld rawAwake = null!, rawAsleep = null!;
     CharacterMover mover = null!;
     int rayIndex;
 
@@ -85,12 +95,40 @@ public class PhysicsBenchmarks
         awake = Build(sleeping: false, out _);
         asleep = Build(sleeping: true, out mover);
         if (!Threads) awake.Physics.ThreadedStepThreshold = asleep.Physics.ThreadedStepThreshold = int.MaxValue;
-        // Let both piles land and settle (5 simulated seconds).
+        rawAwake = BuildRaw(sleeping: false);
+        rawAsleep = BuildRaw(sleeping: true);
+        // Let the piles land and settle (5 simulated seconds).
         for (int i = 0; i < 250; i++)
         {
             awake.Physics.Step(Dt);
             asleep.Physics.Step(Dt);
+            rawAwake.Step(Dt, Threads);
+            rawAsleep.Step(Dt, Threads);
         }
+    }
+
+    /// <summary>The scene of <see cref="Build"/> in Jitter2 alone: the same shapes, places, masses and solver mode.</summary>
+    internal static JWorld BuildRaw(bool sleeping)
+    {
+        var w = new JWorld { AllowDeactivation = sleeping, SolveMode = Jitter2.SolveMode.Deterministic, Gravity = new Vector3(0, -9.81f, 0) };
+        for (int i = 0; i < 500; i++)
+        {
+            int x = i % 25, z = i / 25;
+            var b = w.CreateRigidBody();
+            b.AddShape(new BoxShape(2, 1, 2));
+            b.Position = new Vector3(x * 2f, ((x + z) % 3) * 0.25f, z * 2f);
+            b.MotionType = MotionType.Static;
+        }
+        var rnd = new Random(7);
+        for (int i = 0; i < 200; i++)
+        {
+            var b = w.CreateRigidBody();
+            b.AddShape(i % 2 == 0 ? new BoxShape(0.8f) : new SphereShape(0.4f));
+            b.Position = new Vector3(1 + (i % 20) * 2.4f + (float)rnd.NextDouble() * 0.3f, 3 + (i / 20) * 1.2f, 1 + (i % 10) * 3.8f + (float)rnd.NextDouble() * 0.3f);
+            b.SetMassInertia(1f);
+            b.Damping = (0f, Math.Clamp(0.25f * Dt, 0f, 1f));
+        }
+        return w;
     }
 
     [GlobalCleanup]
@@ -98,15 +136,23 @@ public class PhysicsBenchmarks
     {
         awake.NewScene("empty");
         asleep.NewScene("empty");
+        rawAwake.Dispose();
+        rawAsleep.Dispose();
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("all awake")]
     public void StepAllAwake() => awake.Physics.Step(Dt);
 
-    [Benchmark]
+    [Benchmark(Baseline = true, Description = "raw Jitter2 step"), BenchmarkCategory("all awake")]
+    public void RawStepAllAwake() => rawAwake.Step(Dt, Threads);
+
+    [Benchmark, BenchmarkCategory("resting asleep")]
     public void StepRestingAsleep() => asleep.Physics.Step(Dt);
 
-    [Benchmark]
+    [Benchmark(Baseline = true, Description = "raw Jitter2 step"), BenchmarkCategory("resting asleep")]
+    public void RawStepRestingAsleep() => rawAsleep.Step(Dt, Threads);
+
+    [Benchmark, BenchmarkCategory("queries")]
     public bool Raycast()
     {
         int i = rayIndex++ % 64;
@@ -114,7 +160,7 @@ public class PhysicsBenchmarks
         return asleep.Physics.Raycast(from, new Vector3(0.3f, -1, 1), out _, 80f);
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("queries")]
     public MoveHits MoverMove()
     {
         // Back and forth along the far edge of the crate floor, with gravity pulling.

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Eradication.Engine;
@@ -54,7 +55,7 @@ internal static class Cloning
         foreach (var b in src.Behaviours)
         {
             if (b.IsDestroyed) continue;
-            var nb = (Behaviour)Activator.CreateInstance(b.GetType(), nonPublic: true)!;
+            var nb = CopierFor(b.GetType()).Make();
             maps.Behaviours[b] = nb;
             pairs.Add((b, nb));
         }
@@ -65,8 +66,7 @@ internal static class Cloning
 
     static void CopyFields(Behaviour from, Behaviour to, Maps maps)
     {
-        foreach (var f in PlanFor(from.GetType()))
-            f.SetValue(to, Remap(f.GetValue(from), maps));
+        CopierFor(from.GetType()).Copy(from, to, maps);
         // Attached after the fields are copied, so the copy is complete before anything can see it.
         to.Enabled = from.Enabled;
         maps.Objects[from.Object].Add(to);
@@ -195,6 +195,68 @@ internal static class Cloning
     }
 
     static FieldInfo[] PlanFor(Type t) => FieldsOf(t, stopAt: typeof(Behaviour));
+
+    /// <summary>
+    /// Per behaviour type, compiled once: a maker for fresh instances and a copier that assigns plain fields (numbers,
+    /// strings, structs of them) directly and sends the rest through <see cref="Remap"/>. Clones are made on every
+    /// shot (bullets), where reading and writing each field by reflection, boxing the numbers, was the cost.
+    /// </summary>
+    sealed class Copier
+    {
+        public required Func<Behaviour> Make;
+        public required Action<Behaviour, Behaviour, Maps> Copy;
+    }
+
+    static readonly Dictionary<Type, Copier> copiers = new();
+    static readonly MethodInfo remapMethod = typeof(Cloning).GetMethod(nameof(Remap), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    static Copier CopierFor(Type t)
+    {
+        lock (copiers)
+        {
+            if (copiers.TryGetValue(t, out var c)) return c;
+            c = BuildCopier(t);
+            copiers[t] = c;
+            return c;
+        }
+    }
+
+    static Copier BuildCopier(Type t)
+    {
+        var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        Func<Behaviour> make = ctor != null
+            ? Expression.Lambda<Func<Behaviour>>(Expression.Convert(Expression.New(ctor), typeof(Behaviour))).Compile()
+            : () => (Behaviour)Activator.CreateInstance(t, nonPublic: true)!;
+
+        var from = Expression.Parameter(typeof(Behaviour), "from");
+        var to = Expression.Parameter(typeof(Behaviour), "to");
+        var maps = Expression.Parameter(typeof(Maps), "maps");
+        var src = Expression.Variable(t, "src");
+        var dst = Expression.Variable(t, "dst");
+        var body = new List<Expression> { Expression.Assign(src, Expression.Convert(from, t)), Expression.Assign(dst, Expression.Convert(to, t)) };
+        var slow = new List<FieldInfo>();
+        foreach (var f in PlanFor(t))
+        {
+            // Expression trees cannot write readonly fields; those few go by reflection.
+            if (f.IsInitOnly) { slow.Add(f); continue; }
+            Expression value = Expression.Field(src, f);
+            if (NeedsWork(f.FieldType))
+                value = Expression.Convert(Expression.Call(remapMethod, Expression.Convert(value, typeof(object)), maps), f.FieldType);
+            body.Add(Expression.Assign(Expression.Field(dst, f), value));
+        }
+        var fast = Expression.Lambda<Action<Behaviour, Behaviour, Maps>>(Expression.Block(new[] { src, dst }, body), from, to, maps).Compile();
+        if (slow.Count == 0) return new Copier { Make = make, Copy = fast };
+        var readOnly = slow.ToArray();
+        return new Copier
+        {
+            Make = make,
+            Copy = (a, b, m) =>
+            {
+                fast(a, b, m);
+                foreach (var f in readOnly) f.SetValue(b, Remap(f.GetValue(a), m));
+            },
+        };
+    }
 
     static FieldInfo[] FieldsOf(Type t, Type stopAt)
     {

@@ -146,6 +146,7 @@ public sealed class SceneObject
         if (parent != null) parent.children.Remove(this);
         else oldScene?.RemoveRoot(this);
         parent = newParent;
+        Touch();
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -160,6 +161,7 @@ public sealed class SceneObject
             Position = wp; Rotation = wr;
             var ps = parent?.WorldScale ?? Vector3.One;
             localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
+            Touch();
         }
         if (refresh) RefreshActivation();
     }
@@ -177,6 +179,7 @@ public sealed class SceneObject
         if (parent != null) parent.children.Remove(this);
         else if (inRoots) scene?.RemoveRoot(this);
         parent = null;
+        Touch();
     }
 
     /// <summary>A descendant by slash-separated path of names ("Panel/Button"); inactive objects included.</summary>
@@ -319,27 +322,46 @@ public sealed class SceneObject
 
     // ---------------------------------------------------------------- transform
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Touch(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Touch(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Touch(); } }
+
+    static long lastStamp;
+    long stamp;
+
+    // Every change of a local transform or a parent takes a new number from one rising count, so the largest number
+    // along an object's chain of parents says whether anything that places it changed since a number seen before.
+    void Touch() => stamp = ++lastStamp;
+
+    /// <summary>A number that grows whenever this object's world placement may have changed (its own transform or
+    /// any parent's, or its parent); equal numbers mean nothing moved it.</summary>
+    internal long PlacementStamp
+    {
+        get
+        {
+            long m = stamp;
+            for (var p = parent; p != null; p = p.parent) if (p.stamp > m) m = p.stamp;
+            return m;
+        }
+    }
 
     public Vector3 Position
     {
         get => parent == null ? localPosition : parent.TransformPoint(localPosition);
-        set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+        set { localPosition = parent == null ? value : parent.InverseTransformPoint(value); Touch(); }
     }
 
     public Quaternion Rotation
     {
         get => parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
-        set => localRotation = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+        set { localRotation = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value); Touch(); }
     }
 
     public Vector3 WorldScale => parent == null ? localScale : parent.WorldScale * localScale;
 
     /// <summary>Euler angles in degrees (pitch about X, yaw about Y, roll about Z; applied roll, pitch, then yaw).</summary>
     public Vector3 EulerAngles { get => Angles.ToEuler(Rotation); set => Rotation = Angles.FromEuler(value); }
-    public Vector3 LocalEulerAngles { get => Angles.ToEuler(localRotation); set => localRotation = Angles.FromEuler(value); }
+    public Vector3 LocalEulerAngles { get => Angles.ToEuler(localRotation); set { localRotation = Angles.FromEuler(value); Touch(); } }
 
     public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -380,7 +402,7 @@ public sealed class SceneObject
     public void Rotate(Vector3 eulerDegrees, bool inLocalSpace = true)
     {
         var q = Angles.FromEuler(eulerDegrees);
-        if (inLocalSpace) localRotation = Quaternion.Normalize(localRotation * q);
+        if (inLocalSpace) { localRotation = Quaternion.Normalize(localRotation * q); Touch(); }
         else Rotation = Quaternion.Normalize(q * Rotation);
     }
 

@@ -28,6 +28,8 @@ public abstract class Collider : Behaviour
     [NotCloned] internal int GeometryVersion;
     [NotCloned] internal bool HasMoved;
     [NotCloned] internal int SyncedGeometry = -1;
+    /// <summary>The object's placement stamp when the simulation last took its pose; unchanged means unmoved.</summary>
+    [NotCloned] internal long SyncedStamp = -1;
     [NotCloned] internal Vector3 SyncedPosition, SyncedScale, RelativePosition;
     [NotCloned] internal Quaternion SyncedRotation, RelativeRotation;
 

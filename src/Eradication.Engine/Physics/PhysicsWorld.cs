@@ -521,6 +521,10 @@ public sealed partial class PhysicsWorld
                 c.CachedLayer = layer;
                 PruneContacts(c);
             }
+            // Level geometry never moves: a collider whose object, parents and size are as they were last step
+            // costs one walk up its parents, not a rebuilt transform.
+            long stamp = c.Object.PlacementStamp;
+            if (stamp == c.SyncedStamp && c.GeometryVersion == c.SyncedGeometry && c.Body is not { ShapesDirty: true }) continue;
             var want = ResolveBody(c);
             if (want != c.Body)
             {
@@ -531,9 +535,11 @@ public sealed partial class PhysicsWorld
             if (c.Body == null)
             {
                 PlaceStatic(c, force: false);
+                c.SyncedStamp = stamp;
                 continue;
             }
             if (c.Body.ShapesDirty) continue;
+            c.SyncedStamp = stamp;
             RelativePose(c, c.Body, out var rp, out var rr);
             if (c.GeometryVersion != c.SyncedGeometry || c.Object.WorldScale != c.SyncedScale ||
                 Vector3.DistanceSquared(rp, c.RelativePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rr, c.RelativeRotation)) < 0.999999f)

@@ -29,6 +29,47 @@ public class RaycastTests
         Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitZ) > 0.999f, $"normal {hit.Normal}");
     }
 
+    // A static collider is only re-placed when something that places it changed; every way of moving it must count.
+    [Theory]
+    [InlineData("grandparent moved")]
+    [InlineData("grandparent turned")]
+    [InlineData("parent grown")]
+    [InlineData("moved under another parent")]
+    [InlineData("own position")]
+    public void A_static_collider_follows_whatever_moves_it_at_the_next_step(string change)
+    {
+        var rig = new PhysicsRig();
+        var top = rig.Object("top", Vector3.Zero);
+        var middle = rig.Object("middle", Vector3.Zero, parent: top);
+        var wall = rig.Box("wall", new Vector3(0, 0, -5), new Vector3(4, 4, 0.2f), parent: middle);
+        var elsewhere = rig.Object("elsewhere", new Vector3(0, 0, -3));
+        rig.Steps(2);
+        Assert.True(rig.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, out var before));
+        Assert.Equal(4.9f, before.Distance, 2);
+
+        switch (change)
+        {
+            case "grandparent moved": top.Position = new Vector3(0, 0, 2); break;
+            case "grandparent turned": top.EulerAngles = new Vector3(0, 90, 0); break;
+            case "parent grown": middle.LocalScale = new Vector3(1, 1, 2); break;
+            case "moved under another parent": wall.Object.SetParent(elsewhere, keepWorldPlacement: false); wall.Object.LocalPosition = Vector3.Zero; break;
+            case "own position": wall.Object.Position = new Vector3(0, 0, -8); break;
+        }
+        rig.Steps(1);
+
+        float? expected = change switch
+        {
+            "grandparent moved" => 2.9f,
+            "grandparent turned" => null, // the wall now stands off to the side
+            "parent grown" => 9.8f, // twice as far and twice as thick
+            "moved under another parent" => 2.9f,
+            _ => 7.9f,
+        };
+        bool hit = rig.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, out var after);
+        Assert.Equal(expected != null, hit);
+        if (expected is float d) Assert.Equal(d, after.Distance, 2);
+    }
+
     [Theory]
     [InlineData(Layers.Everything, "head")]
     [InlineData(1 << 8, "head")]
