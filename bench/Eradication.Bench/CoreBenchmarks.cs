@@ -1,16 +1,21 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using Eradication.Engine;
 
 namespace Eradication.Bench;
 
 /// <summary>
-/// One world frame with 10,000 active behaviours (empty frame hook) and 10,000 pending delayed invocations, against
-/// the floor it is held to: a plain loop of virtual calls over 10,000 objects plus 10,000 binary-heap pops.
-/// The frame may cost at most twice the floor.
+/// Each world frame against a floor that does only the work the frame must do, so the ratio is what the engine adds:
+/// - 10,000 active behaviours (empty frame hook) and 10,000 delayed invocations not yet due, against a plain loop of
+///   virtual calls over 10,000 objects (nothing comes due, so no heap work belongs in its floor);
+/// - 10,000 repeating calls all due every frame, against the same loop plus 10,000 binary-heap pops and pushes.
+/// Each frame may cost at most twice its floor.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 5, iterationCount: 15)]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class CoreBenchmarks
 {
     const int N = 10_000;
@@ -18,7 +23,9 @@ public class CoreBenchmarks
 
     World world = null!;
     World busyWorld = null!;
+    World emptyWorld = null!;
     Plain[] plain = null!;
+    Behaviour[] sameBehaviours = null!;
     PriorityQueue<int, double> heap = null!;
 
     public sealed class Idle : Behaviour
@@ -48,6 +55,7 @@ public class CoreBenchmarks
         // Far in the future, spread out, so the heap is a real heap of 10,000 and nothing comes due.
         for (int i = 0; i < N; i++) behaviours[i].CallLater(nameof(Idle.Later), 1e9 + i * 7919 % N);
         for (int i = 0; i < 3; i++) world.Step(FrameTime);
+        sameBehaviours = behaviours.ToArray();
 
         busyWorld = new World();
         var busy = new List<Busy>(N);
@@ -58,14 +66,25 @@ public class CoreBenchmarks
         foreach (var b in busy) b.CallRepeating(nameof(Busy.Tick), 0, 0.001);
         for (int i = 0; i < 3; i++) busyWorld.Step(FrameTime);
 
+        emptyWorld = new World();
+        emptyWorld.NewScene("empty");
+        for (int i = 0; i < 3; i++) emptyWorld.Step(FrameTime);
+
         plain = new Plain[N];
         for (int i = 0; i < N; i++) plain[i] = new PlainImpl();
         heap = new PriorityQueue<int, double>(N);
         for (int i = 0; i < N; i++) heap.Enqueue(i, i * 7919 % N);
     }
 
-    [Benchmark(Baseline = true, Description = "plain virtual loop + heap pops")]
-    public double Floor()
+    [Benchmark(Baseline = true, Description = "plain virtual loop"), BenchmarkCategory("frame")]
+    public void Floor()
+    {
+        var items = plain;
+        for (int i = 0; i < items.Length; i++) items[i].Tick();
+    }
+
+    [Benchmark(Baseline = true, Description = "plain virtual loop + heap pops"), BenchmarkCategory("due")]
+    public double FloorWithHeap()
     {
         var items = plain;
         for (int i = 0; i < items.Length; i++) items[i].Tick();
@@ -80,9 +99,21 @@ public class CoreBenchmarks
         return last;
     }
 
-    [Benchmark(Description = "world frame: 10k behaviours, 10k pending delays")]
+    [Benchmark(Description = "world frame: 10k behaviours, 10k pending delays"), BenchmarkCategory("frame")]
     public void WorldFrame() => world.Step(FrameTime);
 
-    [Benchmark(Description = "world frame: 10k repeating calls due")]
+    /// <summary>The world's own behaviours called in a bare loop: what reaching 10,000 objects spread over the heap costs.</summary>
+    [Benchmark(Description = "bare loop over the same behaviours"), BenchmarkCategory("frame")]
+    public void SameBehaviours()
+    {
+        var items = sameBehaviours;
+        for (int i = 0; i < items.Length; i++) { var b = items[i]; if (b.Runnable) b.OnFrame(); }
+    }
+
+    /// <summary>What a frame costs with nothing in it: the part of the frame that does not grow with behaviours.</summary>
+    [Benchmark(Description = "world frame: empty scene"), BenchmarkCategory("frame")]
+    public void EmptyFrame() => emptyWorld.Step(FrameTime);
+
+    [Benchmark(Description = "world frame: 10k repeating calls due"), BenchmarkCategory("due")]
     public void WorldFrameAllDue() => busyWorld.Step(FrameTime);
 }

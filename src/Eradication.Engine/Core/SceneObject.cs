@@ -367,8 +367,23 @@ public sealed class SceneObject
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+    Matrix4x4 localMatrix;
+    long localMatrixStamp = -1;
+
+    /// <summary>Scale, then rotation, then translation; kept until the local transform changes, since the renderer
+    /// and every world-space question ask for it each frame.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (localMatrixStamp != stamp)
+            {
+                localMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+                localMatrixStamp = stamp;
+            }
+            return localMatrix;
+        }
+    }
 
     public Matrix4x4 WorldMatrix => parent == null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
 

@@ -153,21 +153,21 @@ public sealed class World
         {
             try
             {
-                Dispatch(physicsList, static b => b.OnPhysicsStep(), "physics step");
+                Dispatch(physicsList, FrameHook.PhysicsStep);
                 Physics.Step(fixedDt);
                 Scheduler.RunRoutines(physics: true);
             }
             finally { Clock.InPhysicsStep = false; }
         }
 
-        Dispatch(frameList, static b => b.OnFrame(), "frame");
+        Dispatch(frameList, FrameHook.Frame);
         Scheduler.RunDueInvocations();
         Scheduler.RunRoutines(physics: false);
-        Dispatch(lateList, static b => b.OnLateFrame(), "late frame");
+        Dispatch(lateList, FrameHook.LateFrame);
         Audio.Update();
 
         Gui.BeginPass();
-        Dispatch(guiList, static b => b.OnGui(), "gui");
+        Dispatch(guiList, FrameHook.Gui);
         Gui.EndPass();
 
         FlushDestroyQueue();
@@ -213,26 +213,65 @@ public sealed class World
     internal Scene? mainCameraScene;
     internal int cameraVersion, mainCameraVersion = -1;
 
-    void Dispatch(List<Behaviour> list, Action<Behaviour> call, string hook)
+    enum FrameHook { PhysicsStep, Frame, LateFrame, Gui }
+
+    static string HookName(FrameHook h) => h switch
     {
-        // One try around the loop, not one per call; a throw reports and carries on with the next behaviour.
-        int n = list.Count, i = 0;
-        while (i < n)
+        FrameHook.PhysicsStep => "physics step",
+        FrameHook.Frame => "frame",
+        FrameHook.LateFrame => "late frame",
+        _ => "gui",
+    };
+
+    void Dispatch(List<Behaviour> list, FrameHook hook)
+    {
+        // The lists do not change while they are dispatched (newcomers join between dispatches), so they are walked
+        // as spans. One try around the loop, not one per call; a throw reports and carries on with the next
+        // behaviour. Each hook has a loop of its own that calls the override straight, with no delegate in between.
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int i = 0;
+        while (i < items.Length)
         {
             try
             {
-                for (; i < n; i++)
+                switch (hook)
                 {
-                    var b = list[i];
-                    if (b.Runnable) call(b);
+                    case FrameHook.Frame: RunFrame(items, ref i); break;
+                    case FrameHook.LateFrame: RunLate(items, ref i); break;
+                    case FrameHook.PhysicsStep: RunPhysics(items, ref i); break;
+                    default: RunGui(items, ref i); break;
                 }
             }
             catch (Exception e)
             {
-                ReportException(list[i], hook, e);
+                ReportException(items[i], HookName(hook), e);
                 i++;
             }
         }
+    }
+
+    static void RunFrame(Span<Behaviour> items, ref int at)
+    {
+        for (int i = at; i < items.Length; i++) { at = i; var b = items[i]; if (b.Runnable) b.OnFrame(); }
+        at = items.Length;
+    }
+
+    static void RunLate(Span<Behaviour> items, ref int at)
+    {
+        for (int i = at; i < items.Length; i++) { at = i; var b = items[i]; if (b.Runnable) b.OnLateFrame(); }
+        at = items.Length;
+    }
+
+    static void RunPhysics(Span<Behaviour> items, ref int at)
+    {
+        for (int i = at; i < items.Length; i++) { at = i; var b = items[i]; if (b.Runnable) b.OnPhysicsStep(); }
+        at = items.Length;
+    }
+
+    static void RunGui(Span<Behaviour> items, ref int at)
+    {
+        for (int i = at; i < items.Length; i++) { at = i; var b = items[i]; if (b.Runnable) b.OnGui(); }
+        at = items.Length;
     }
 
     internal void Call(Behaviour b, string hook, Action<Behaviour> call)
