@@ -14,6 +14,9 @@ namespace Eradication.Bench;
 /// Our whole frame (world step, scene walk, culling, sorting, drawing) against a bare raylib loop that draws the same
 /// meshes with the same shader, textures and labels from arrays made beforehand. Both run in one window, frame
 /// about, so drift on a busy machine hits both alike. Needs a display (run it under xvfb-run).
+/// The gate is the processor time each loop spends before the buffer swap (for us: world step, scene walk, draw
+/// submission), not whole frames: on a software renderer the swap is rasterisation, the same for both, and would
+/// hide any slowdown of our own work.
 ///
 ///     xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Eradication.Bench -- render
 /// </summary>
@@ -86,14 +89,16 @@ internal static unsafe class RenderBenchmark
             theirSubmit.Add(Stopwatch.GetElapsedTime(start, submitted).TotalMilliseconds);
         }
 
-        double a = Median(ours), b = Median(theirs), ratio = a / b;
+        double a = Median(ours), b = Median(theirs);
+        double cpuOurs = Median(ourSubmit), cpuBare = Median(theirSubmit), ratio = cpuOurs / cpuBare;
         var report = new StringBuilder();
         report.AppendLine(CultureInfo.InvariantCulture, $"render benchmark at {window.Width}x{window.Height}: {measured} frames each after {warmup} warm-up frames");
         report.AppendLine(CultureInfo.InvariantCulture, $"  scene: {RenderStressScene.Boxes} boxes, {RenderStressScene.Characters} capsule characters, {RenderStressScene.Labels} labels, one sun, fog");
         report.AppendLine(CultureInfo.InvariantCulture, $"  our frame    median {a:F3} ms  (p10 {Percentile(ours, 0.1):F3}, p90 {Percentile(ours, 0.9):F3})  drew {renderer.DrawnShapes} shapes, {renderer.DrawnLabels} labels, allocated {allocated / (double)measured:F0} B/frame ({drawBytes} B in drawing)");
         report.AppendLine(CultureInfo.InvariantCulture, $"  bare raylib  median {b:F3} ms  (p10 {Percentile(theirs, 0.1):F3}, p90 {Percentile(theirs, 0.9):F3})  drew {bare.Shapes} shapes, {bare.Labels} labels");
-        report.AppendLine(CultureInfo.InvariantCulture, $"  handing the frame to GL (before the swap): ours median {Median(ourSubmit):F3} ms, bare {Median(theirSubmit):F3} ms");
-        report.AppendLine(CultureInfo.InvariantCulture, $"  ratio {ratio:F3} (at most {Target:F1}): {(ratio <= Target ? "met" : "NOT met")}");
+        report.AppendLine(CultureInfo.InvariantCulture, $"  whole frames: ratio {a / b:F3}");
+        report.AppendLine(CultureInfo.InvariantCulture, $"  processor time before the swap: ours median {cpuOurs:F3} ms, bare {cpuBare:F3} ms");
+        report.AppendLine(CultureInfo.InvariantCulture, $"  processor-time ratio {ratio:F3} (at most {Target:F1}): {(ratio <= Target ? "met" : "NOT met")}");
         Console.Write(report);
         return ratio <= Target ? 0 : 1;
     }
