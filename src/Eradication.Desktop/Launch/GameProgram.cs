@@ -56,6 +56,7 @@ internal static class GameProgram
             return ExitCodes.BadInput;
         }
 
+        if (!options.Headless) SceneRenderer.PreparePatterns();
         var log = new GameLog();
         log.AddSink(new WriterLogSink(output, error));
         using var session = GameSession.Open(options, log, assets);

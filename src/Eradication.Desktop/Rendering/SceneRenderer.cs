@@ -109,9 +109,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = sky;
 
-        // Making the pixels is the slow part of start-up and needs no GL: do it on all cores, then upload here.
-        var pixels = new byte[PatternCount][];
-        Parallel.For(0, PatternCount, p => pixels[p] = PatternImages.Generate((TexturePattern)p, SizeOf(p)));
+        var pixels = PreparePatterns().GetAwaiter().GetResult();
         for (int p = 0; p < PatternCount; p++)
         {
             textures[p] = GpuResources.PatternTexture(pixels[p], SizeOf(p));
@@ -124,6 +122,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var p in Enum.GetValues<TexturePattern>()) slotPatterns[p.ToString()] = p;
         ready = true;
     }
+
+    static Task<byte[][]>? patternPixels;
+
+    /// <summary>
+    /// Starts making the pattern pixels on worker threads (the slow part of the renderer's start, and it needs no GL),
+    /// so it runs while the window opens; <see cref="Init"/> waits for it. Calling it again returns the same work.
+    /// </summary>
+    public static Task<byte[][]> PreparePatterns() => patternPixels ??= Task.Run(() =>
+    {
+        var pixels = new byte[PatternCount][];
+        Parallel.For(0, PatternCount, p => pixels[p] = PatternImages.Generate((TexturePattern)p, SizeOf(p)));
+        return pixels;
+    });
 
     static int SizeOf(int pattern) => pattern == (int)TexturePattern.None ? 8 : PatternImages.DefaultSize;
 
