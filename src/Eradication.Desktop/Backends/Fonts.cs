@@ -8,7 +8,7 @@ namespace Eradication.Desktop;
 /// above the asked size, so it is only ever scaled down a little and stays sharp from small hints to big titles.
 /// Until <see cref="Load"/> has run (or when the font files are missing) raylib's built-in font stands in.
 /// </summary>
-public static class Fonts
+public static unsafe class Fonts
 {
     public const string RegularFile = "fonts/Play-Regular.ttf";
     public const string BoldFile = "fonts/Play-Bold.ttf";
@@ -106,7 +106,20 @@ public static class Fonts
     {
         if (string.IsNullOrEmpty(text) || !(size > 0)) return new Vector2(0, size);
         if (!IsLoaded && !Raylib.IsWindowReady()) return new Vector2(Engine.TextLayout.ApproximateWidth(text, size), size);
-        return Raylib.MeasureTextEx(For(size, isBold), text, size, Spacing(size));
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(For(size, isBold), (sbyte*)p, size, Spacing(size));
+    }
+
+    static byte[] utf8 = new byte[256];
+
+    /// <summary>The text as a zero-ended UTF-8 string in a buffer kept for the next call (drawing runs on one thread),
+    /// so handing a label to raylib every frame makes no garbage.</summary>
+    static byte[] Utf8(string text)
+    {
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < need) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+        return utf8;
     }
 
     public static float Width(string text, float size, bool isBold = false) => Measure(text, size, isBold).X;
@@ -115,7 +128,7 @@ public static class Fonts
     public static void Draw(string text, Vector2 position, float size, Color color, bool isBold = false)
     {
         if (string.IsNullOrEmpty(text) || !(size > 0)) return;
-        Raylib.DrawTextEx(For(size, isBold), text, position, size, Spacing(size), color);
+        fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(For(size, isBold), (sbyte*)p, position, size, Spacing(size), color);
     }
 
     /// <summary>A file under assets/: next to the program first, else in the nearest parent folder that has it

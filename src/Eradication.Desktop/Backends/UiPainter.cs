@@ -96,9 +96,9 @@ internal sealed class UiPainter : IDesktopBackend
             gap = 8 * s;
             labelArea = area with { Width = MathF.Max(0, area.Width - iconSide - gap) };
         }
-        var fit = TextLayout.Fit(b.Label, b.LabelSize * s, labelArea.Width, labelArea.Height, true, true, BoldMeasure);
+        var fit = Fit(b.Label, b.LabelSize * s, labelArea.Width, labelArea.Height, true, true, bold: true);
         float textWidth = 0;
-        foreach (var line in fit.Lines) textWidth = MathF.Max(textWidth, Fonts.Width(line, fit.Size, true));
+        for (int i = 0; i < fit.Lines.Count; i++) textWidth = MathF.Max(textWidth, Fonts.Width(fit.Lines[i], fit.Size, true));
         float total = iconSide + gap + textWidth;
         float left = area.Center.X - total / 2;
         if (hasIcon)
@@ -139,13 +139,28 @@ internal sealed class UiPainter : IDesktopBackend
         return rest;
     }
 
+    readonly record struct FitKey(string Text, float Size, float Width, float Height, bool Wrap, bool Shrink, bool Bold);
+
+    // Laid-out text is kept while its text, size and box stay the same: the same labels are drawn every frame, and
+    // breaking them into lines anew would make garbage each time.
+    static readonly Dictionary<FitKey, FittedText> fits = new();
+
+    static FittedText Fit(string text, float size, float width, float height, bool wrap, bool shrink, bool bold)
+    {
+        var key = new FitKey(text, size, width, height, wrap, shrink, bold);
+        if (fits.TryGetValue(key, out var fit)) return fit;
+        if (fits.Count >= 2048) fits.Clear();
+        fit = TextLayout.Fit(text, size, width, height, wrap, shrink, bold ? BoldMeasure : RegularMeasure);
+        fits[key] = fit;
+        return fit;
+    }
+
     static void DrawText(UiText t)
     {
         if (t.Text.Length == 0 || t.Color.A <= 0) return;
         var r = t.ScreenRect;
         float size = t.FontSize * t.PixelScale;
-        TextMeasure measure = t.Bold ? BoldMeasure : RegularMeasure;
-        var fit = TextLayout.Fit(t.Text, size, r.Width, r.Height, t.Wrap, t.AutoShrink, measure);
+        var fit = Fit(t.Text, size, r.Width, r.Height, t.Wrap, t.AutoShrink, t.Bold);
         DrawLines(fit, r, t.Align, t.VerticalAlign, t.Color, t.Bold, t.Shadow, t.OutlineColor);
     }
 
@@ -163,8 +178,9 @@ internal sealed class UiPainter : IDesktopBackend
         var shade = ToColor(new Rgba(0, 0, 0, 0.55f * color.A));
         var ring = ToColor(outline.WithAlpha(outline.A * color.A));
         float sh = MathF.Max(1f, size * 0.06f), ol = MathF.Max(1f, size * 0.07f);
-        foreach (var line in fit.Lines)
+        for (int n = 0; n < fit.Lines.Count; n++)
         {
+            var line = fit.Lines[n];
             float w = Fonts.Width(line, size, bold);
             float x = align switch
             {
@@ -255,8 +271,10 @@ internal sealed class UiPainter : IDesktopBackend
     static void DrawGui(ImmediateGui gui)
     {
         float size = gui.FontSize;
-        foreach (var c in gui.Commands)
+        var commands = gui.Commands;
+        for (int n = 0; n < commands.Count; n++)
         {
+            var c = commands[n];
             var r = c.Rect;
             switch (c.Kind)
             {
@@ -264,11 +282,11 @@ internal sealed class UiPainter : IDesktopBackend
                     RoundedRect(r, 6, ToColor(new Rgba(0.07f, 0.09f, 0.12f, 0.82f)));
                     RoundedLines(r, 6, 1, ToColor(new Rgba(1, 1, 1, 0.12f)));
                     if (c.Text.Length > 0)
-                        DrawLines(TextLayout.Fit(c.Text, size, r.Width - 8, r.Height, false, true, RegularMeasure),
+                        DrawLines(Fit(c.Text, size, r.Width - 8, r.Height, false, true, bold: false),
                             r.Inset(4, 4), TextAlign.Center, TextVerticalAlign.Top, Ink, false, true, Rgba.Clear);
                     break;
                 case GuiCommandKind.Label:
-                    DrawLines(TextLayout.Fit(c.Text, size, r.Width, MathF.Max(r.Height, size), true, false, RegularMeasure),
+                    DrawLines(Fit(c.Text, size, r.Width, MathF.Max(r.Height, size), true, false, bold: false),
                         r, TextAlign.Left, TextVerticalAlign.Top, Ink, false, true, Rgba.Clear);
                     break;
                 case GuiCommandKind.Button:
@@ -277,7 +295,7 @@ internal sealed class UiPainter : IDesktopBackend
                         : c.Hovered ? new Rgba(0.27f, 0.34f, 0.44f, 0.98f) : new Rgba(0.19f, 0.24f, 0.31f, 0.95f);
                     RoundedRect(r, 5, ToColor(bg));
                     RoundedLines(r, 5, c.Hovered ? 1.5f : 1f, ToColor(c.Hovered ? Accent : new Rgba(1, 1, 1, 0.18f)));
-                    DrawLines(TextLayout.Fit(c.Text, size, r.Width - 6, r.Height, false, true, BoldMeasure),
+                    DrawLines(Fit(c.Text, size, r.Width - 6, r.Height, false, true, bold: true),
                         r, TextAlign.Center, TextVerticalAlign.Middle, Ink, true, true, Rgba.Clear);
                     break;
                 }

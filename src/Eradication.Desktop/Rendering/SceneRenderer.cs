@@ -235,10 +235,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int casters = 0;
         shadow.Begin(light);
         var depthMaterial = shadow.Material;
+        // Only what lies in the map's box can darken it: the rest of a large level costs no draw call here.
+        var l = Vector3.Normalize(light.Target - light.Position);
+        var u = light.Up;
+        var right = Vector3.Cross(l, u);
+        float half = SunShadow.HalfExtent;
         for (int i = 0; i < items.Count; i++)
         {
             ref var it = ref items.Ref(i);
             if (!it.CastsShadow || (mask & (1 << it.Layer)) == 0) continue;
+            var d = it.Centre - light.Target;
+            float reach = half + it.Radius;
+            if (MathF.Abs(Vector3.Dot(d, right)) > reach || MathF.Abs(Vector3.Dot(d, u)) > reach) continue;
+            float depth = Vector3.Dot(it.Centre - light.Position, l);
+            if (depth < -it.Radius || depth > SunShadow.Reach + it.Radius) continue;
             Raylib.DrawMesh(meshes[(int)it.Shape], depthMaterial, it.Transform);
             casters++;
         }

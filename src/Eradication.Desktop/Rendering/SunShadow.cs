@@ -15,7 +15,8 @@ internal sealed unsafe class SunShadow : IDisposable
 
     /// <summary>Half the side of the shadowed square, in world units.</summary>
     public const float HalfExtent = 24f;
-    const float Reach = 120f;
+    /// <summary>How deep the map's box runs along the sun's direction, in world units.</summary>
+    public const float Reach = 120f;
 
     RenderTexture2D target;
     Shader shader;
