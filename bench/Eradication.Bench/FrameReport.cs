@@ -28,6 +28,7 @@ internal static unsafe class FrameReport
         int warmup = 90, measured = 300;
         string? only = null, output = null;
         bool full = args.Contains("--full");
+        noUi = args.Contains("--no-ui");
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames") measured = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -73,8 +74,8 @@ internal static unsafe class FrameReport
         report.AppendLine(CultureInfo.InvariantCulture, $"Frame report at {window.Width}x{window.Height} on \"{rendererName}\"; {measured} frames per scene after {warmup} warm-up frames, ours and the bare loop's taken in turn.");
         report.AppendLine(CultureInfo.InvariantCulture, $"Graphics: multisampling {(settings.Multisampling ? "on" : "off")}, shadows {ShadowName(settings.ShadowQuality)} ({renderer.Shadow.Size} texels), render scale {settings.RenderScale:P0}, draw distance {settings.DrawDistance:F0} m{(full ? " (everything on)" : " (this machine's defaults)")}.");
         report.AppendLine();
-        report.AppendLine("| scene | shapes | our frame ms | fps | bare frame ms | ratio | engine step ms | our CPU to swap ms | bare CPU to swap ms | bytes/frame | gen0 GCs |");
-        report.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        report.AppendLine("| scene | shapes | our frame ms | fps | bare frame ms | ratio | engine step ms | scene submit ms | UI paint ms | our CPU to swap ms | bare CPU to swap ms | bytes/frame | gen0 GCs |");
+        report.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         Console.Write(report);
         foreach (var name in names)
         {
@@ -89,6 +90,8 @@ internal static unsafe class FrameReport
             var theirs = new double[measured];
             var steps = new double[measured];
             var ourCpu = new double[measured];
+            var draws = new double[measured];
+            var paints = new double[measured];
             var theirCpu = new double[measured];
             long bytes = 0;
             int collections = GC.CollectionCount(0);
@@ -101,6 +104,8 @@ internal static unsafe class FrameReport
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 ours[i] = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
                 ourCpu[i] = Stopwatch.GetElapsedTime(start, submitted).TotalMilliseconds;
+                draws[i] = lastDrawMs;
+                paints[i] = lastPaintMs;
 
                 start = Stopwatch.GetTimestamp();
                 long bareSubmitted = bare.Frame();
@@ -111,19 +116,24 @@ internal static unsafe class FrameReport
             double a = Median(ours), b = Median(theirs);
             var shown = world.Scene.Name == name ? name : $"{name} (now {world.Scene.Name})";
             var row = string.Create(CultureInfo.InvariantCulture,
-                $"| {shown} | {renderer.DrawnShapes}/{bare.Shapes} | {a:F2} | {1000 / a:F0} | {b:F2} | {a / b:F2} | {Median(steps):F3} | {Median(ourCpu):F2} | {Median(theirCpu):F2} | {bytes / (double)measured:F0} | {collections} |");
+                $"| {shown} | {renderer.DrawnShapes}/{bare.Shapes} | {a:F2} | {1000 / a:F0} | {b:F2} | {a / b:F2} | {Median(steps):F3} | {Median(draws):F2} | {Median(paints):F2} | {Median(ourCpu):F2} | {Median(theirCpu):F2} | {bytes / (double)measured:F0} | {collections} |");
             Console.WriteLine(row);
             report.AppendLine(row);
         }
         report.AppendLine();
         report.AppendLine("Times are medians. Shapes: drawn by us after culling / drawn by the bare loop (everything in the scene).");
-        report.AppendLine("The engine step is the world's own frame (behaviours, physics, UI layout); CPU to swap is everything before the buffer swap.");
+        report.AppendLine("The engine step is the world's own frame (behaviours, physics, UI layout); scene submit is the renderer's walk, culling,");
+        report.AppendLine("sorting and draw calls; UI paint the canvases and GUI; CPU to swap is everything before the buffer swap, which on a");
+        report.AppendLine("software renderer is where the pixels are made.");
         foreach (var slot in backends) slot.Backend.Dispose();
         Fonts.Unload();
         try { Directory.Delete(data, true); } catch (IOException) { }
         if (output != null) File.WriteAllText(output, report.ToString());
         return 0;
     }
+
+    static double lastDrawMs, lastPaintMs;
+    static bool noUi;
 
     static void OurFrame(World world, SceneRenderer renderer, List<BackendSlot> backends, GameWindow window, out double stepMs, out long submitted)
     {
@@ -134,9 +144,13 @@ internal static unsafe class FrameReport
         stepMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         foreach (var slot in backends) slot.Backend.Sync(world);
         Raylib.BeginDrawing();
+        long t0 = Stopwatch.GetTimestamp();
         renderer.Draw(world, window.Width, window.Height);
-        foreach (var slot in backends) slot.Backend.Paint(world);
+        long t1 = Stopwatch.GetTimestamp();
+        if (!noUi) foreach (var slot in backends) slot.Backend.Paint(world);
         submitted = Stopwatch.GetTimestamp();
+        lastDrawMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        lastPaintMs = Stopwatch.GetElapsedTime(t1, submitted).TotalMilliseconds;
         Raylib.EndDrawing();
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Eradication.Engine;
 using Raylib_cs;
@@ -15,6 +16,8 @@ internal static unsafe class GpuResources
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(g.VertexCount * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(g.VertexCount * 2 * sizeof(float)));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(g.Indices.Count * sizeof(ushort)));
+        mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(g.VertexCount * 2 * sizeof(float)));
+        mesh.Tangents = (float*)Raylib.MemAlloc((uint)(g.VertexCount * 4 * sizeof(float)));
         for (int i = 0; i < g.VertexCount; i++)
         {
             var p = g.Positions[i];
@@ -23,10 +26,22 @@ internal static unsafe class GpuResources
             mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
             mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
             mesh.TexCoords[i * 2] = t.X; mesh.TexCoords[i * 2 + 1] = t.Y;
+            SurfaceFrame(mesh, i, p, n);
         }
         for (int i = 0; i < g.Indices.Count; i++) mesh.Indices[i] = g.Indices[i];
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
+    }
+
+    /// <summary>
+    /// Where the pattern is laid: the vertex in the shape's own space and its own normal, in the second texture
+    /// coordinates and the tangent (x, y | z, normal). A lone shape's are scaled by the shader; merged scenery is baked
+    /// in world space, so it carries them already scaled, and both look the same.
+    /// </summary>
+    public static void SurfaceFrame(Mesh mesh, int i, Vector3 position, Vector3 normal)
+    {
+        mesh.TexCoords2[i * 2] = position.X; mesh.TexCoords2[i * 2 + 1] = position.Y;
+        mesh.Tangents[i * 4] = position.Z; mesh.Tangents[i * 4 + 1] = normal.X; mesh.Tangents[i * 4 + 2] = normal.Y; mesh.Tangents[i * 4 + 3] = normal.Z;
     }
 
     /// <summary>Uploads RGBA pixels of a square pattern as a repeating, mipmapped texture.</summary>

@@ -17,6 +17,11 @@ internal struct ShapeItem
     public bool Mirrored;
     public bool Blended;
     public bool CastsShadow;
+    public ShapeRenderer Renderer;
+    /// <summary>Grows whenever something that places the shape changed (see <see cref="SceneObject.TransformStamp"/>).</summary>
+    public long Stamp;
+    /// <summary>Drawn this frame as part of a static batch rather than on its own.</summary>
+    public bool Batched;
 }
 
 internal struct LabelItem
@@ -64,14 +69,15 @@ internal sealed class SceneGather
         Look = null;
         cameraIsMain = false;
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], Matrix4x4.Identity, Vector3.One);
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], Matrix4x4.Identity, Vector3.One, 0);
     }
 
     bool cameraIsMain;
 
-    void Visit(SceneObject o, in Matrix4x4 parentWorld, Vector3 parentScale)
+    void Visit(SceneObject o, in Matrix4x4 parentWorld, Vector3 parentScale, long parentStamp)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        long stamp = Math.Max(parentStamp, o.TransformStamp);
         var world = o.LocalMatrix * parentWorld;
         var scale = parentScale * o.LocalScale;
         var bs = o.Behaviours;
@@ -82,7 +88,7 @@ internal sealed class SceneGather
             switch (b)
             {
                 case ShapeRenderer sr:
-                    AddShape(sr, o, world, scale);
+                    AddShape(sr, o, world, scale, stamp);
                     break;
                 case WorldText t:
                     Labels.Add(new LabelItem { Text = t, Position = world.Translation, Layer = o.Layer });
@@ -113,10 +119,10 @@ internal sealed class SceneGather
             }
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], world, scale);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], world, scale, stamp);
     }
 
-    void AddShape(ShapeRenderer sr, SceneObject o, in Matrix4x4 world, Vector3 scale)
+    void AddShape(ShapeRenderer sr, SceneObject o, in Matrix4x4 world, Vector3 scale, long stamp)
     {
         var m = sr.Material;
         if (m == null) return;
@@ -134,6 +140,8 @@ internal sealed class SceneGather
             Mirrored = world.GetDeterminant() < 0,
             Blended = m.Color.A < 0.999f,
             CastsShadow = sr.CastShadows && m.Color.A >= 0.5f,
+            Renderer = sr,
+            Stamp = stamp,
         });
     }
 

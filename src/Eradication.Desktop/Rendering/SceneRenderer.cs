@@ -22,6 +22,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Shader lit, sky;
     RlMaterial skyMaterial;
     readonly SunShadow shadow = new();
+    readonly StaticBatches batches;
+
+    public SceneRenderer() => batches = new StaticBatches(PatternOf);
+
+    /// <summary>Scenery that stands still is drawn merged into large meshes (on by default).</summary>
+    public bool Batching { get => batches.Enabled; set => batches.Enabled = value; }
+
+    /// <summary>Merged meshes drawn in the last frame.</summary>
+    public int DrawnBatches { get; private set; }
     Mesh skyMesh;
     bool ready;
 
@@ -177,6 +186,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawScene(World world, int width, int height, RenderQuality quality, bool offscreen)
     {
         gather.Collect(world.Scene);
+        batches.Update(world.Scene, gather.Shapes);
+        DrawnBatches = 0;
         var look = gather.Look;
         var horizon = look?.SkyHorizon ?? new Rgba(0.62f, 0.68f, 0.74f);
         DrawnShapes = DrawnLabels = 0;
@@ -243,17 +254,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             ref var it = ref items.Ref(i);
-            if (!it.CastsShadow || (mask & (1 << it.Layer)) == 0) continue;
-            var d = it.Centre - light.Target;
-            float reach = half + it.Radius;
-            if (MathF.Abs(Vector3.Dot(d, right)) > reach || MathF.Abs(Vector3.Dot(d, u)) > reach) continue;
-            float depth = Vector3.Dot(it.Centre - light.Position, l);
-            if (depth < -it.Radius || depth > SunShadow.Reach + it.Radius) continue;
+            if (!it.CastsShadow || it.Batched || (mask & (1 << it.Layer)) == 0) continue;
+            if (!InShadowBox(it.Centre, it.Radius)) continue;
             Raylib.DrawMesh(meshes[(int)it.Shape], depthMaterial, it.Transform);
+            casters++;
+        }
+        var ready = batches.Ready;
+        for (int i = 0; i < ready.Count; i++)
+        {
+            var b = ready[i];
+            if (!b.HasMesh || b.Dirty || !b.Casts || (mask & (1 << b.Layer)) == 0 || !InShadowBox(b.Centre, b.Radius)) continue;
+            Raylib.DrawMesh(b.Mesh, depthMaterial, Matrix4x4.Identity);
             casters++;
         }
         shadow.End();
         return casters > 0;
+
+        bool InShadowBox(Vector3 centre, float radius)
+        {
+            var d = centre - light.Target;
+            float reach = half + radius;
+            if (MathF.Abs(Vector3.Dot(d, right)) > reach || MathF.Abs(Vector3.Dot(d, u)) > reach) return false;
+            float depth = Vector3.Dot(centre - light.Position, l);
+            return depth >= -radius && depth <= SunShadow.Reach + radius;
+        }
     }
 
     static Vector3 Linear(Rgba c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
@@ -326,14 +350,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var items = gather.Shapes;
         if (blended) Rlgl.DisableDepthMask();
+        // The merged scenery first: it is most of what hides what stands behind it.
+        if (!blended) DrawBatches(frustum, mask);
         for (int k = 0; k < order.Count; k++)
         {
             ref var it = ref items.Ref(order[k]);
-            if ((mask & (1 << it.Layer)) == 0) continue;
+            if (it.Batched || (mask & (1 << it.Layer)) == 0) continue;
             if (!frustum.Sphere(it.Centre, it.Radius)) continue;
             DrawShape(ref it);
         }
         if (blended) Rlgl.EnableDepthMask();
+    }
+
+    void DrawBatches(in Frustum frustum, int mask)
+    {
+        var ready = batches.Ready;
+        for (int i = 0; i < ready.Count; i++)
+        {
+            var b = ready[i];
+            if (!b.HasMesh || b.Dirty || (mask & (1 << b.Layer)) == 0 || !frustum.Sphere(b.Centre, b.Radius)) continue;
+            var rm = materials[(int)b.Pattern];
+            // The colours and the pattern's coordinates are in the vertices, already scaled.
+            rm.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+            var emission = Rgb(b.Emission);
+            if (emission != lastEmission) { SetVec3(lit, uEmission, emission); lastEmission = emission; }
+            int textured = b.Pattern == TexturePattern.None ? 0 : 1;
+            if (textured != lastTextured) { Raylib.SetShaderValue(lit, uTextured, textured, ShaderUniformDataType.Int); lastTextured = textured; }
+            if (textured == 1)
+            {
+                if (b.Tiling != lastTiling) { Raylib.SetShaderValue(lit, uTiling, b.Tiling, ShaderUniformDataType.Float); lastTiling = b.Tiling; }
+                if (lastScale != Vector3.One) { SetVec3(lit, uObjScale, Vector3.One); lastScale = Vector3.One; }
+            }
+            Raylib.DrawMesh(b.Mesh, rm, Matrix4x4.Identity);
+            DrawnBatches++;
+        }
     }
 
     void DrawShape(ref ShapeItem it)
@@ -416,6 +466,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(sky);
         shadow.Dispose();
+        batches.Dispose();
     }
 }
 

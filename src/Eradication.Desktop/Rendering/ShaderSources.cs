@@ -10,6 +10,9 @@ internal static class ShaderSources
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -18,14 +21,18 @@ internal static class ShaderSources
         out vec3 worldNormal;
         out vec3 objPos;
         out vec3 objNormal;
+        out vec4 tint;
         void main()
         {
+            // Batched scenery is already in world space and carries its colours; a lone shape's tint is white.
+            tint = vertexColor;
             worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             worldNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             // Textures are laid in the object's own (scaled) space, so they stick to moving things and keep
             // their size in world units however the object is stretched.
-            objPos = vertexPosition * objScale;
-            objNormal = vertexNormal;
+            // (For merged scenery they are baked already scaled, and objScale is 1.)
+            objPos = vec3(vertexTexCoord2, vertexTangent.x) * objScale;
+            objNormal = vertexTangent.yzw;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -36,6 +43,7 @@ internal static class ShaderSources
         in vec3 worldNormal;
         in vec3 objPos;
         in vec3 objNormal;
+        in vec4 tint;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -105,7 +113,7 @@ internal static class ShaderSources
         {
             vec3 n = normalize(worldNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 albedo = toLinear(colDiffuse.rgb * pattern());
+            vec3 albedo = toLinear(colDiffuse.rgb * tint.rgb * pattern());
             vec3 toView = viewPos - worldPos;
             float dist = length(toView);
             vec3 v = toView / max(dist, 1e-4);
@@ -140,7 +148,7 @@ internal static class ShaderSources
             // A gentle shoulder instead of a hard clip for bright spots.
             colour = colour / (1.0 + 0.25 * colour);
             colour *= 1.25;
-            finalColor = vec4(sqrt(clamp(colour, 0.0, 1.0)), colDiffuse.a);
+            finalColor = vec4(sqrt(clamp(colour, 0.0, 1.0)), colDiffuse.a * tint.a);
         }
         """;
 

@@ -333,6 +333,10 @@ public sealed class SceneObject
     // along an object's chain of parents says whether anything that places it changed since a number seen before.
     void Touch() => stamp = ++lastStamp;
 
+    /// <summary>A number that grows whenever this object's own local transform or parent changes (the renderer keeps
+    /// what stands still by it).</summary>
+    public long TransformStamp => stamp;
+
     /// <summary>A number that grows whenever this object's world placement may have changed (its own transform or
     /// any parent's, or its parent); equal numbers mean nothing moved it.</summary>
     internal long PlacementStamp
