@@ -13,7 +13,7 @@ public class SettingsPanelTests
 
     static string Root => AssetRoot.FindInRepository() ?? throw new InvalidOperationException("no assets folder found");
 
-    const string Dialog = "Settings Panel/Dialog", Card = Dialog + "/Card";
+    const string Dialog = "Settings Panel/Dialog", Card = Dialog + "/Card", Graphics = Dialog + "/Graphics";
 
     static HeadlessHost Hub(MemoryPreferences settingsStore)
     {
@@ -84,6 +84,38 @@ public class SettingsPanelTests
         Assert.False(store.IsDirty);
         // Raising a full volume changes nothing, so nothing is written.
         Assert.Equal(operation == "MasterUp" ? saves : saves + 1, store.Saves);
+    }
+
+    // The graphics card, from the hardware defaults (high shadows, full scale, 1000 m, smooth edges on).
+    [Theory]
+    [InlineData("ShadowsDown", "Shadows", "LOW")]
+    [InlineData("ShadowsUp", "Shadows", "HIGH")]
+    [InlineData("RenderScaleDown", "Render Scale", "88%")]
+    [InlineData("DrawDistanceDown", "Draw Distance", "600 m")]
+    [InlineData("ToggleMultisampling", "Multisampling", "OFF*")] // the window keeps its edges until the next start
+    public void Each_graphics_button_changes_its_setting_and_shows_it(string operation, string row, string shows)
+    {
+        var host = Hub(new MemoryPreferences());
+        host.Scene.FindPath("Settings Panel")!.Get<SettingsPanel>()!.Open();
+        host.Frame();
+        Press(host, operation);
+        Assert.Equal(shows, Value(host, Graphics, row));
+    }
+
+    [Fact]
+    public void Graphics_steps_stop_at_their_ends()
+    {
+        var host = Hub(new MemoryPreferences());
+        host.Scene.FindPath("Settings Panel")!.Get<SettingsPanel>()!.Open();
+        host.Frame();
+        for (int i = 0; i < 5; i++) Press(host, "ShadowsDown");
+        for (int i = 0; i < 8; i++) Press(host, "RenderScaleDown");
+        for (int i = 0; i < 10; i++) Press(host, "DrawDistanceDown");
+        Assert.Equal(("OFF", "50%", "50 m"), (Value(host, Graphics, "Shadows"), Value(host, Graphics, "Render Scale"), Value(host, Graphics, "Draw Distance")));
+        var s = host.World.Settings;
+        Assert.Equal((PlayerSettings.ShadowsOff, 0.5f, 50f), (s.ShadowQuality, s.RenderScale, s.DrawDistance));
+        Press(host, "DrawDistanceUp");
+        Assert.Equal("100 m", Value(host, Graphics, "Draw Distance"));
     }
 
     [Fact]
