@@ -46,12 +46,14 @@ internal sealed class GameSession : IDisposable
         var disposables = new List<IDisposable>();
         try
         {
+            if (!options.ReadOnly) disposables.Add(LockFolder(folders.Data));
             var logFile = new FileLogSink(folders.State);
             disposables.Add(logFile);
             log.AddSink(logFile);
             var analytics = new FileAnalytics(folders.State, log);
             disposables.Add(analytics);
-            var prefs = new FilePreferences(folders.Data, log);
+            var prefs = new FilePreferences(folders.Data, log, readOnly: options.ReadOnly);
+            if (options.ReadOnly) log.Warn("running read-only: progress and settings are not saved in this run");
 
             var code = CodeScenes();
             ISceneSource scenes = code;
@@ -83,7 +85,7 @@ internal sealed class GameSession : IDisposable
                 Platform = new DesktopPlatform(log),
                 Log = log,
             });
-            var settings = PlayerSettings.InFolder(folders.Config, log);
+            var settings = PlayerSettings.InFolder(folders.Config, log, options.ReadOnly);
             SettingsPanel.ConnectCamera(settings);
             world.Settings = settings;
             var session = new GameSession(world, folders);
@@ -96,6 +98,11 @@ internal sealed class GameSession : IDisposable
             throw;
         }
     }
+
+    // One game per data folder: a second one on the same folder would save over the first one's progress.
+    static InstanceLock LockFolder(string folder) =>
+        InstanceLock.TryAcquire(folder, out var problem, out bool elsewhere) ?? throw new GameDataException(
+            elsewhere ? problem + "; quit it first, or start with --read-only to play without saving" : problem);
 
     /// <summary>Gives the window the saved fullscreen and vsync now and whenever the player changes them.</summary>
     public void ConnectWindow()

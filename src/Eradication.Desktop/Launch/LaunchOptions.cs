@@ -23,6 +23,8 @@ internal sealed record LaunchOptions
     /// <summary>Length of one headless frame.</summary>
     public double FrameTime { get; init; } = DefaultFrameTime;
     public string? Screenshot { get; init; }
+    /// <summary>Play without writing progress or settings (another game holds the data folder).</summary>
+    public bool ReadOnly { get; init; }
 
     public const double DefaultFrameTime = 1.0 / 60.0;
 }
@@ -49,7 +51,9 @@ internal static class LaunchCommand
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the screen as a PNG when the script ends, or at exit.", HelpName = "FILE" };
 
-        seconds.CustomParser = r => Number(r, "--seconds", v => v >= 0, "zero or more");
+        var readOnly = new Option<bool>("--read-only") { Description = "Play without saving progress or settings, beside another running game." };
+
+        seconds.CustomParser = r => Number(r, "--seconds", v => v >= 0 && v <= 86400, "from 0 to 86400 (a day)");
         frameTime.CustomParser = r => Number(r, "--frame-time", v => v > 0 && v <= 1, "more than 0 and at most 1") ?? LaunchOptions.DefaultFrameTime;
         dataDir.Validators.Add(r => NotBlank(r, "--data-dir"));
         scene.Validators.Add(r => NotBlank(r, "--scene"));
@@ -58,7 +62,7 @@ internal static class LaunchCommand
 
         var root = new RootCommand("Eradication: a first-person shooter.")
         {
-            headless, dataDir, scene, script, seconds, frameTime, screenshot,
+            headless, dataDir, scene, script, seconds, frameTime, screenshot, readOnly,
         };
 
         var result = root.Parse(args);
@@ -84,6 +88,7 @@ internal static class LaunchCommand
             Seconds = result.GetValue(seconds),
             FrameTime = result.GetValue(frameTime),
             Screenshot = result.GetValue(screenshot),
+            ReadOnly = result.GetValue(readOnly),
         };
         return null;
     }

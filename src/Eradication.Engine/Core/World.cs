@@ -185,8 +185,13 @@ public sealed class World
     void SavePrefs()
     {
         try { Prefs.Save(); }
-        catch (Exception e) { Log.Once("prefs-save:" + e.GetType().Name, LogLevel.Error, $"saving progress failed: {e.Message}"); }
+        catch (Exception e) { Log.Once("prefs-save:" + e.GetType().Name, LogLevel.Error, $"saving progress failed: {ErrorText.Line(e.Message)}"); }
+        ProgressUnsaved = Prefs.IsDirty;
     }
+
+    /// <summary>True while changes to the progress could not be written (a full disk, a read-only folder, a run
+    /// started read-only); the pause and exit dialogs say so.</summary>
+    public bool ProgressUnsaved { get; private set; }
 
     void RunStarts()
     {
