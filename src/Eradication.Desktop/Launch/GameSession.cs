@@ -24,6 +24,8 @@ internal sealed class GameSession : IDisposable
 
     public World World { get; }
     public StateFolders Folders { get; }
+    /// <summary>The assets folder the scenes come from; null when none was found.</summary>
+    public string? Assets { get; private init; }
 
     /// <summary>Scenes built in code by the program itself.</summary>
     public static CodeSceneSource CodeScenes() => new CodeSceneSource().Scene(SmokeScene.Name, SmokeScene.Build);
@@ -88,7 +90,7 @@ internal sealed class GameSession : IDisposable
             var settings = PlayerSettings.InFolder(folders.Config, log, options.ReadOnly);
             SettingsPanel.ConnectCamera(settings);
             world.Settings = settings;
-            var session = new GameSession(world, folders);
+            var session = new GameSession(world, folders) { Assets = assets };
             session.owned.AddRange(disposables);
             return session;
         }

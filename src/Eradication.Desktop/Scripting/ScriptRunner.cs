@@ -63,11 +63,12 @@ internal sealed class ScriptRunner
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // A button handler or debug command that throws is the game's fault; report it on the line that caused it.
-                error = $"{Verb(cmd)} failed: {e.GetType().Name}: {e.Message}";
+                error = $"{Verb(cmd)} failed: {e.GetType().Name}: {ErrorText.Quote(e.Message, 200)}";
             }
             if (error != null)
             {
-                Failure = $"{script.File}:{cmd.Line}: {error}";
+                // Bounded, since the line may echo words of any length from the script or the scene.
+                Failure = ErrorText.Line($"{ErrorText.Quote(script.File, 200)}:{cmd.Line}: {error}");
                 pending = null;
                 return State = ScriptState.Failed;
             }

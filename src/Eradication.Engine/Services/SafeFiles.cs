@@ -33,14 +33,14 @@ internal static class AtomicFile
 }
 
 /// <summary>Opens files a player may have put anything in place of, without ever blocking.</summary>
-internal static class SafeOpen
+public static class SafeOpen
 {
     public const string IsFolder = "is a directory";
     public const string IsSpecial = "is not a plain file (a pipe, a device or a socket)";
 
     /// <summary>Opens a plain file to read. Null, with <paramref name="why"/> set, for a folder or a special file;
     /// a missing file throws FileNotFoundException or DirectoryNotFoundException, an unreadable one its own error.</summary>
-    public static FileStream? Read(string path, out string? why)
+    internal static FileStream? Read(string path, out string? why)
     {
         why = null;
         if (Directory.Exists(path)) { why = IsFolder; return null; }
@@ -73,7 +73,7 @@ internal static class SafeOpen
         }
     }
 
-    /// <summary>Reads a whole plain file of at most <paramref name="limit"/> bytes as text; null with
+    /// <summary>Reads a whole plain file of at most <paramref name="limit"/> bytes (less a UTF-8 byte-order mark); null with
     /// <paramref name="why"/> ("is a directory", "is too large", the system's reason) when it cannot.</summary>
     public static byte[]? ReadAll(string path, long limit, out string? why)
     {
@@ -84,13 +84,15 @@ internal static class SafeOpen
             if (fs.Length > limit) { why = "is too large"; return null; }
             var ms = new MemoryStream();
             fs.CopyTo(ms);
-            return ms.ToArray();
+            var bytes = ms.ToArray();
+            // An editor's byte-order mark is not part of the text.
+            return bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes[3..] : bytes;
         }
         catch (FileNotFoundException) { why = "is missing"; return null; }
         catch (DirectoryNotFoundException) { why = "is missing"; return null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            why = "cannot be read (" + ErrorText.Reason(e) + ")";
+            why = "cannot be read (" + ErrorText.Reason(e, path) + ")";
             return null;
         }
     }
@@ -142,8 +144,9 @@ public static class ErrorText
     public static string Line(string? message) => Quote(message, MaxLine);
 
     /// <summary>The system's reason for a failed file operation, without .NET's restating of the path.</summary>
-    public static string Reason(Exception e)
+    public static string Reason(Exception e, string? path = null)
     {
+        if (path != null && Directory.Exists(path)) return "it is a directory";
         string m = e.Message;
         if (e is UnauthorizedAccessException && m.StartsWith("Access to the path", StringComparison.Ordinal)) return "permission denied";
         int cut = m.IndexOf(": '", StringComparison.Ordinal);

@@ -23,7 +23,7 @@ public sealed class GCMainMenu : Behaviour
     public void FeedBack()
     {
         Click();
-        World.Platform.OpenUrl(PageAddresses.Current.DeveloperPage);
+        World.Platform.OpenUrl(PageAddresses.In(World.Log).DeveloperPage);
     }
 
     public void Exit()

@@ -159,9 +159,9 @@ public partial class MainMenuController : Behaviour
         SetAll(true, RateBtn, Morebtn, PrivacyBtn, ExitBtn, Playbtn);
     }
 
-    public void privacy() => World.Platform.OpenUrl(PageAddresses.Current.PrivacyPolicy);
-    public void Rateus() => World.Platform.OpenUrl(PageAddresses.Current.StorePage);
-    public void Moregame() => World.Platform.OpenUrl(PageAddresses.Current.DeveloperPage);
+    public void privacy() => World.Platform.OpenUrl(PageAddresses.In(World.Log).PrivacyPolicy);
+    public void Rateus() => World.Platform.OpenUrl(PageAddresses.In(World.Log).StorePage);
+    public void Moregame() => World.Platform.OpenUrl(PageAddresses.In(World.Log).DeveloperPage);
 
     public void ChangePlayer()
     {

@@ -60,16 +60,18 @@ internal sealed class FileBuilder
     // ------------------------------------------------------------ files
 
     /// <summary>Reads the text of a file into a document; null (with an error) when it cannot.</summary>
+    /// <summary>Scene and template files are far smaller; a bigger one is a mistake, not a scene.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     public JsonDocument? Parse(string fullPath)
     {
-        string text;
-        try { text = File.ReadAllText(fullPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var bytes = SafeOpen.ReadAll(fullPath, MaxFileBytes, out var why);
+        if (bytes == null)
         {
-            Error("", "", $"cannot be read: {e.Message}");
+            Error("", "", why == "is missing" ? $"is missing: '{fullPath}'" : why!);
             return null;
         }
-        return ParseText(text);
+        return ParseText(System.Text.Encoding.UTF8.GetString(bytes));
     }
 
     public JsonDocument? ParseText(string text)
@@ -82,7 +84,8 @@ internal sealed class FileBuilder
             if (cut < 0) cut = msg.IndexOf(" Path:", StringComparison.Ordinal);
             if (cut > 0) msg = msg[..cut].TrimEnd();
             var where = e.LineNumber.HasValue ? $"line {e.LineNumber + 1}, column {(e.BytePositionInLine ?? 0) + 1}: " : "";
-            Error("", "", $"not valid JSON: {where}{msg}");
+            // The reader's own text may quote the input at any length.
+            Error("", "", $"not valid JSON: {where}{ErrorText.Quote(msg, 120)}");
             return null;
         }
     }

@@ -185,15 +185,14 @@ public sealed class SceneFileSource : ISceneSource, ITemplateSource, ITemplatePr
         var found = new List<SceneFileError>();
         errors = found;
         void Error(string field, string message) => found.Add(new SceneFileError(file, "", field, message));
-        string text;
-        try { text = File.ReadAllText(Full(file)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var bytes = SafeOpen.ReadAll(Full(file), FileBuilder.MaxFileBytes, out var why);
+        if (bytes == null)
         {
-            Error("", $"cannot be read: {e.Message}");
+            Error("", why == "is missing" ? $"is missing: '{Full(file)}'" : why!);
             return null;
         }
         var b = new FileBuilder(file, Catalog, this);
-        using var doc = b.ParseText(text);
+        using var doc = b.ParseText(System.Text.Encoding.UTF8.GetString(bytes));
         if (doc == null)
         {
             found.AddRange(b.Errors);
