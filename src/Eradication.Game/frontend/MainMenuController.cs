@@ -134,6 +134,7 @@ public partial class MainMenuController : Behaviour
     public void OnExit()
     {
         ExitPanel?.SetActive(true);
+        UnsavedProgressNotice.Refresh(ExitPanel);
         MainMenuPanel?.SetActive(false);
         ButtonClickSound.Click();
     }
