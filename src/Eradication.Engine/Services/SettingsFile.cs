@@ -20,7 +20,6 @@ namespace Eradication.Engine;
 public sealed class SettingsFile : IPreferences
 {
     public const int MaxBytes = 1024 * 1024;
-    const int MaxLoadLines = 5;
 
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     readonly GameLog log;
@@ -158,7 +157,6 @@ public sealed class SettingsFile : IPreferences
         }
         var span = bytes.AsSpan();
         if (span.StartsWith("\uFEFF"u8)) span = span[3..];
-        var lines = new List<string>();
         try
         {
             using var doc = JsonDocument.Parse(span.ToArray(), new JsonDocumentOptions { MaxDepth = 16, AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
@@ -173,12 +171,12 @@ public sealed class SettingsFile : IPreferences
             {
                 foreach (var section in payload.EnumerateObject())
                     if (section.Value.ValueKind == JsonValueKind.Object)
-                        foreach (var p in section.Value.EnumerateObject()) Read(p, section.Name == "float", lines);
+                        foreach (var p in section.Value.EnumerateObject()) Read(p, section.Name == "float");
                 IsDirty = true;
             }
             else
             {
-                foreach (var p in root.EnumerateObject()) Read(p, hexFloats: false, lines);
+                foreach (var p in root.EnumerateObject()) Read(p, hexFloats: false);
             }
         }
         catch (JsonException e)
@@ -187,11 +185,9 @@ public sealed class SettingsFile : IPreferences
                 ? $"is not valid JSON at line {l + 1}, column {c + 1}" : "is not valid JSON");
             return;
         }
-        foreach (var line in lines.Take(MaxLoadLines)) log.Warn(line);
-        if (lines.Count > MaxLoadLines) log.Warn($"{what}: {lines.Count - MaxLoadLines} more bad values in '{Name}'");
     }
 
-    void Read(JsonProperty p, bool hexFloats, List<string> lines)
+    void Read(JsonProperty p, bool hexFloats)
     {
         object value;
         switch (p.Value.ValueKind)
@@ -209,8 +205,8 @@ public sealed class SettingsFile : IPreferences
                 break;
             default:
                 string kind = p.Value.ValueKind switch { JsonValueKind.Object => "an object", JsonValueKind.Array => "a list", _ => "null" };
+                // Told when the game reads it, as a value of the wrong kind is.
                 value = new BadValue(kind, p.Value.GetRawText());
-                lines.Add($"{what}: '{ErrorText.Quote(p.Name)}' in '{Name}' is {kind}; its default is used");
                 break;
         }
         // A key given twice: the last one counts, as in most JSON readers.
