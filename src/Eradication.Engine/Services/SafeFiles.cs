@@ -132,7 +132,8 @@ public static class ErrorText
     public static string Quote(string? text, int max = MaxQuote)
     {
         if (string.IsNullOrEmpty(text)) return "";
-        int n = Math.Min(text.Length, max);
+        // A cut text keeps room for its mark, so the whole stays within max.
+        int n = text.Length <= max ? text.Length : Math.Max(0, max - 1);
         var chars = new char[n];
         for (int i = 0; i < n; i++) chars[i] = char.IsControl(text[i]) ? '?' : text[i];
         // A cut in the middle of a surrogate pair would leave half a character.
