@@ -30,6 +30,7 @@ public sealed class GCMainMenu : Behaviour
     {
         Click();
         dialogexit?.SetActive(true);
+        UnsavedProgressNotice.Refresh(dialogexit);
         Show(false);
     }
 

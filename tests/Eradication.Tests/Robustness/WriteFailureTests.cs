@@ -46,8 +46,8 @@ public class WriteFailureTests
 
         var menu = world.Scene.FindBehaviour<MainMenuController>()!;
         menu.OnExit();
-        var notice = menu.ExitPanel!.FindChild(UnsavedProgressNotice.ObjectName)!.Get<UiText>()!;
-        Assert.Equal(UnsavedProgressNotice.WriteFailedText, notice.Text);
+        var notice = menu.ExitPanel!.FindChild("Card/Body")!.Get<UiText>()!;
+        Assert.Equal(UnsavedProgressNotice.WriteFailedBody, notice.Text);
 
         // The folder comes back: the next frame saves, and the dialog says nothing more.
         File.Delete(data);
@@ -55,7 +55,7 @@ public class WriteFailureTests
         world.Step(1.0 / 60);
         Assert.False(world.ProgressUnsaved);
         world.Step(1.0 / 60);
-        Assert.Equal("", notice.Text);
+        Assert.Equal("Your progress is saved.", notice.Text);
         Assert.Equal(804, new FilePreferences(data, new GameLog()).GetInt("Coins"));
 
         Directory.Delete(data, recursive: true);
