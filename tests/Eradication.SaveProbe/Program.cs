@@ -7,6 +7,9 @@ using Eradication.Engine;
 //   Eradication.SaveProbe game FOLDER         the same through the game itself: the program's session on FOLDER
 //                                             (lock, log, progress, settings) and the hub scene, saving at the end
 //                                             of each frame as the game does; "ack N" once a frame's save is done.
+//   Eradication.SaveProbe full FOLDER N       N frames of those writes on a folder that refuses them, then exit;
+//                                             prints the log lines and "exit clean" when nothing threw.
+//   Eradication.SaveProbe bench ...           the robustness bench (see Bench.cs).
 //   Eradication.SaveProbe lock FOLDER         takes the folder's lock as the game does, prints "locked", holds it.
 //   Eradication.SaveProbe append FOLDER TAG N appends N log lines "TAG i" to the log in FOLDER, then "done".
 // Every mode but append stops when its standard input closes, so a parent that dies takes its children along.
@@ -32,30 +35,75 @@ void Say(string line)
 // Padding makes each save long enough that kills land inside it.
 string padding = new('p', 16 * 1024);
 
+// The music volume the game mode sets on frame n, so a check can tell which frame's settings a file holds.
+static float SettingFor(int n) => (n % 100) / 100f;
+
 switch (args[0])
 {
     case "game" when args.Length == 2:
     {
         WatchParent();
         var log = new GameLog();
-        using var session = GameSession.Open(new LaunchOptions { DataDir = args[1], Headless = true }, log, AssetRoot.Find());
-        var world = session.World;
-        world.LoadNow("menu 1");
-        var prefs = world.Prefs;
-        Say($"ready {prefs.GetInt("bench.counter", 0)}");
-        for (int n = prefs.GetInt("bench.counter", 0) + 1; ; n++)
+        GameSession session;
+        try
         {
-            prefs.SetInt("bench.counter", n);
-            prefs.SetFloat("bench.half", n * 0.5f);
-            prefs.SetString("bench.label", $"saved-{n}-{padding}");
-            world.Step(1.0 / 60);
-            if (world.ProgressUnsaved)
-            {
-                Say("unsaved");
-                return 1;
-            }
-            Say($"ack {n}");
+            session = GameSession.Open(new LaunchOptions { DataDir = args[1], Headless = true }, log, AssetRoot.Find());
         }
+        catch (GameDataException e)
+        {
+            Say("refused " + e.Message);
+            return 2;
+        }
+        using (session)
+        {
+            var world = session.World;
+            world.LoadNow("menu 1");
+            var prefs = world.Prefs;
+            Say($"ready {prefs.GetInt("bench.counter", 0)}");
+            for (int n = prefs.GetInt("bench.counter", 0) + 1; ; n++)
+            {
+                // Everything the game writes, every frame: settings (saved at once), analytics, the log, progress.
+                world.Settings.MusicVolume = SettingFor(n);
+                world.Analytics.LevelEvent("bench", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                log.Info($"bench frame {n}");
+                prefs.SetInt("bench.counter", n);
+                prefs.SetFloat("bench.half", n * 0.5f);
+                prefs.SetString("bench.label", $"saved-{n}-{padding}");
+                world.Step(1.0 / 60);
+                if (world.ProgressUnsaved)
+                {
+                    Say("unsaved");
+                    return 1;
+                }
+                Say($"ack {n}");
+            }
+        }
+    }
+    case "full" when args.Length == 3:
+    {
+        // The same writes on a folder that refuses them: every one must fail soft, and nothing may throw at exit.
+        var log = new GameLog();
+        var lines = new List<string>();
+        log.AddSink(new ListSink(lines));
+        using (var session = GameSession.Open(new LaunchOptions { DataDir = args[1], Headless = true }, log, AssetRoot.Find()))
+        {
+            var world = session.World;
+            world.LoadNow("menu 1");
+            int frames = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
+            for (int n = 1; n <= frames; n++)
+            {
+                world.Settings.MusicVolume = SettingFor(n);
+                world.Analytics.LevelEvent("bench", "1");
+                log.Info($"bench frame {n}");
+                world.Prefs.SetString("bench.label", $"saved-{n}-{padding}");
+                world.Step(1.0 / 60);
+            }
+            Say($"unsaved {world.ProgressUnsaved}");
+            world.Quit();
+        }
+        foreach (var line in lines.Where(l => !l.StartsWith("bench frame", StringComparison.Ordinal))) Say("line " + line);
+        Say("exit clean");
+        return 0;
     }
     case "lock" when args.Length == 2:
     {
@@ -87,7 +135,17 @@ switch (args[0])
             Say($"ack {n}");
         }
     }
+    case "bench":
+        return Eradication.SaveProbe.Bench.Run(args[1..]);
     default:
         Console.Error.WriteLine("usage: Eradication.SaveProbe [game|lock|append] FOLDER ...");
         return 2;
+}
+
+sealed class ListSink(List<string> lines) : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        lock (lines) lines.Add(entry.Message);
+    }
 }

@@ -46,14 +46,17 @@ internal sealed class GameSession : IDisposable
         }
 
         var disposables = new List<IDisposable>();
+        string? lockProblem = null;
         try
         {
-            if (!options.ReadOnly) disposables.Add(LockFolder(folders.Data));
+            var instanceLock = options.ReadOnly ? null : LockFolder(folders.Data, out lockProblem);
+            if (instanceLock != null) disposables.Add(instanceLock);
             var logFile = new FileLogSink(folders.State);
             disposables.Add(logFile);
             log.AddSink(logFile);
             var analytics = new FileAnalytics(folders.State, log);
             disposables.Add(analytics);
+            if (lockProblem != null) log.Warn(lockProblem + "; playing on without it");
             var prefs = new FilePreferences(folders.Data, log, readOnly: options.ReadOnly);
             if (options.ReadOnly) log.Warn("running read-only: progress and settings are not saved in this run");
 
@@ -101,10 +104,16 @@ internal sealed class GameSession : IDisposable
         }
     }
 
-    // One game per data folder: a second one on the same folder would save over the first one's progress.
-    static InstanceLock LockFolder(string folder) =>
-        InstanceLock.TryAcquire(folder, out var problem, out bool elsewhere) ?? throw new GameDataException(
-            elsewhere ? problem + "; quit it first, or start with --read-only to play without saving" : problem);
+    // One game per data folder: a second one on the same folder would save over the first one's progress. A folder
+    // that cannot hold the lock at all (read-only, full) is played on without it, each write failing soft.
+    static InstanceLock? LockFolder(string folder, out string? problem)
+    {
+        var held = InstanceLock.TryAcquire(folder, out var why, out bool elsewhere);
+        if (held == null && elsewhere)
+            throw new GameDataException(why + "; quit it first, or start with --read-only to play without saving");
+        problem = held == null ? why : null;
+        return held;
+    }
 
     /// <summary>Gives the window the saved fullscreen and vsync now and whenever the player changes them.</summary>
     public void ConnectWindow()

@@ -25,33 +25,38 @@ public sealed class InstanceLock : IDisposable
     {
         string path = Path.Combine(Path.GetFullPath(folder), FileName);
         heldElsewhere = false;
+        problem = "";
         try
         {
             Directory.CreateDirectory(folder);
-            // On Unix, .NET takes an exclusive advisory lock (flock) for FileShare.None and fails at once when another
-            // open file already holds one; on Windows the share mode itself is the lock.
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
-            problem = "";
-            return new InstanceLock(path, stream);
+            return new InstanceLock(path, Open(path, FileAccess.ReadWrite));
         }
-        catch (UnauthorizedAccessException e)
-        {
-            problem = $"cannot lock the data folder '{folder}': {e.Message}";
-        }
-        catch (IOException) when (IsHeld(path))
+        catch (IOException e) when (IsLocked(e))
         {
             heldElsewhere = true;
-            problem = $"another Eradication is already running with the data folder '{folder}'";
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = $"cannot lock the data folder '{folder}': {e.Message}";
+            // A read-only folder cannot take a new file, but an existing one still takes the lock.
+            try { return new InstanceLock(path, Open(path, FileAccess.Read)); }
+            catch (IOException again) when (IsLocked(again)) { heldElsewhere = true; }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                problem = $"cannot lock the data folder '{folder}': {ErrorText.Reason(e)}";
+                return null;
+            }
         }
+        problem = $"another Eradication is already running with the data folder '{folder}'";
         return null;
     }
 
-    // The open failed: it was the lock when the file is there and is a plain file.
-    static bool IsHeld(string path) => File.Exists(path);
+    // On Unix, .NET takes an exclusive advisory lock (flock) for FileShare.None and fails at once when another open
+    // file holds one; on Windows the share mode itself is the lock.
+    static FileStream Open(string path, FileAccess access) =>
+        new(path, access == FileAccess.Read ? FileMode.Open : FileMode.OpenOrCreate, access, FileShare.None, 1, FileOptions.None);
+
+    // The lock is taken: EWOULDBLOCK from flock (11 on Linux, 35 on macOS), or a sharing violation on Windows.
+    static bool IsLocked(IOException e) => e.HResult is 11 or 35 or unchecked((int)0x80070020);
 
     public void Dispose()
     {

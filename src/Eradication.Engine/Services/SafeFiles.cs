@@ -23,10 +23,11 @@ internal static class AtomicFile
             if (backup != null && File.Exists(path)) File.Move(path, backup, overwrite: true);
             File.Move(temp, path, overwrite: true);
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
+            try { File.Delete(temp); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            // Said of the file the player knows, not of the temp file the system named.
+            throw new IOException($"cannot write '{Path.GetFileName(path)}' in '{Path.GetDirectoryName(path)}': {ErrorText.Reason(e, Path.GetDirectoryName(path))}", e);
         }
         DirectorySync.Flush(Path.GetDirectoryName(path)!);
     }
@@ -147,7 +148,7 @@ public static class ErrorText
     /// <summary>The system's reason for a failed file operation, without .NET's restating of the path.</summary>
     public static string Reason(Exception e, string? path = null)
     {
-        if (path != null && Directory.Exists(path)) return "it is a directory";
+        if (path != null && Directory.Exists(path) && e is UnauthorizedAccessException) return "it is a directory";
         string m = e.Message;
         if (e is UnauthorizedAccessException && m.StartsWith("Access to the path", StringComparison.Ordinal)) return "permission denied";
         int cut = m.IndexOf(": '", StringComparison.Ordinal);

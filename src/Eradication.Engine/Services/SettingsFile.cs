@@ -189,6 +189,16 @@ public sealed class SettingsFile : IPreferences
 
     void Read(JsonProperty p, bool hexFloats)
     {
+        try { ReadValue(p, hexFloats); }
+        catch (InvalidOperationException)
+        {
+            // A name or text with half of a \u surrogate pair: not text, so neither a key nor a value.
+            log.Once(FilePath + ":escape", LogLevel.Warning, $"{what}: '{Name}' holds a name or text with a broken \\u escape; it is skipped");
+        }
+    }
+
+    void ReadValue(JsonProperty p, bool hexFloats)
+    {
         object value;
         switch (p.Value.ValueKind)
         {

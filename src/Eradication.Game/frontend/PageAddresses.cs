@@ -58,7 +58,7 @@ public sealed class PageAddresses
                 PrivacyPolicy = Pick(read.PrivacyPolicy, fallback.PrivacyPolicy, nameof(PrivacyPolicy), log),
             };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidOperationException)
         {
             string where = e is JsonException { LineNumber: long l, BytePositionInLine: long c } ? $" at line {l + 1}, column {c + 1}" : "";
             log?.Warn($"page addresses: '{path}' is not a valid pages file{where}; using the built-in ones");
