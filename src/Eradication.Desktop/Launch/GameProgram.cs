@@ -90,7 +90,12 @@ internal static class GameProgram
     {
         var table = session.World.Table;
         if (table.Contains(name) && session.Assets != null && SceneFileSource.SceneFile(name) is { } file)
-            return $"scene '{ErrorText.Quote(name)}' is in the scene table but its file is missing: '{Path.Combine(session.Assets, file)}'";
+        {
+            var path = Path.Combine(session.Assets, file);
+            return Directory.Exists(path)
+                ? $"scene '{ErrorText.Quote(name)}' is in the scene table but its file '{path}' is a directory"
+                : $"scene '{ErrorText.Quote(name)}' is in the scene table but its file is missing: '{path}'";
+        }
         const int listed = 24;
         var names = string.Join(", ", table.Names.Take(listed).Select(n => $"'{ErrorText.Quote(n, 40)}'"));
         if (table.Count > listed) names += $", … {table.Count - listed} more";
