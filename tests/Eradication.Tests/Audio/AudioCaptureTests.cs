@@ -2,6 +2,7 @@ using System.Numerics;
 using Eradication.Desktop;
 using Eradication.Engine;
 using Eradication.Tests.Content;
+using Eradication.Tests.Game;
 
 namespace Eradication.Tests.Audio;
 
@@ -9,7 +10,7 @@ namespace Eradication.Tests.Audio;
 public class AudioCaptureTests
 {
     /// <summary>Mixes after every frame, as the program does with --audio-capture.</summary>
-    sealed class Recorder(HeadlessHost host)
+    internal sealed class Recorder(HeadlessHost host)
     {
         readonly SoftwareMixer mixer = new();
         public readonly List<float> Left = new(), Right = new();
@@ -42,7 +43,7 @@ public class AudioCaptureTests
         public float Peak() => Math.Max(Left.Max(MathF.Abs), Right.Max(MathF.Abs));
     }
 
-    static double Db(double x) => 20 * Math.Log10(Math.Max(x, 1e-9));
+    internal static double Db(double x) => 20 * Math.Log10(Math.Max(x, 1e-9));
 
     /// <summary>A listener at the origin looking down -Z, and a speaker where asked.</summary>
     static (HeadlessHost host, SoundEmitter speaker) Room(Vector3 speakerAt, SoundClip clip, Action<SoundEmitter>? setup = null)
@@ -62,30 +63,6 @@ public class AudioCaptureTests
         });
         host.Frames(2);
         return (host, speaker);
-    }
-
-    [Fact]
-    public void A_shot_in_a_level_sounds_within_a_frame_and_does_not_clip()
-    {
-        var level = new ShippedLevel(ShippedLevel.School, 0);
-        var host = level.Host;
-        var rec = new Recorder(host);
-        Eradication.Game.SG9_GameManager.instance!.skipped();
-        rec.Seconds(1.5);
-        // Look at the sky, so the shot hits nothing, and fire with the player's own trigger.
-        host.Input.FeedLook(new Vector2(0, -400));
-        rec.Frames(2);
-        host.KeyDown("PadRT");
-        rec.Seconds(0.5);
-        host.KeyUp("PadRT");
-        rec.Seconds(1);
-
-        var shot = host.World.Audio.History.First(p => p.Clip is SoundLibrary.Pistol or SoundLibrary.Rifle or SoundLibrary.Shotgun or SoundLibrary.Sniper);
-        double quietBefore = rec.Rms(shot.RealTime - 0.3, shot.RealTime - 0.05);
-        double firstFrame = rec.Rms(shot.RealTime, shot.RealTime + host.FrameTime);
-        Assert.True(Db(firstFrame) > -20, $"the shot's first frame is {Db(firstFrame):F1} dBFS");
-        Assert.True(firstFrame > 4 * quietBefore, $"shot {Db(firstFrame):F1} dBFS over {Db(quietBefore):F1} dBFS before it");
-        Assert.True(rec.Peak() < 1f, "the mix reaches full scale");
     }
 
     [Theory]
@@ -184,4 +161,38 @@ public class AudioCaptureTests
         Assert.True(rec.Rms(1.35, 1.85) > 1e-4);
         Assert.True(rec.Rms(2.0, 2.5) < 1e-6, "the clip should have ended");
     }
+}
+
+/// <summary>A shot in a shipped level, fired with the player's own trigger.</summary>
+[Collection(GameStaticsCollection.Name)]
+public class LevelCaptureTests
+{
+    public LevelCaptureTests() => GameStaticsCollection.Reset();
+
+    static double Db(double x) => AudioCaptureTests.Db(x);
+
+    [Fact]
+    public void A_shot_in_a_level_sounds_within_a_frame_and_does_not_clip()
+    {
+        var level = new ShippedLevel(ShippedLevel.School, 0);
+        var host = level.Host;
+        var rec = new AudioCaptureTests.Recorder(host);
+        Eradication.Game.SG9_GameManager.instance!.skipped();
+        rec.Seconds(1.5);
+        // Look at the sky, so the shot hits nothing, and fire with the player's own trigger.
+        host.Input.FeedLook(new Vector2(0, -400));
+        rec.Frames(2);
+        host.KeyDown("PadRT");
+        rec.Seconds(0.5);
+        host.KeyUp("PadRT");
+        rec.Seconds(1);
+
+        var shot = host.World.Audio.History.First(p => p.Clip is SoundLibrary.Pistol or SoundLibrary.Rifle or SoundLibrary.Shotgun or SoundLibrary.Sniper);
+        double quietBefore = rec.Rms(shot.RealTime - 0.3, shot.RealTime - 0.05);
+        double firstFrame = rec.Rms(shot.RealTime, shot.RealTime + host.FrameTime);
+        Assert.True(Db(firstFrame) > -20, $"the shot's first frame is {Db(firstFrame):F1} dBFS");
+        Assert.True(firstFrame > 4 * quietBefore, $"shot {Db(firstFrame):F1} dBFS over {Db(quietBefore):F1} dBFS before it");
+        Assert.True(rec.Peak() < 1f, "the mix reaches full scale");
+    }
+
 }
