@@ -23,6 +23,8 @@ internal sealed record LaunchOptions
     /// <summary>Length of one headless frame.</summary>
     public double FrameTime { get; init; } = DefaultFrameTime;
     public string? Screenshot { get; init; }
+    /// <summary>Write what the game played to this WAV file when the run ends.</summary>
+    public string? AudioCapture { get; init; }
     /// <summary>Play without writing progress or settings (another game holds the data folder).</summary>
     public bool ReadOnly { get; init; }
 
@@ -50,6 +52,7 @@ internal static class LaunchCommand
             DefaultValueFactory = _ => LaunchOptions.DefaultFrameTime,
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the screen as a PNG when the script ends, or at exit.", HelpName = "FILE" };
+        var audioCapture = new Option<string?>("--audio-capture") { Description = "Mix what the game plays into a 48 kHz stereo WAV, written when the run ends.", HelpName = "FILE" };
 
         var readOnly = new Option<bool>("--read-only") { Description = "Play without saving progress or settings, beside another running game." };
 
@@ -59,10 +62,11 @@ internal static class LaunchCommand
         scene.Validators.Add(r => NotBlank(r, "--scene"));
         script.Validators.Add(r => NotBlank(r, "--script"));
         screenshot.Validators.Add(r => NotBlank(r, "--screenshot"));
+        audioCapture.Validators.Add(r => NotBlank(r, "--audio-capture"));
 
         var root = new RootCommand("Eradication: a first-person shooter.")
         {
-            headless, dataDir, scene, script, seconds, frameTime, screenshot, readOnly,
+            headless, dataDir, scene, script, seconds, frameTime, screenshot, audioCapture, readOnly,
         };
 
         var result = root.Parse(args);
@@ -88,6 +92,7 @@ internal static class LaunchCommand
             Seconds = result.GetValue(seconds),
             FrameTime = result.GetValue(frameTime),
             Screenshot = result.GetValue(screenshot),
+            AudioCapture = result.GetValue(audioCapture),
             ReadOnly = result.GetValue(readOnly),
         };
         return null;
