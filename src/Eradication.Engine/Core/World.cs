@@ -242,7 +242,7 @@ public sealed class World
 
     internal void ReportException(Behaviour b, string hook, Exception e)
     {
-        Log.Error($"{b.GetType().Name} on '{b.OwnerOrNull?.Path}' failed in {hook}: {e.GetType().Name}: {e.Message}");
+        Log.Error($"{b.GetType().Name} on '{ErrorText.Quote(b.OwnerOrNull?.Path, 200)}' failed in {hook}: {e.GetType().Name}: {ErrorText.Quote(e.Message, 200)}");
         try { BehaviourFailed?.Invoke(b, hook, e); }
         catch (Exception inner) { Log.Error($"a failure handler threw: {inner.Message}"); }
     }

@@ -127,7 +127,7 @@ public sealed class SettingsFile : IPreferences
                 {
                     case int i: w.WriteNumber(key, i); break;
                     case float f when float.IsFinite(f): w.WritePropertyName(key); w.WriteRawValue(f.ToString("R", CultureInfo.InvariantCulture)); break;
-                    case double d: w.WritePropertyName(key); w.WriteRawValue(d.ToString("R", CultureInfo.InvariantCulture)); break;
+                    case double d when double.IsFinite(d): w.WritePropertyName(key); w.WriteRawValue(d.ToString("R", CultureInfo.InvariantCulture)); break;
                     case bool b: w.WriteBoolean(key, b); break;
                     case string s: w.WriteString(key, s); break;
                     case BadValue b: w.WritePropertyName(key); w.WriteRawValue(b.Raw, skipInputValidation: true); break;
@@ -203,7 +203,10 @@ public sealed class SettingsFile : IPreferences
         switch (p.Value.ValueKind)
         {
             case JsonValueKind.Number:
-                value = p.Value.TryGetInt32(out int i) ? i : p.Value.GetDouble();
+                // A number past what a double holds (1e400) reads as infinity: kept as written, never used.
+                value = p.Value.TryGetInt32(out int i) ? i
+                    : p.Value.TryGetDouble(out double d) && double.IsFinite(d) ? d
+                    : new BadValue(ErrorText.Quote(p.Value.GetRawText(), 40), p.Value.GetRawText());
                 break;
             case JsonValueKind.True: value = true; break;
             case JsonValueKind.False: value = false; break;

@@ -63,6 +63,12 @@ public class SettingsFileTests
             Assert.StartsWith("settings: ", e.Message);
             Assert.DoesNotContain("progress", e.Message);
         }
+
+        // The next change saves a good file that keeps what the player wrote.
+        s.EffectsVolume = 0.5f;
+        var back = PlayerSettings.InFolder(folder.Path, new GameLog());
+        Assert.Equal((s.FieldOfView, 0.3f, 0.5f), (back.FieldOfView, back.MusicVolume, back.EffectsVolume));
+        if (written != "500") Assert.Contains($"\"FieldOfView\": {written}", File.ReadAllText(path));
     }
 
     [Fact]
