@@ -175,7 +175,7 @@ internal sealed class FileBuilder
             }
             else
             {
-                Error(path, "template", t.Error ?? $"no template named '{templateName}'");
+                Error(path, "template", t.Error ?? $"no template named '{ErrorText.Quote(templateName)}'");
                 o = new SceneObject(name);
             }
         }
@@ -421,7 +421,7 @@ internal sealed class FileBuilder
             try { value = named.Invoke(null, new object?[] { e.GetString() }); }
             catch (TargetInvocationException ex)
             {
-                Error(w.OwnerPath, field, $"{t.Name} '{e.GetString()}' could not be found: {(ex.InnerException ?? ex).Message}");
+                Error(w.OwnerPath, field, $"{t.Name} '{ErrorText.Quote(e.GetString())}' could not be found: {(ex.InnerException ?? ex).Message}");
                 return false;
             }
             if (value != null) return true;
@@ -583,7 +583,7 @@ internal sealed class FileBuilder
         string what;
         if (e.ValueKind == JsonValueKind.String)
         {
-            what = $"'{e.GetString()}'";
+            what = $"'{ErrorText.Quote(e.GetString())}'";
             o = ResolvePath(e.GetString()!, w, field);
         }
         else if (e.ValueKind == JsonValueKind.Object)
@@ -611,7 +611,7 @@ internal sealed class FileBuilder
         foreach (var p in e.EnumerateObject())
         {
             if (p.Name == "template" && p.Value.ValueKind == JsonValueKind.String) name = p.Value.GetString();
-            else if (p.Name != "template") { Error(w.OwnerPath, field, $"unknown key '{p.Name}' in a template reference; write {{ \"template\": NAME }}"); return null; }
+            else if (p.Name != "template") { Error(w.OwnerPath, field, $"unknown key '{ErrorText.Quote(p.Name)}' in a template reference; write {{ \"template\": NAME }}"); return null; }
         }
         if (string.IsNullOrEmpty(name))
         {
@@ -619,7 +619,7 @@ internal sealed class FileBuilder
             return null;
         }
         var t = templates.Lookup(name, forInstance: false);
-        if (t.Root == null) Error(w.OwnerPath, field, t.Error ?? $"no template named '{name}'");
+        if (t.Root == null) Error(w.OwnerPath, field, t.Error ?? $"no template named '{ErrorText.Quote(name)}'");
         return t.Root;
     }
 
@@ -651,7 +651,7 @@ internal sealed class FileBuilder
             {
                 if (top)
                 {
-                    Error(w.OwnerPath, field, $"path '{path}' climbs above the top of the file");
+                    Error(w.OwnerPath, field, $"path '{ErrorText.Quote(path)}' climbs above the top of the file");
                     return null;
                 }
                 cur = cur!.Parent;
@@ -659,7 +659,7 @@ internal sealed class FileBuilder
             }
             if (i == parts.Length && cur == null)
             {
-                Error(w.OwnerPath, field, $"path '{path}' names the top of the file, not an object");
+                Error(w.OwnerPath, field, $"path '{ErrorText.Quote(path)}' names the top of the file, not an object");
                 return null;
             }
         }
@@ -669,7 +669,7 @@ internal sealed class FileBuilder
             var part = parts[i];
             if (part.Length == 0 || part is "." or "..")
             {
-                Error(w.OwnerPath, field, $"path '{path}' has an empty or misplaced step; write \"A/B\", \"./B\" or \"../B\"");
+                Error(w.OwnerPath, field, $"path '{ErrorText.Quote(path)}' has an empty or misplaced step; write \"A/B\", \"./B\" or \"../B\"");
                 return null;
             }
             IReadOnlyList<SceneObject> candidates = cur == null ? Roots : cur.Children;
@@ -681,15 +681,15 @@ internal sealed class FileBuilder
                 hit ??= c;
                 count++;
             }
-            string under = walked.Length == 0 ? "at the top of the file" : $"under '{walked}'";
+            string under = walked.Length == 0 ? "at the top of the file" : $"under '{ErrorText.Quote(walked)}'";
             if (count == 0)
             {
-                Error(w.OwnerPath, field, $"path '{path}' does not resolve: no object '{part}' {under}{Suggest.Hint(part, candidates.Select(c => c.Name))}");
+                Error(w.OwnerPath, field, $"path '{ErrorText.Quote(path)}' does not resolve: no object '{ErrorText.Quote(part)}' {under}{Suggest.Hint(part, candidates.Select(c => c.Name))}");
                 return null;
             }
             if (count > 1)
             {
-                Error(w.OwnerPath, field, $"path '{path}' is ambiguous: {count} objects named '{part}' {under}; give them different names");
+                Error(w.OwnerPath, field, $"path '{ErrorText.Quote(path)}' is ambiguous: {count} objects named '{ErrorText.Quote(part)}' {under}; give them different names");
                 return null;
             }
             cur = hit;
@@ -754,13 +754,13 @@ internal sealed class FileBuilder
         {
             var hint = Suggest.Hint(behaviour, obj.Behaviours.Select(b => b.GetType().Name));
             Error(w.OwnerPath, field + ".behaviour", obj.Behaviours.Count == 0
-                ? $"'{target}' has no behaviours to call"
-                : $"'{target}' has no behaviour '{behaviour}'{hint}");
+                ? $"'{ErrorText.Quote(target)}' has no behaviours to call"
+                : $"'{ErrorText.Quote(target)}' has no behaviour '{ErrorText.Quote(behaviour)}'{hint}");
             return false;
         }
         foreach (var b in candidates)
             if (Operations.Find(b.GetType(), operation, withArgument) != null) return true;
-        string who = behaviour.Length > 0 ? behaviour : $"any behaviour on '{target}'";
+        string who = behaviour.Length > 0 ? behaviour : $"any behaviour on '{ErrorText.Quote(target)}'";
         foreach (var b in candidates)
         {
             if (Operations.Find(b.GetType(), operation, !withArgument) == null) continue;
@@ -773,7 +773,7 @@ internal sealed class FileBuilder
             .Where(m => m.ReturnType == typeof(void) && m.DeclaringType != typeof(Behaviour) && m.DeclaringType != typeof(object))
             .Select(m => m.Name).Distinct();
         Error(w.OwnerPath, field + ".operation",
-            $"{who} has no operation '{operation}' (a public method returning nothing that takes no argument or one integer){Suggest.Hint(operation, names)}");
+            $"{who} has no operation '{ErrorText.Quote(operation)}' (a public method returning nothing that takes no argument or one integer){Suggest.Hint(operation, names)}");
         return false;
     }
 

@@ -35,12 +35,12 @@ internal static class Suggest
         int bestDistance = int.MaxValue;
         foreach (var c in candidates)
         {
-            if (string.Equals(c, wrong, StringComparison.OrdinalIgnoreCase)) return $" (did you mean '{c}'?)";
+            if (string.Equals(c, wrong, StringComparison.OrdinalIgnoreCase)) return $" (did you mean '{ErrorText.Quote(c)}'?)";
             int d = Distance(wrong.ToLowerInvariant(), c.ToLowerInvariant());
             if (d < bestDistance) { bestDistance = d; best = c; }
         }
         int allowed = Math.Max(1, wrong.Length / 3);
-        return best != null && bestDistance <= allowed ? $" (did you mean '{best}'?)" : "";
+        return best != null && bestDistance <= allowed ? $" (did you mean '{ErrorText.Quote(best)}'?)" : "";
     }
 
     static int Distance(string a, string b)
