@@ -12,7 +12,7 @@ public sealed record FileKind(string Name, Func<byte[]> Sample, Func<string, byt
 
 public static class FileKinds
 {
-    public static readonly IReadOnlyList<FileKind> All = [Progress(), Settings(), Pages(), Scripts(), Scenes()];
+    public static readonly IReadOnlyList<FileKind> All = [Progress(), Settings(), Pages(), Scripts(), Scenes(), Bindings()];
 
     static GameLog Log(List<string> messages)
     {
@@ -147,6 +147,16 @@ public static class FileKinds
             var errors = source.CheckScene("Bench");
             if (errors.Count > 0) messages.Add(SceneFileError.Summary(errors));
             messages.AddRange(errors.Take(20).Select(e => e.ToString()));
+            return null;
+        });
+
+    // The bindings through the loader the game has for them.
+    static FileKind Bindings() => new("bindings", () => File.ReadAllBytes(Path.Combine(AssetRoot.Find()!, "config", "bindings.json")),
+        (folder, bytes, messages) =>
+        {
+            var path = Path.Combine(folder, "bindings.json");
+            File.WriteAllBytes(path, bytes);
+            InputBindings.Load(path, Log(messages));
             return null;
         });
 
