@@ -152,7 +152,7 @@ public sealed class FilePreferences : MemoryPreferences
         byte[] bytes;
         try
         {
-            using var fs = FileState.OpenRead(path, out var kind);
+            using var fs = SafeOpen.Read(path, out var kind);
             if (kind != null)
             {
                 problems.Add($"'{Path.GetFileName(path)}' {kind}");
