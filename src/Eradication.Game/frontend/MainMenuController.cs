@@ -78,7 +78,7 @@ public partial class MainMenuController : Behaviour
     {
         // Back from a level's next button: that mode's level list.
         var back = LevelList(GamePanels.levelpanel);
-        bool backToList = GamePanels.levelpanel is >= 1 and <= 3 && back != null;
+        bool backToList = back != null;
         if (backToList)
         {
             MainMenuPanel?.SetActive(false);
@@ -100,7 +100,12 @@ public partial class MainMenuController : Behaviour
         {
             Next = false;
             // A level's next button asks for both; the level list wins, and its back button leads to the modes.
-            if (!backToList) Mode_Selection?.SetActive(true);
+            // The mode panel replaces the main panel; it never opens over it.
+            if (!backToList)
+            {
+                MainMenuPanel?.SetActive(false);
+                Mode_Selection?.SetActive(true);
+            }
             playermodel?.SetActive(false);
             ShowOnlyMode(GlobalGameHandler.Mode_number);
         }

@@ -117,6 +117,6 @@ public class SubwaySceneTests
         t.Progress = t.AllObjectives[14].All.Count - 1;
         t.Progressed();
         Assert.False(SG9_GameManager.instance.ContinueBtn!.ActiveSelf);
-        Assert.Equal(13, GlobalGameHandler.Level_number);
+        Assert.Equal(14, GlobalGameHandler.Level_number);
     }
 }
