@@ -152,16 +152,19 @@ public partial class MainMenuController : Behaviour
 
     public void OnClickYes() => World.Platform.Unload();
 
+    // The sub-panel replaces the whole main panel: a dialog never leaves half of what it covers showing around it.
     public void OnClickPrivacy()
     {
         PrivacySubPanel?.SetActive(true);
         SetAll(false, RateBtn, Morebtn, PrivacyBtn, ExitBtn, Playbtn);
+        MainMenuPanel?.SetActive(false);
     }
 
     public void OnClickCross()
     {
         PrivacySubPanel?.SetActive(false);
         SetAll(true, RateBtn, Morebtn, PrivacyBtn, ExitBtn, Playbtn);
+        MainMenuPanel?.SetActive(true);
     }
 
     public void privacy() => World.Platform.OpenUrl(PageAddresses.Current.PrivacyPolicy);

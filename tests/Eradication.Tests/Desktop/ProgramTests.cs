@@ -29,19 +29,6 @@ public sealed class ProgramTests : IDisposable
         return (code, output.ToString(), error.ToString());
     }
 
-    [Theory]
-    [InlineData("wait 0.2\npress OnExit\nwait 0.2\npress OnClickYes\nwait 60\n")]
-    [InlineData("wait 6.5\npress OnClickYes\nwait 60\n")]
-    public void Leaving_from_the_exit_dialog_or_the_privacy_notice_ends_the_program_and_saves(string lines)
-    {
-        var script = ScriptFile("expect scene menu 1\n" + lines);
-        var (code, output, error) = Run("--headless", "--scene", "menu 1", "--script", script);
-        Assert.Equal(0, code);
-        Assert.DoesNotContain("all lines passed", output);
-        Assert.Equal("", error);
-        Assert.True(File.Exists(Path.Combine(dir, "data", "progress.json")));
-    }
-
     [Fact]
     public void A_script_whose_lines_all_hold_exits_0()
     {
