@@ -140,6 +140,9 @@ public sealed class GamePlayController : Behaviour
     [Description("The total stage of the tally is counting.")]
     public bool Is_TT;
 
+    /// <summary>The player has dismissed the briefing and the first wave was called.</summary>
+    [NotCloned] public bool Begun;
+
     public const float DuckedMusicVolume = 0.25f, MusicVolume = 0.5f;
     public const float FrozenTimeScale = 0.000001f;
 
@@ -231,6 +234,7 @@ public sealed class GamePlayController : Behaviour
     /// </summary>
     public void Enemie_on()
     {
+        Begun = true;
         int perWave = LevelValue(perWaveSpawnEnemiesLvlWise, nameof(perWaveSpawnEnemiesLvlWise));
         for (int j = 0; j < enemies_Pos.Count; j++)
         {

@@ -64,3 +64,22 @@ public class TopDialogTests
         Assert.False(Shown(host, "Canvas/MainMenuPanel"));
     }
 }
+
+[Collection(GameStaticsCollection.Name)]
+public class TempleStartTests
+{
+    public TempleStartTests() => GameStaticsCollection.Reset();
+
+    [Fact]
+    public void No_wave_comes_to_the_temple_before_START()
+    {
+        MainMenuController.z = 5;
+        var k = new ShippedLevel("temple env 5", 0);
+        k.Host.GameSeconds(20);
+        Assert.True(k.Shown("Level Rig/Dialogs/Mission Panel"));
+        Assert.Empty(k.World.Scene.FindAllWithTag("Enemy"));
+        k.Host.Tap("Enter").Frames(2);
+        k.Host.GameSeconds(7);
+        Assert.NotEmpty(k.World.Scene.FindAllWithTag("Enemy"));
+    }
+}
