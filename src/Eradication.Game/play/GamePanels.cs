@@ -176,9 +176,12 @@ public sealed class GamePanels : Behaviour
     {
         soundwin1?.SetActive(true);
         isGameOver = true;
-        GamePlayController.instance.OrNull()?.levelCompleteTxt_Update();
+        var gp = GamePlayController.instance.OrNull();
+        gp?.levelCompleteTxt_Update();
         ClearUI();
         var prefs = World.Prefs;
+        // The field shop's credit is earned in play: every win adds its score total.
+        if (gp != null) prefs.AddInt(Prefs.LevelScore, gp.TT);
         if (prefs.GetInt(Prefs.spcl) == 0) WriteUnlocks(prefs, MainMenuController.z, Level_number, Mode_number);
         PauseBtn?.SetActive(false);
         prefs.AddInt(Prefs.Coins, WinReward);
