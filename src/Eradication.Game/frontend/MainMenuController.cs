@@ -191,9 +191,21 @@ public partial class MainMenuController : Behaviour
 
     public void BackGun() => Weapon_Selection?.SetActive(true);
 
-    /// <summary>Back from the weapon panel to the level list it was reached from (every mode, 4 and 5 included).</summary>
+    /// <summary>Back from the weapon panel to where it was reached from: the level list of its mode (4 and 5
+    /// included), or the main panel for special play.</summary>
     public void BackMain1()
     {
+        // Reached straight from the main panel (special play): back there, and the special play is off.
+        if (Prefs.GetInt(MenuKeys.Special) == 1)
+        {
+            Prefs.SetInt(MenuKeys.Special, 0);
+            Weapon_Selection?.SetActive(false);
+            MainMenuPanel?.SetActive(true);
+            playermodel?.SetActive(true);
+            checkpanel();
+            ButtonClickSound.Click();
+            return;
+        }
         var list = LevelList(z);
         if (list == null) return;
         list.SetActive(true);
@@ -231,6 +243,9 @@ public partial class MainMenuController : Behaviour
     {
         MainMenuPanel?.SetActive(false);
         Weapon_Selection?.SetActive(true);
+        // The armoury shows its gun on the stand whichever way it is reached.
+        weapon_models?.SetActive(true);
+        playermodel?.SetActive(false);
         Prefs.SetInt(MenuKeys.Special, 1);
         if (z == 0) z = 1;
     }

@@ -56,6 +56,15 @@ public class CampaignEndTests
         Assert.Contains(k.Text(Card + "/Praise"), new[] { GamePlayController.GoodWork, GamePlayController.NiceWork });
     }
 
+    [Fact]
+    public void A_win_adds_its_score_total_to_the_field_shops_credit()
+    {
+        var k = new ShippedLevel(ShippedLevel.Depot, 0, p => p.SetInt(Prefs.LevelScore, 40));
+        Win(k);
+        Assert.True(k.Controller.TT > 0);
+        Assert.Equal(40 + k.Controller.TT, k.World.Prefs.GetInt(Prefs.LevelScore));
+    }
+
     [Theory]
     [InlineData(ShippedLevel.School, "The intruders still hold the school.")]
     [InlineData(ShippedLevel.Hospital, "The gunmen still hold the hospital wards.")]
