@@ -22,7 +22,7 @@ public sealed class GunCard : Behaviour
     [Description("Labels that show the gun's figures; empty leaves a world text under the name.")]
     public List<UiText> Stats = new();
     [Description("Size of the model against the weapon in hand.")]
-    public float ModelScale = 1.5f;
+    public float ModelScale = 2.2f;
 
     /// <summary>The weapon this card stands for, or -1 when the shop has no such gun.</summary>
     public int Weapon => ShopGuns.Find(FieldShop, Gun)?.Weapon ?? -1;
