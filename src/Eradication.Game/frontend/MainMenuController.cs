@@ -195,8 +195,10 @@ public partial class MainMenuController : Behaviour
     /// included), or the main panel for special play.</summary>
     public void BackMain1()
     {
-        // Reached straight from the main panel (special play): back there, and the special play is off.
-        if (Prefs.GetInt(MenuKeys.Special) == 1)
+        // Reached straight from the main panel (special play), or with no mode to go back to: the main panel, and
+        // special play is off.
+        var list = LevelList(z);
+        if (Prefs.GetInt(MenuKeys.Special) == 1 || list == null)
         {
             Prefs.SetInt(MenuKeys.Special, 0);
             Weapon_Selection?.SetActive(false);
@@ -206,8 +208,6 @@ public partial class MainMenuController : Behaviour
             ButtonClickSound.Click();
             return;
         }
-        var list = LevelList(z);
-        if (list == null) return;
         list.SetActive(true);
         Weapon_Selection?.SetActive(false);
         ButtonClickSound.Click();

@@ -81,15 +81,7 @@ public sealed class GamePanels : Behaviour
     public bool WinStarted => winStarted;
 
     /// <summary>Level scene of each mode button (1 to 5).</summary>
-    public static string? LevelScene(int z) => z switch
-    {
-        1 => "school env 1",
-        2 => "SUBWAY ENV 3",
-        3 => "HOSPITAL ENV",
-        4 => "BUNKER SCENE",
-        5 => "temple env 5",
-        _ => null,
-    };
+    public static string? LevelScene(int z) => SceneNames.LevelScene(z);
 
     /// <summary>Campaign reported to analytics for a mode button, and the key its level number is read from.</summary>
     static (string campaign, string key)? Campaign(int z) => z switch
@@ -352,8 +344,9 @@ public sealed class GamePanels : Behaviour
     {
         PlayOnce(buttonSound);
         int z = MainMenuController.z;
-        if (z is < 1 or > 5) return;
-        levelpanel = z;
+        // Every mode goes back to its level list; a level reached without a mode (a new game, the field shop, a
+        // quick mission) goes back to the menu, where the next button's request opens the modes.
+        levelpanel = z is >= 1 and <= 5 ? z : 0;
         World.LoadScene(MenuScene);
     }
 

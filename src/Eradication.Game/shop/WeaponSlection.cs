@@ -58,6 +58,7 @@ public sealed class WeaponSlection : Behaviour
         BuyButton?.SetActive(false);
         tCash = Prefs.GetInt(CreditKey);
         SetText(cash, tCash.ToString(CultureInfo.InvariantCulture));
+        ShowArrows();
     }
 
     protected override void OnFrame()
@@ -82,8 +83,18 @@ public sealed class WeaponSlection : Behaviour
         Show(index);
     }
 
+    [System.ComponentModel.Description("The browse buttons; each is off where it has no gun left to show.")]
+    public UiButton? PrevButton, NextButton;
+
+    void ShowArrows()
+    {
+        if (PrevButton != null) PrevButton.Interactable = index > 0;
+        if (NextButton != null) NextButton.Interactable = index < guns.Length - 1;
+    }
+
     void Show(int gun)
     {
+        ShowArrows();
         var g = guns[gun];
         for (int i = 0; i < Weapons.Count; i++) At(Weapons, i)?.SetActive(i == gun);
         for (int i = 0; i < specs.Count; i++) At(specs, i)?.SetActive(i == gun);

@@ -16,7 +16,7 @@ public class ButtonTests
     [InlineData(3, true, "menu 1")]
     [InlineData(4, true, "menu 1")]
     [InlineData(5, true, "menu 1")]
-    [InlineData(0, false, Level.SceneName)] // only the click sound
+    [InlineData(0, false, "menu 1")] // no mode: back to the menu, no list
     public void Next_opens_the_level_list_of_the_mode_button(int z, bool leaves, string scene)
     {
         MainMenuController.z = z;
