@@ -42,8 +42,9 @@ public sealed class ProjectileShooterScript : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        float now = (float)Time.Time;
-        if (now - LastShotTime >= Rate && Projectile != null) Fire(now);
+        // Game time as the physics step sees it: the end of this step.
+        double now = Time.PhysicsTime;
+        if (now - LastShotTime >= Rate && Projectile != null) Fire((float)now);
         if (Target.OrNull() is { } target)
         {
             var along = target.Position - Object.Position;
