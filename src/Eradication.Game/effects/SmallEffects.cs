@@ -167,8 +167,13 @@ public sealed class Objects_Rotate : Behaviour
     protected override void OnFrame()
     {
         var input = World.Input;
-        if (input.PointerDown() && !input.PointerOverUi && PressedOnMe()) dragging = true;
-        if (!input.Pointer() && !input.PointerDown()) dragging = false;
+        if (input.PointerDown() && !input.PointerOverUi && PressedOnMe())
+        {
+            // The drag starts where it was pressed; the travel to the press point is not part of it.
+            dragging = true;
+            return;
+        }
+        if (!input.Pointer()) dragging = false;
         if (!dragging) return;
         Turn(MouseX(input));
     }
