@@ -123,11 +123,12 @@ public sealed class HPParticleScript : Behaviour
         mesh = HPLabel?.Get<WorldText>();
     }
 
+    /// <summary>The slowest fade: a label at a fade speed of 0 (or below) would stay on screen for good.</summary>
+    public const float SlowestFade = 0.1f;
+
     protected override void OnPhysicsStep()
     {
-        float t = Math.Clamp(FadeSpeed * Time.FixedDeltaTime, 0f, 1f);
-        // NaN fade speeds would leave the label on screen for good.
-        if (float.IsNaN(t)) t = 1f;
+        float t = Step(FadeSpeed, Time.FixedDeltaTime);
         Alpha += (0 - Alpha) * t;
         if (mesh != null) mesh.Color = mesh.Color.WithAlpha(Alpha);
         if (Alpha < VanishAlpha)
@@ -137,12 +138,19 @@ public sealed class HPParticleScript : Behaviour
         }
     }
 
+    /// <summary>The share of the opacity one physics step takes away.</summary>
+    static float Step(float fadeSpeed, float step)
+    {
+        // NaN would never fade either; it goes at once.
+        if (float.IsNaN(fadeSpeed)) return 1f;
+        return Math.Clamp(MathF.Max(fadeSpeed, SlowestFade) * step, 0f, 1f);
+    }
+
     /// <summary>Physics steps a label lives at a fade speed: the first n with (1 - t)^n below the vanishing alpha.</summary>
     public static int LifeSteps(float fadeSpeed, float step)
     {
-        float t = Math.Clamp(fadeSpeed * step, 0f, 1f);
-        if (float.IsNaN(t) || t >= 1f) return 1;
-        if (t <= 0f) return int.MaxValue;
+        float t = Step(fadeSpeed, step);
+        if (t >= 1f) return 1;
         float a = 1f;
         int n = 0;
         while (a >= VanishAlpha) { a += (0 - a) * t; n++; }

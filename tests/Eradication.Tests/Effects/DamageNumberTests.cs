@@ -128,6 +128,8 @@ public class DamageNumberTests
     [InlineData(10f, 24)]
     [InlineData(50f, 1)]
     [InlineData(500f, 1)]
+    [InlineData(0f, 2647)]
+    [InlineData(-3f, 2647)]
     public void A_label_fades_away_in_a_known_number_of_steps(float fadeSpeed, int steps)
     {
         Assert.Equal(steps, HPParticleScript.LifeSteps(fadeSpeed, 0.02f));
