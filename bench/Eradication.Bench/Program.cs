@@ -14,6 +14,12 @@ public static class Program
             Environment.ExitCode = LabelBenchmark.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "loudness")
+        {
+            // dotnet run -c Release --project bench/Eradication.Bench -- loudness
+            Console.Write(Eradication.Desktop.ClipLoudness.Table());
+            return;
+        }
         if (args.Length > 0 && args[0] == "render")
         {
             Environment.ExitCode = RenderBenchmark.Run(args[1..]);
