@@ -11,7 +11,32 @@ switch (mode)
         Console.Write(Survival.Table(rows, limit));
         return 0;
     }
+    case "play":
+    {
+        // play SCENE LEVEL [SECONDS]: one level, with the result line.
+        var scene = args[1];
+        int level = int.Parse(args[2]);
+        double limit = args.Length > 3 ? double.Parse(args[3]) : 300;
+        var r = new Bot(new LevelSession(scene, level)).Play(limit);
+        Console.WriteLine(r);
+        return r.Won ? 0 : 1;
+    }
+    case "table":
+    {
+        // table [SCENE...]: every level of every mode (or of the scenes named), one row each.
+        var scenes = args.Length > 1 ? LevelSession.GameplayScenes.Where(g => args.Skip(1).Contains(g.Scene)).ToArray() : LevelSession.GameplayScenes;
+        Console.WriteLine(Table.Header);
+        int lost = 0;
+        foreach (var (scene, levels) in scenes)
+            for (int level = 0; level < levels; level++)
+            {
+                var r = new Bot(new LevelSession(scene, level)).Play(Table.LimitSeconds);
+                if (!r.Won) lost++;
+                Console.WriteLine(Table.Row(r));
+            }
+        return lost == 0 ? 0 : 1;
+    }
     default:
-        Console.Error.WriteLine($"unknown mode '{mode}': use survival or table");
+        Console.Error.WriteLine($"unknown mode '{mode}': use table, play or survival");
         return 2;
 }
