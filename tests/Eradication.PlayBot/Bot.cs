@@ -57,6 +57,11 @@ public sealed class Bot
     }
 
     public int Shots => shots;
+    /// <summary>Where a status line goes every two game seconds (the play command's --trace).</summary>
+    public Action<string>? Trace;
+    Vector3? lastGoal;
+    SceneObject? goalTarget;
+    readonly Dictionary<SceneObject, double> unreachable = new();
 
     /// <summary>Plays the level from the briefing until the success dialog, a failure, or the time limit in game seconds.</summary>
     public Result Play(double limit)
@@ -72,6 +77,8 @@ public sealed class Bot
             if (wonAt < 0 && LevelDone()) wonAt = Now;
             if (player == null || !player.Exists() || health == null || !health.Exists()) Bind();
             Think();
+            if (Trace != null && (int)(Now * 60) % 120 == 0)
+                Trace($"{Now - start,6:0.0}s at {player?.Position} goal {lastGoal} path {path.Count}/{pathIndex} targets {targets.Count} hp {health?.Health:0} weapon {inventory?.Current?.WeaponNumber} {inventory?.Current?.Loaded}/{inventory?.Current?.Ammo}");
             s.Host.Frames(1);
         }
         Release();
@@ -79,7 +86,8 @@ public sealed class Bot
         if (!s.Won && !s.Failed && health is { IsAlive: true })
             s.Host.RunUntil(() => s.Won || s.Failed, 60);
         bool won = s.Won;
-        return Finish(won, Now - start, won ? "" : s.Failed || health is { IsDead: true } ? "died" : "out of time");
+        string note = won ? "" : health is { IsDead: true } ? "died" : s.Failed ? "time's up" : "out of time";
+        return Finish(won, Now - start, note);
     }
 
     Result Finish(bool won, double seconds, string note)
@@ -214,6 +222,7 @@ public sealed class Bot
         }
 
         Vector3? goal = Goal(out bool mustReach);
+        lastGoal = goal;
         bool closeEnough = shootAt != null && best < FightDistance && !mustReach;
         Vector3 moveDir = Vector3.Zero;
         bool sprint = false;
@@ -278,6 +287,7 @@ public sealed class Bot
     Vector3? Goal(out bool mustReach)
     {
         mustReach = false;
+        goalTarget = null;
         var me = player!.Position;
         if (health!.Health < health.MaxHealth * 0.45f && Nearest<HealthPick>(me, 40) is { } aid) { mustReach = true; return aid; }
         if (inventory?.Current is { } w && w.Ammo + w.Loaded == 0 && Nearest<bulletPick>(me, 60) is { } ammo) { mustReach = true; return ammo; }
@@ -297,8 +307,9 @@ public sealed class Bot
         if (objectives) return null;
         foreach (var (t, _) in targets)
         {
+            if (unreachable.TryGetValue(t, out var until) && until > Now) continue;
             float d = Vector3.Distance(me, t.Position);
-            if (d < ed) { ed = d; enemy = t.Position; }
+            if (d < ed) { ed = d; enemy = t.Position; goalTarget = t; }
         }
         return enemy;
     }
@@ -340,7 +351,12 @@ public sealed class Bot
             pathGoal = goal;
             replanAt = Now + 2;
         }
-        if (path.Count == 0) return Flat(goal - me) is var d && d.LengthSquared() > 0 ? Vector3.Normalize(d) : Vector3.Zero;
+        if (path.Count == 0)
+        {
+            // No way there over the floor: try another enemy for a while.
+            if (goalTarget != null) unreachable[goalTarget] = Now + 6;
+            return Flat(goal - me) is var d && d.LengthSquared() > 0 ? Vector3.Normalize(d) : Vector3.Zero;
+        }
         while (pathIndex < path.Count - 1 && Flat(path[pathIndex] - me).Length() < 0.45f) pathIndex++;
         // Cut ahead to a later point when the way there is clear.
         for (int k = Math.Min(path.Count - 1, pathIndex + 4); k > pathIndex; k--)

@@ -35,15 +35,33 @@ public sealed class LevelSession
     public readonly int Level;
     public World World => Host.World;
 
-    public LevelSession(string scene, int level)
+    public LevelSession(string scene, int level, Action<IPreferences>? save = null)
     {
         ResetStatics();
         GlobalGameHandler.Level_number = level;
         Scene = scene;
         Level = level;
         Host = new HeadlessHost(new WorldOptions { Scenes = Source, Table = Source.ReadTable(), Analytics = new MemoryAnalytics() });
+        save?.Invoke(Host.Prefs);
         Host.Load(scene).Frames(1);
     }
+
+    /// <summary>Shop prices of the guns in the weapon panel's order (gun 0 is the free pistol).</summary>
+    public static readonly int[] GunPrices = { 0, 500, 800, 1200, 1500, 2000, 2500, 3000 };
+
+    /// <summary>
+    /// The save of a player who reaches this level having won the ones before: the guns he could have bought, cheapest
+    /// first, with the 300 coins each win paid.
+    /// </summary>
+    public static Action<IPreferences> SaveBefore(int level) => prefs =>
+    {
+        int coins = GamePanels.WinReward * level;
+        for (int gun = 1; gun < GunPrices.Length && GunPrices[gun] <= coins; gun++)
+        {
+            coins -= GunPrices[gun];
+            prefs.SetInt(Prefs.OpenGunKey(gun), 1);
+        }
+    };
 
     /// <summary>The game's process-wide statics back to what a fresh process starts with.</summary>
     public static void ResetStatics()

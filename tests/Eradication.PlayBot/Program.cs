@@ -16,8 +16,10 @@ switch (mode)
         // play SCENE LEVEL [SECONDS]: one level, with the result line.
         var scene = args[1];
         int level = int.Parse(args[2]);
-        double limit = args.Length > 3 ? double.Parse(args[3]) : 300;
-        var r = new Bot(new LevelSession(scene, level)).Play(limit);
+        double limit = args.Length > 3 && double.TryParse(args[3], out var l3) ? l3 : 300;
+        var bot = new Bot(new LevelSession(scene, level, LevelSession.SaveBefore(level)));
+        if (args.Contains("--trace")) bot.Trace = Console.WriteLine;
+        var r = bot.Play(limit);
         Console.WriteLine(r);
         return r.Won ? 0 : 1;
     }
@@ -30,7 +32,7 @@ switch (mode)
         foreach (var (scene, levels) in scenes)
             for (int level = 0; level < levels; level++)
             {
-                var r = new Bot(new LevelSession(scene, level)).Play(Table.LimitSeconds);
+                var r = new Bot(new LevelSession(scene, level, LevelSession.SaveBefore(level))).Play(Table.LimitSeconds);
                 if (!r.Won) lost++;
                 Console.WriteLine(Table.Row(r));
             }
