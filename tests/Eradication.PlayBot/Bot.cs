@@ -371,7 +371,7 @@ public sealed class Bot
         var d = Flat(b - a);
         float len = d.Length();
         if (len < 0.05f) return true;
-        int n = (int)(len / (NavGrid.Cell * 0.5f)) + 1;
+        int n = (int)(len / (nav!.Cell * 0.5f)) + 1;
         for (int i = 1; i <= n; i++)
             if (!nav!.IsFree(a + d * (i / (float)n))) return false;
         return true;

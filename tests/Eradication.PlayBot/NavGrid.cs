@@ -10,7 +10,9 @@ namespace Eradication.PlayBot;
 /// </summary>
 public sealed class NavGrid
 {
-    public const float Cell = 0.5f;
+    public const float DefaultCell = 0.5f;
+    /// <summary>Edge of one cell in metres.</summary>
+    public readonly float Cell;
     const float BodyRadius = 0.42f, StepHeight = 0.4f;
     // Solid things the player bumps into: not enemies, bodies, what ignores rays, or the player himself.
     const int Solid = ~((1 << HitPath.EnemyLayer) | (1 << HitPath.DeadBodyLayer) | (1 << 2));
@@ -23,10 +25,38 @@ public sealed class NavGrid
     bool[] free = Array.Empty<bool>();
     float topY;
 
-    public NavGrid(World world, SceneObject player)
+    public NavGrid(World world, SceneObject player, float cell = DefaultCell)
     {
         this.world = world;
         this.player = player;
+        Cell = cell;
+    }
+
+    /// <summary>Every point reachable on foot from a point (cell centres on the floor).</summary>
+    public List<Vector3> ReachableFrom(Vector3 from)
+    {
+        var list = new List<Vector3>();
+        int start = NearestFree(from);
+        if (start < 0) return list;
+        var seen = new bool[width * depth];
+        var queue = new Queue<int>();
+        queue.Enqueue(start);
+        seen[start] = true;
+        while (queue.TryDequeue(out int i))
+        {
+            list.Add(Point(i));
+            int x = i % width, z = i / width;
+            for (int d = 0; d < 4; d++)
+            {
+                int nx = x + (d == 0 ? 1 : d == 1 ? -1 : 0), nz = z + (d == 2 ? 1 : d == 3 ? -1 : 0);
+                if (nx < 0 || nz < 0 || nx >= width || nz >= depth) continue;
+                int j = nz * width + nx;
+                if (seen[j] || !free[j] || MathF.Abs(floor[j] - floor[i]) > StepHeight) continue;
+                seen[j] = true;
+                queue.Enqueue(j);
+            }
+        }
+        return list;
     }
 
     public int Cells => width * depth;
@@ -60,8 +90,11 @@ public sealed class NavGrid
         int i = z * width + x;
         var c = Centre(x, z);
         free[i] = false;
-        if (!world.Physics.Raycast(new Vector3(c.X, topY, c.Z), -Vector3.UnitY, out var hit, topY + 6f, Solid)) return;
-        float y = hit.Point.Y;
+        // The nearest floor below that is not the player himself.
+        float? found = null;
+        foreach (var h in world.Physics.RaycastAll(new Vector3(c.X, topY, c.Z), -Vector3.UnitY, topY + 6f, Solid))
+            if (h.Object.Root != player.Root && !h.Collider.IsTrigger) { found = h.Point.Y; break; }
+        if (found is not { } y) return;
         floor[i] = y;
         if (y > topY - 2f) return; // on top of a wall
         foreach (var col in world.Physics.FindInSphere(new Vector3(c.X, y + 0.95f, c.Z), BodyRadius, Solid))

@@ -23,6 +23,18 @@ switch (mode)
         Console.WriteLine(r);
         return r.Won ? 0 : 1;
     }
+    case "probe":
+    {
+        var ses = new LevelSession(args[1], int.Parse(args[2]));
+        ses.PressStart();
+        ses.Host.GameSeconds(3);
+        var p = ses.Player!.Object.Position;
+        Console.WriteLine($"player {p}");
+        foreach (var dx in new[] { -1f, 0f, 1f })
+            foreach (var c in ses.World.Physics.FindInSphere(p + new System.Numerics.Vector3(dx, 0.95f, 0), 0.42f))
+                Console.WriteLine($"  {dx}: {c.Object.Path} {c.GetType().Name} trigger {c.IsTrigger} layer {c.Object.Layer}");
+        return 0;
+    }
     case "table":
     {
         // table [SCENE...]: every level of every mode (or of the scenes named), one row each.
