@@ -78,7 +78,7 @@ public sealed class Bot
             if (player == null || !player.Exists() || health == null || !health.Exists()) Bind();
             Think();
             if (Trace != null && (int)(Now * 60) % 120 == 0)
-                Trace($"{Now - start,6:0.0}s at {player?.Position} goal {lastGoal} path {path.Count}/{pathIndex} targets {targets.Count} hp {health?.Health:0} weapon {inventory?.Current?.WeaponNumber} {inventory?.Current?.Loaded}/{inventory?.Current?.Ammo}");
+                Trace($"{Now - start,6:0.0}s reach {nav?.ReachableFrom(player!.Position).Count} targets {string.Join(" ", targets.Select(t => t.target.Position.ToString("0.0") + "~" + (nav?.ReachableFrom(player!.Position).Min(p => Vector3.Distance(p, t.target.Position)) ?? -1).ToString("0.0")))} at {player?.Position} goal {lastGoal} path {path.Count}/{pathIndex} targets {targets.Count} hp {health?.Health:0} weapon {inventory?.Current?.WeaponNumber} {inventory?.Current?.Loaded}/{inventory?.Current?.Ammo}");
             s.Host.Frames(1);
         }
         Release();
@@ -274,6 +274,8 @@ public sealed class Bot
         }
         Trigger(fire, weapon);
         Arms(weapon, shootAt != null);
+        // Down on one knee while trading shots on the spot, up again to walk.
+        Crouch(shootAt != null && closeEnough);
         Move(moveDir, sprint);
     }
 
@@ -410,6 +412,15 @@ public sealed class Bot
         World.Input.FeedAxis("LeftStickX", Vector3.Dot(world, r));
         World.Input.FeedAxis("LeftStickY", Vector3.Dot(world, f));
         World.Input.FeedKey("LeftShift", sprint && Vector3.Dot(world, f) > 0.5f);
+    }
+
+    double crouchAt;
+
+    void Crouch(bool down)
+    {
+        if (body == null || Now < crouchAt || body.IsCrouching == down) return;
+        s.Host.Tap("C");
+        crouchAt = Now + 0.6;
     }
 
     void Trigger(bool fire, Weapon? weapon)
