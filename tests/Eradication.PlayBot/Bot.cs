@@ -57,6 +57,8 @@ public sealed class Bot
     }
 
     public int Shots => shots;
+    public LevelSession Session => s;
+    int tracedProgress = -1;
     /// <summary>Where a status line goes every two game seconds (the play command's --trace).</summary>
     public Action<string>? Trace;
     Vector3? lastGoal;
@@ -76,9 +78,15 @@ public sealed class Bot
             if (s.Failed || health is { IsDead: true }) break;
             if (wonAt < 0 && LevelDone()) wonAt = Now;
             if (player == null || !player.Exists() || health == null || !health.Exists()) Bind();
+            if (AnswerDialogs()) continue;
+            if (Trace != null && ObjectiveHandler.instance.OrNull() is { } oh && oh.Progress != tracedProgress)
+            {
+                tracedProgress = oh.Progress;
+                Trace($"objective {oh.Progress} of {oh.Chain.Count} at {Now - start:0.0}s");
+            }
             Think();
             if (Trace != null && (int)(Now * 60) % 120 == 0)
-                Trace($"{Now - start,6:0.0}s reach {nav?.ReachableFrom(player!.Position).Count} targets {string.Join(" ", targets.Select(t => t.target.Position.ToString("0.0") + "~" + (nav?.ReachableFrom(player!.Position).Min(p => Vector3.Distance(p, t.target.Position)) ?? -1).ToString("0.0")))} at {player?.Position} goal {lastGoal} path {path.Count}/{pathIndex} targets {targets.Count} hp {health?.Health:0} weapon {inventory?.Current?.WeaponNumber} {inventory?.Current?.Loaded}/{inventory?.Current?.Ammo}");
+                Trace($"{Now - start,6:0.0}s at {player?.Position:0.0} goal {lastGoal:0.0} path {path.Count}/{pathIndex} targets {targets.Count} hp {health?.Health:0} weapon {inventory?.Current?.WeaponNumber} {inventory?.Current?.Loaded}/{inventory?.Current?.Ammo}");
             s.Host.Frames(1);
         }
         Release();
@@ -97,6 +105,20 @@ public sealed class Bot
     }
 
     bool LevelDone() => s.Won;
+
+    /// <summary>A dialog in the way (the rating prompt): click "later" where the player would.</summary>
+    bool AnswerDialogs()
+    {
+        foreach (var b in World.Ui.FindButtons("OnLater"))
+        {
+            Release();
+            // A click on the button, as the scripts' "press" does it.
+            b.Click();
+            s.Host.Frames(2);
+            return true;
+        }
+        return false;
+    }
 
     void Bind()
     {
