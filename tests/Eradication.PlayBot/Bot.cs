@@ -20,6 +20,8 @@ public sealed class Bot
     public const float AimError = 0.22f;
     /// <summary>Beyond this distance the bot walks closer before it fires.</summary>
     public const float FightDistance = 24f;
+    /// <summary>Closer than this the bot aims at the head.</summary>
+    public const float HeadShotDistance = 16f;
     const int SightMask = ~((1 << HitPath.DeadBodyLayer) | (1 << 2));
 
     readonly LevelSession s;
@@ -180,13 +182,20 @@ public sealed class Bot
     {
         targets.Clear();
         foreach (var e in AiSoldier.AllIn(World))
-            if (e.IsAlive && e.Object.ActiveInHierarchy)
-                targets.Add((e.Object, (e.Object.FindChild("body") ?? e.Object).Position));
-        foreach (var c in AiCharacter.Living(World))
-            targets.Add((c.Object, (c.Object.FindChild("body") ?? c.Object).Position));
+            if (e.IsAlive && e.Object.ActiveInHierarchy) targets.Add((e.Object, AimPoint(e.Object)));
+        foreach (var c in AiCharacter.Living(World)) targets.Add((c.Object, AimPoint(c.Object)));
         foreach (var (o, _) in ObjectiveObjects())
             if (o.Get<DamageManager>() is { HP: > 0 } && o.ActiveInHierarchy)
                 targets.Add((o, o.Position + Vector3.UnitY * 1.2f));
+    }
+
+    /// <summary>The head close up, as players go for it; the body further off, where the head is too small to hold.</summary>
+    Vector3 AimPoint(SceneObject enemy)
+    {
+        var body = (enemy.FindChild("body") ?? enemy).Position;
+        if (control == null && enemy.FindChild(HitPath.HeadName) is { } head && view != null && Vector3.Distance(view.Position, head.Position) < HeadShotDistance)
+            return head.Position;
+        return body;
     }
 
     /// <summary>The current objective's live objects (spawned copies where there are some).</summary>
@@ -291,7 +300,8 @@ public sealed class Bot
         if (shootAt != null && weapon != null && !inventory!.IsSwitching)
         {
             float dist = MathF.Max(1f, Vector3.Distance(view.Position, aimPoint));
-            float allowed = MathF.Atan2(0.25f, dist) * Angles.Rad2Deg + 0.4f;
+            float size = control == null && dist < HeadShotDistance ? 0.14f : 0.25f;
+            float allowed = MathF.Atan2(size, dist) * Angles.Rad2Deg + 0.25f;
             fire = error < allowed && weapon.Loaded > 0 && !weapon.IsReloading;
         }
         Trigger(fire, weapon);
@@ -315,6 +325,13 @@ public sealed class Bot
         var me = player!.Position;
         if (health!.Health < health.MaxHealth * 0.45f && Nearest<HealthPick>(me, 40) is { } aid) { mustReach = true; return aid; }
         if (inventory?.Current is { } w && w.Ammo + w.Loaded == 0 && Nearest<bulletPick>(me, 60) is { } ammo) { mustReach = true; return ammo; }
+        // A gun lying near: worth a detour for a new one or for magazines when this one runs low.
+        foreach (var p in World.Scene.FindBehaviours<WeaponPickup>())
+        {
+            if (!p.IsActiveAndEnabled || Vector3.Distance(me, p.Object.Position) > 30) continue;
+            var gun = inventory?.ByNumber(p.weaponNumber);
+            if (gun == null || !gun.Owned || gun.Ammo < gun.MaxAmmo / 2) { mustReach = true; return p.Object.Position; }
+        }
 
         Vector3? checkpoint = null, enemy = null;
         float cd = float.MaxValue, ed = float.MaxValue;
@@ -386,6 +403,8 @@ public sealed class Bot
         for (int k = Math.Min(path.Count - 1, pathIndex + 4); k > pathIndex; k--)
             if (ClearWalk(me, path[k])) { pathIndex = k; break; }
         var to = Flat(path[pathIndex] - me);
+        // At the end of the floor the path knows: the last steps straight on (onto a pickup, into a checkpoint).
+        if (pathIndex == path.Count - 1 && to.Length() < 0.5f) to = Flat(goal - me);
         if (stuckCount > 1) to += Vector3.Cross(Vector3.UnitY, to) * (stuckCount % 2 == 0 ? 0.8f : -0.8f);
         return to.LengthSquared() > 1e-4f ? Vector3.Normalize(to) : Vector3.Zero;
     }
