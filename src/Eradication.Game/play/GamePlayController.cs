@@ -228,6 +228,7 @@ public sealed class GamePlayController : Behaviour
     /// <summary>Enemy bullet damage for the mode.</summary>
     public void ModeHardness()
     {
+        EnemyDifficulty.Apply(World, Mode_number, Level_number);
         if (bullet.OrNull()?.Get<EnemyBullet>() is not { } b) return;
         if (Mode_number >= 0 && Mode_number < bulletDamage.Count) b.Damage = bulletDamage[Mode_number];
         else World.Log.Once("bulletdamage:" + Mode_number, LogLevel.Error, $"no enemy bullet damage for mode {Mode_number}");
