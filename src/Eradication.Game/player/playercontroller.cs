@@ -337,7 +337,7 @@ public sealed class playercontroller : Behaviour, IViewAim
     {
         if (dead) return;
         dead = true;
-        if (Deadplayer != null) Clone(Deadplayer, Object.Position, Object.Rotation);
+        if (Deadplayer != null) Clone(Deadplayer, Object.Position, Object.Rotation).SetActive(true);
         Destroy(Object);
         LookCursor.Set(World, true);
         foreach (var b in OnDeath.ToArray()) b.Invoke(World);

@@ -34,10 +34,13 @@ public sealed class weaponselector : Behaviour
 
     public bool IsAiming { get; private set; }
 
-    protected override void OnCreated()
+    // The weapon holder fills itself with the kit's weapons when it is created, after this; the inventory draws its
+    // first weapon when it starts, after this starts.
+    protected override void OnSceneStart()
     {
         Inventory ??= GetInChildren<WeaponInventory>(true);
         View ??= GetInChildren<CameraView>(true);
+        if (View != null) View.FieldOfView = NormalFieldOfView;
         if (Inventory == null) return;
         foreach (var n in Owned)
             if (Inventory.ByNumber(n) is { } w) w.Owned = true;
@@ -45,11 +48,6 @@ public sealed class weaponselector : Behaviour
         Inventory.Recount();
         foreach (var o in Inventory.Weapons)
             if (o.Get<Weapon>() is { } w && hooked.Add(w)) w.Fired += OnFired;
-    }
-
-    protected override void OnSceneStart()
-    {
-        if (View != null) View.FieldOfView = NormalFieldOfView;
     }
 
     protected override void OnFrame()
