@@ -137,8 +137,9 @@ public sealed class playercontroller : Behaviour, IViewAim
 
     protected override void OnFrame()
     {
-        if (dead || controller == null) return;
         float dt = Time.DeltaTime;
+        // Frozen (the pause dialog), the body takes no input: a jump or crouch pressed then would land later.
+        if (dead || controller == null || dt <= 0) return;
         double now = Time.Time;
         var input = World.Input;
         bool grounded = controller.IsGrounded;

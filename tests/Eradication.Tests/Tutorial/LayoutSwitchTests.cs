@@ -108,4 +108,24 @@ public class LayoutSwitchTests
         k.Switch.newpos();
         Assert.Equal(new Vector2(x, y), k.Element.AnchoredPosition);
     }
+
+    [Theory]
+    [InlineData("Tutorial", "Layout")]
+    [InlineData("SUBWAY ENV 3", "UI/HUD/Stick Layout")]
+    public void The_scenes_with_on_screen_controls_offer_the_switch(string scene, string buttons)
+    {
+        var root = AssetRoot.FindInRepository()!;
+        var files = new SceneFileSource(root, BehaviourCatalog.ForGame());
+        var host = new HeadlessHost(new WorldOptions { Scenes = files, Table = files.ReadTable() });
+        host.Load(scene).Frames(2);
+        var controls = host.Scene.FindBehaviour<OnScreenControls>(includeInactive: true)!;
+        var sw = host.Scene.FindBehaviour<dargornot>()!;
+        Assert.False(controls.Stick!.Sticky);
+        Assert.True(host.World.Ui.FindButtons(nameof(dargornot.dragfun), null).Single().Click());
+        Assert.True(controls.Stick.Sticky);
+        Assert.True(host.Scene.FindPath(buttons + "/Fixed")!.ActiveSelf);
+        Assert.True(host.World.Ui.FindButtons(nameof(dargornot.fixedfun), null).Single().Click());
+        Assert.False(controls.Stick.Sticky);
+        Assert.False(sw.IsDynamic);
+    }
 }
