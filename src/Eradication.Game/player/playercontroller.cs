@@ -15,7 +15,7 @@ namespace Eradication.Game;
 /// mouse, gamepad and the on-screen controls drive it alike. Its siblings turn the view (<see cref="playerrotate"/>,
 /// <see cref="camerarotate"/>) and carry the weapons (<see cref="weaponselector"/>).
 /// </summary>
-public sealed class playercontroller : Behaviour, IViewAim
+public sealed class playercontroller : Behaviour, IViewAim, IDamageable
 {
     [Description("When false the body does not walk (gravity, jumps and climbing still act).")]
     public bool respondstoInput = true;
@@ -113,6 +113,13 @@ public sealed class playercontroller : Behaviour, IViewAim
     [NotCloned] string shownHealth = "";
 
     public bool IsDead => dead;
+    public bool IsAlive => !dead;
+
+    /// <summary>A hit from the kits (a bullet, a blast, the automation's damage-player) lands as <see cref="Damage"/>.</summary>
+    public void ApplyDamage(in DamageInfo hit)
+    {
+        if (!dead && hit.Amount > 0) Damage(hit.Amount);
+    }
     public bool IsGrounded => controller is { IsGrounded: true };
 
     protected override void OnCreated()

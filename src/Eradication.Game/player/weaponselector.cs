@@ -91,19 +91,15 @@ public sealed class weaponselector : Behaviour
         return false;
     }
 
-    /// <summary>Sends a round from the muzzle toward the point the view's centre covers.</summary>
+    /// <summary>Sends a round along the view's centre.</summary>
     void OnFired(Weapon w)
     {
         if (Round == null || View == null || w.Kind is not (WeaponKind.Gun or WeaponKind.Pellets)) return;
         var eye = View.Object;
-        var from = w.Object.FindChild("muzzle")?.Position ?? eye.Position + eye.Forward * 0.5f;
-        var aim = eye.Position + eye.Forward * 200f;
-        if (World.Physics.Raycast(eye.Position, eye.Forward, out var hit, 200f, FlyingRound.HitLayers)) aim = hit.Point;
-        var dir = aim - from;
-        dir = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : eye.Forward;
-        // The muzzle may sit a hand's width off the line; a round meant for something under the crosshair starts on it.
+        // The muzzle sits a hand's width off the line of sight: a round meant for what the crosshair covers starts on
+        // that line, just ahead of the eye, so it lands where the dot is.
         var start = eye.Position + eye.Forward * 0.6f;
-        var round = Clone(Round, start, Angles.LookRotation(dir, Vector3.UnitY));
+        var round = Clone(Round, start, Angles.LookRotation(eye.Forward, Vector3.UnitY));
         round.SetActive(true);
         if (round.Get<FlyingRound>() is { } fly) fly.Launch(eye.Forward * RoundSpeed, Object.Root);
     }

@@ -130,9 +130,19 @@ public static class KitDebugCommands
     {
         if (args.Length != 1 || !float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float amount) || !float.IsFinite(amount))
             return "damage-player needs one number, the amount";
-        if (PlayerHealth.Find(world) is not { } p) return "no player in the scene";
-        p.TakeDamage(amount);
-        return null;
+        if (PlayerHealth.Find(world) is { } p)
+        {
+            p.TakeDamage(amount);
+            return null;
+        }
+        // A player body of the game's own takes the hit through the kits' damage interface.
+        foreach (var b in world.Scene.FindBehaviours<Behaviour>())
+        {
+            if (b is not IDamageable { IsAlive: true } body || !b.IsActiveAndEnabled || !b.Object.Root.CompareTag(PlayerHealth.PlayerTag)) continue;
+            body.ApplyDamage(new DamageInfo(amount, b.Object.Position, -Vector3.UnitY));
+            return null;
+        }
+        return "no player in the scene";
     }
 
     static string? God(World world, string[] args)

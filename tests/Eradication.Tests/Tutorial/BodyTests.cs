@@ -226,4 +226,14 @@ public class BodyTests
         Assert.False(selector.hideweapons);
         Assert.False(k.Yaw.climbing);
     }
+
+    [Fact]
+    public void The_kits_damage_reaches_the_body_through_their_damage_interface()
+    {
+        var k = new BodyScene(tune: b => b.regen = 0);
+        Eradication.Kits.KitDebugCommands.Register(k.World);
+        Assert.Null(k.World.RunDebugCommand("damage-player", new[] { "150" }));
+        Assert.Equal(850f, k.Body.hitpoints);
+        Assert.Equal("damage-player needs one number, the amount", k.World.RunDebugCommand("damage-player", new[] { "lots" }));
+    }
 }
