@@ -141,8 +141,11 @@ internal sealed class GameSession : IDisposable
     /// <summary>The scene to start in: the one asked for, else the first of the table.</summary>
     public string? StartScene(LaunchOptions options) => options.Scene ?? World.Table.NameAt(0);
 
-    /// <summary>True once the game asked to stop, through the world or the platform.</summary>
-    public bool QuitRequested => World.QuitRequested || World.Platform is DesktopPlatform { QuitRequested: true };
+    /// <summary>
+    /// True once the game asked to stop, through the world or the platform. On the desktop unloading the game is
+    /// leaving it: the loop ends and saves as a quit does.
+    /// </summary>
+    public bool QuitRequested => World.QuitRequested || World.Platform is DesktopPlatform { QuitRequested: true } or DesktopPlatform { UnloadRequested: true };
 
     public void Dispose()
     {

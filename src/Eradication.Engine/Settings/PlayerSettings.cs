@@ -16,6 +16,7 @@ public sealed class PlayerSettings
     const string SensitivityKey = "LookSensitivity", InvertKey = "InvertLook", FovKey = "FieldOfView",
         MasterKey = "MasterVolume", MusicKey = "MusicVolume", EffectsKey = "EffectsVolume",
         FullscreenKey = "Fullscreen", VsyncKey = "Vsync";
+    const string DamageNumbersKey = "FloatingDamageNumbers", ReduceShakeKey = "ReduceCameraShake";
 
     readonly IPreferences store;
     readonly GameLog? log;
@@ -79,6 +80,20 @@ public sealed class PlayerSettings
         set => SetInt(VsyncKey, Vsync, value);
     }
 
+    /// <summary>Hits, heals and cash throw floating numbers.</summary>
+    public bool FloatingDamageNumbers
+    {
+        get => store.GetInt(DamageNumbersKey, 1) != 0;
+        set => SetInt(DamageNumbersKey, FloatingDamageNumbers, value);
+    }
+
+    /// <summary>Blasts shake the camera only a little.</summary>
+    public bool ReduceCameraShake
+    {
+        get => store.GetInt(ReduceShakeKey, 0) != 0;
+        set => SetInt(ReduceShakeKey, ReduceCameraShake, value);
+    }
+
     /// <summary>Every value back to its default, saved once.</summary>
     public void Reset()
     {
@@ -88,6 +103,8 @@ public sealed class PlayerSettings
         foreach (var key in new[] { MasterKey, MusicKey, EffectsKey }) store.SetFloat(key, DefaultVolume);
         store.SetInt(FullscreenKey, 0);
         store.SetInt(VsyncKey, 1);
+        store.SetInt(DamageNumbersKey, 1);
+        store.SetInt(ReduceShakeKey, 0);
         Commit();
     }
 

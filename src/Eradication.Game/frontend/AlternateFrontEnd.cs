@@ -102,6 +102,7 @@ public sealed class GCLevelSelection : Behaviour
     {
         BackMissions?.SetActive(false);
         BackMain?.SetActive(true);
+        M1?.SetActive(true);
         Start_();
     }
 
@@ -140,9 +141,11 @@ public sealed class GCLevelSelection : Behaviour
         }
     }
 
+    /// <summary>Opens one mission's levels; its back button is the way back to the missions.</summary>
     public void SelectMission(int index)
     {
         BackMain?.SetActive(false);
+        BackMissions?.SetActive(true);
         M1?.SetActive(false);
         At(LevelsContainer, index)?.SetActive(true);
         foreach (var m in Missions) m?.SetActive(false);
