@@ -153,6 +153,6 @@ public static class ErrorText
         if (cut > 0) m = m[..cut];
         cut = m.IndexOf(" : '", StringComparison.Ordinal);
         if (cut > 0) m = m[..cut];
-        return Quote(m);
+        return Quote(m.TrimEnd());
     }
 }
