@@ -51,15 +51,17 @@ internal sealed class GameWindow : IDisposable
     {
         var problem = DisplayProblem();
         if (problem != null) throw new WindowException(problem);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        // The window library's own complaints are several lines each; a failure is told once, below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsWindowReady())
-            throw new WindowException($"could not open a window on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}' (see the messages above)");
+            throw new WindowException($"could not open a window on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}'; run with --headless, or under a virtual display such as xvfb-run");
         // Escape belongs to the game (pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
@@ -145,12 +147,10 @@ internal static unsafe partial class DisplayProbe
             if (display == 0) return "nothing answers there";
             try
             {
-                int error, eventBase;
-                return GlxQueryExtension(display, &error, &eventBase) != 0 ? null : "it has no OpenGL (GLX)";
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                return "OpenGL (libGL.so.1) is not installed";
+                // Asked of the X server itself: loading the OpenGL library here, before the window library does,
+                // can bring the process down later, so GLX is looked for as a plain server extension.
+                int opcode, eventBase, errorBase;
+                return XQueryExtension(display, "GLX", &opcode, &eventBase, &errorBase) != 0 ? null : "it has no OpenGL (GLX)";
             }
             finally { XCloseDisplay(display); }
         }
@@ -167,8 +167,8 @@ internal static unsafe partial class DisplayProbe
     [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
 
-    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glXQueryExtension")]
-    private static partial int GlxQueryExtension(nint display, int* errorBase, int* eventBase);
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(nint display, string name, int* majorOpcode, int* firstEvent, int* firstError);
 
     [System.Runtime.InteropServices.LibraryImport("libwayland-client.so.0", EntryPoint = "wl_display_connect", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
     private static partial nint WaylandConnect(string name);
