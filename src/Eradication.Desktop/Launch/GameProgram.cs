@@ -107,7 +107,12 @@ internal static class GameProgram
     static int RunWindow(GameSession session, string start, LaunchOptions options, Script? script, TextWriter output, TextWriter error)
     {
         var world = session.World;
-        using var window = GameWindow.Open(new WindowSettings());
+        var settings = world.Settings;
+        using var window = GameWindow.Open(new WindowSettings { FrameCap = settings.FrameCap }, settings.Window, options.WindowSize);
+        window.Closing = () =>
+        {
+            if (GameWindow.Placement() is { } place) settings.Window = place;
+        };
         session.ConnectWindow();
         using var renderer = new SceneRenderer();
         try
@@ -133,12 +138,13 @@ internal static class GameProgram
             bool firstFrameShown = false;
             while (true)
             {
-                window.HandleShortcuts();
                 world.Input.SetScreenSize(new Vector2(window.Width, window.Height));
                 bool closing = window.CloseRequested;
                 bool scripted = runner is { State: ScriptState.Running };
                 foreach (var slot in backends)
                     if (!(slot.ReadsDevices && scripted)) slot.Backend.Poll(world);
+                // F11 and Alt+Enter, from the keyboard or a script; the input state keeps them from the game.
+                if (world.Input.TakeFullscreenToggle()) GameWindow.ToggleFullscreen();
 
                 bool go = !closing && control.BeginFrame(previous);
                 if (go)

@@ -102,6 +102,7 @@ internal sealed class GameSession : IDisposable
     {
         var settings = World.Settings;
         bool? fullscreen = null, vsync = null;
+        int? cap = null;
         // Only a change of the setting itself moves the window, so a volume click does not undo an F11.
         void Apply(PlayerSettings s)
         {
@@ -114,6 +115,11 @@ internal sealed class GameSession : IDisposable
             {
                 vsync = s.Vsync;
                 GameWindow.SetVSync(s.Vsync);
+            }
+            if (cap != s.FrameCap)
+            {
+                cap = s.FrameCap;
+                GameWindow.SetFrameCap(s.FrameCap);
             }
         }
         Apply(settings);

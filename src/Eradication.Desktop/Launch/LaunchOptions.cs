@@ -23,6 +23,8 @@ internal sealed record LaunchOptions
     /// <summary>Length of one headless frame.</summary>
     public double FrameTime { get; init; } = DefaultFrameTime;
     public string? Screenshot { get; init; }
+    /// <summary>The window's size in pixels, over the remembered one.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 
     public const double DefaultFrameTime = 1.0 / 60.0;
 }
@@ -49,6 +51,17 @@ internal static class LaunchCommand
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the screen as a PNG when the script ends, or at exit.", HelpName = "FILE" };
 
+        var windowSize = new Option<(int, int)?>("--window-size") { Description = "Open the window at this size, such as 1920x1080.", HelpName = "WxH" };
+        windowSize.CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            var parts = text.Split('x', 'X');
+            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w is >= 320 and <= 16384 && h is >= 200 and <= 16384)
+                return (w, h);
+            r.AddError($"--window-size takes a width and height such as 1280x720 (at least 320x200), not '{text}'");
+            return null;
+        };
         seconds.CustomParser = r => Number(r, "--seconds", v => v >= 0, "zero or more");
         frameTime.CustomParser = r => Number(r, "--frame-time", v => v > 0 && v <= 1, "more than 0 and at most 1") ?? LaunchOptions.DefaultFrameTime;
         dataDir.Validators.Add(r => NotBlank(r, "--data-dir"));
@@ -58,7 +71,7 @@ internal static class LaunchCommand
 
         var root = new RootCommand("Eradication: a first-person shooter.")
         {
-            headless, dataDir, scene, script, seconds, frameTime, screenshot,
+            headless, dataDir, scene, script, seconds, frameTime, screenshot, windowSize,
         };
 
         var result = root.Parse(args);
@@ -84,6 +97,7 @@ internal static class LaunchCommand
             Seconds = result.GetValue(seconds),
             FrameTime = result.GetValue(frameTime),
             Screenshot = result.GetValue(screenshot),
+            WindowSize = result.GetValue(windowSize),
         };
         return null;
     }

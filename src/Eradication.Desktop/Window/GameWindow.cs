@@ -1,3 +1,4 @@
+using Eradication.Engine;
 using Raylib_cs;
 
 namespace Eradication.Desktop.Window;
@@ -47,7 +48,9 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>Opens the window; throws <see cref="WindowException"/> when the system refuses.</summary>
-    public static GameWindow Open(WindowSettings settings)
+    /// <param name="saved">Where the window was last time; it opens there if that still fits.</param>
+    /// <param name="asked">A size asked for on the command line, over the saved one.</param>
+    public static GameWindow Open(WindowSettings settings, WindowPlacement? saved = null, (int Width, int Height)? asked = null)
     {
         var problem = DisplayProblem();
         if (problem != null) throw new WindowException(problem);
@@ -55,6 +58,8 @@ internal sealed class GameWindow : IDisposable
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // Hidden until it has its size and place, so it never shows cut off by a small screen first.
+        flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         // The window library's own complaints are several lines each; a failure is told once, below.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
@@ -64,10 +69,38 @@ internal sealed class GameWindow : IDisposable
             throw new WindowException($"could not open a window on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}'; run with --headless, or under a virtual display such as xvfb-run");
         // Escape belongs to the game (pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(640, 360);
+        var place = WindowPlacer.Choose(saved, Monitors(), Raylib.GetCurrentMonitor(), asked);
+        Raylib.SetWindowMinSize(Math.Min(640, place.Width), Math.Min(360, place.Height));
+        if (place.Monitor != Raylib.GetCurrentMonitor()) Raylib.SetWindowMonitor(place.Monitor);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetTargetFPS(settings.FrameCap);
         return new GameWindow { open = true };
     }
+
+    static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    /// <summary>Where the window is now, to open there next time; null while full screen or minimised.</summary>
+    public static WindowPlacement? Placement()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized()) return null;
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetCurrentMonitor());
+    }
+
+    /// <summary>Runs just before the window closes (the program saves where it was).</summary>
+    public Action? Closing { get; set; }
 
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
@@ -85,13 +118,7 @@ internal sealed class GameWindow : IDisposable
 
     public static void SetFrameCap(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
 
-    /// <summary>F11 or Alt+Enter switch between a window and borderless full screen.</summary>
-    public void HandleShortcuts()
-    {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
-    }
-
+    /// <summary>Switches between a window and borderless full screen (F11, Alt+Enter, the setting).</summary>
     public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
     /// <summary>Saves what has been drawn so far this frame as a PNG; call before the frame ends. Null when it worked.</summary>
@@ -122,6 +149,7 @@ internal sealed class GameWindow : IDisposable
     {
         if (!open) return;
         open = false;
+        Closing?.Invoke();
         Raylib.CloseWindow();
     }
 }

@@ -54,8 +54,36 @@ public sealed class InputState
     {
         if (!KeyNames.IsKnown(key))
             World.Log.Once("input-key:" + key, LogLevel.Warning, $"unknown key name '{key}'");
+        if (WindowShortcut(key, down)) return;
         if (down) Used(key.StartsWith("Pad", StringComparison.OrdinalIgnoreCase) ? InputDevice.Gamepad : InputDevice.KeyboardMouse);
         keys.Feed(KeyNames.Canonical(key), down);
+    }
+
+    // F11 and Alt+Enter belong to the window: they switch full screen and reach nothing else.
+    bool altFed;
+    readonly HashSet<string> swallowed = new(StringComparer.OrdinalIgnoreCase);
+    int fullscreenToggles;
+
+    bool WindowShortcut(string key, bool down)
+    {
+        if (key.Equals("LeftAlt", StringComparison.OrdinalIgnoreCase) || key.Equals("RightAlt", StringComparison.OrdinalIgnoreCase))
+        {
+            altFed = down || (keys.Held(key.Equals("LeftAlt", StringComparison.OrdinalIgnoreCase) ? "RightAlt" : "LeftAlt"));
+            return false;
+        }
+        bool enter = key.Equals("Enter", StringComparison.OrdinalIgnoreCase) || key.Equals("KeypadEnter", StringComparison.OrdinalIgnoreCase);
+        if (!down) return swallowed.Remove(key);
+        if (!(key.Equals("F11", StringComparison.OrdinalIgnoreCase) || (enter && altFed))) return false;
+        if (swallowed.Add(key)) fullscreenToggles++;
+        return true;
+    }
+
+    /// <summary>True once for every F11 or Alt+Enter pressed since the last call (the window switches full screen).</summary>
+    public bool TakeFullscreenToggle()
+    {
+        if (fullscreenToggles == 0) return false;
+        fullscreenToggles--;
+        return true;
     }
 
     /// <summary>The device the player used last, as of this frame.</summary>
@@ -66,9 +94,6 @@ public sealed class InputState
     /// <summary>Whether the window has the keyboard and mouse; the desktop feeds its changes, scripts feed theirs.</summary>
     public bool Focused { get; private set; } = true;
     bool fedFocus = true;
-
-    /// <summary>Raised at the start of the frame after the window lost (false) or regained (true) focus.</summary>
-    public event Action<bool>? FocusChanged;
 
     /// <summary>The window lost focus or was minimised (false), or came back (true). Losing it lets go of everything.</summary>
     public void FeedFocus(bool focused)
@@ -261,11 +286,7 @@ public sealed class InputState
         PointerOverUi = false;
         if (usedThisFrame is { } used) LastDevice = used;
         usedThisFrame = null;
-        if (fedFocus != Focused)
-        {
-            Focused = fedFocus;
-            FocusChanged?.Invoke(Focused);
-        }
+        Focused = fedFocus;
 
         UpdateTouches();
         UpdateButtons();
@@ -437,6 +458,8 @@ public sealed class InputState
         mouse.ReleaseAll();
         virtualButtons.ReleaseAll();
         timedReleases.Clear();
+        swallowed.Clear();
+        altFed = false;
         fedAxes.Clear();
         virtualAxes.Clear();
         touchEvents.Clear();
