@@ -83,6 +83,9 @@ internal sealed class GameSession : IDisposable
                 Platform = new DesktopPlatform(log),
                 Log = log,
             });
+            // The shipped controls are the defaults; the player's own file in the config folder goes over them.
+            world.Input.Rebinding = Rebinding.Load(assets == null ? null : Path.Combine(assets, "config", Rebinding.FileName),
+                Path.Combine(folders.Config, Rebinding.FileName), log);
             var settings = PlayerSettings.InFolder(folders.Config, log);
             SettingsPanel.ConnectCamera(settings);
             world.Settings = settings;

@@ -218,6 +218,25 @@ public sealed class InputState
         }
     }
 
+    /// <summary>The player's controls with their defaults; setting it makes its table this input's bindings, now and
+    /// after every rebind.</summary>
+    public Rebinding Rebinding
+    {
+        get => rebinding ??= new Rebinding(bindings);
+        set
+        {
+            if (rebinding != null) rebinding.Changed -= OnRebound;
+            rebinding = value ?? throw new ArgumentNullException(nameof(value));
+            rebinding.Changed += OnRebound;
+            Bindings = rebinding.Current;
+        }
+    }
+    Rebinding? rebinding;
+    void OnRebound(InputBindings table) => Bindings = table;
+
+    /// <summary>Keys that went down this frame (for a controls page listening for the new key).</summary>
+    public IEnumerable<string> KeysPressed => keys.DownKeys;
+
     /// <summary>Reads a bindings file; a broken one is logged and the built-in controls are used.</summary>
     public void LoadBindings(string path) => Bindings = InputBindings.Load(path, World.Log);
 
