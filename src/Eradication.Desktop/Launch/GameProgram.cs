@@ -131,7 +131,10 @@ internal static class GameProgram
             foreach (var slot in backends) slot.Backend.Init(world);
             world.Input.SetScreenSize(new Vector2(window.Width, window.Height));
             world.LoadNow(start);
-            var runner = script == null ? null : new ScriptRunner(script, world, canTakeShots: true);
+            var runner = script == null ? null : new ScriptRunner(script, world, canTakeShots: true)
+            {
+                Resize = (w, h) => Raylib.SetWindowSize(w, h),
+            };
             var control = new RunControl(session, options, runner, output, error);
             int exit = ExitCodes.Done;
             double previous = 0;

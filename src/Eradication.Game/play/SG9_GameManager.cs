@@ -89,7 +89,8 @@ public sealed class SG9_GameManager : Behaviour
     {
         bool focused = World.Input.Focused;
         if (wasFocused && !focused && State == GameStates.Start && World.Clock.TimeScale >= 1f
-            && Panels?.pausedPanel is { ActiveSelf: false })
+            && Panels?.pausedPanel is { ActiveSelf: false } && MayPanel is not { ActiveSelf: true }
+            && !ControlsVisibility.DialogOpen(World))
             OnTapPause();
         wasFocused = focused;
     }
