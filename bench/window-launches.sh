@@ -8,7 +8,7 @@ jobs="${2:-8}"
 dotnet build src/Eradication.Desktop -v q -nologo >/dev/null || exit 1
 program="$PWD/src/Eradication.Desktop/bin/Debug/net10.0/eradication.dll"
 out="$(mktemp -d)"
-trap 'rm -rf "$out"' EXIT
+[[ -n "${KEEP:-}" ]] && echo "keeping $out" >&2 || trap 'rm -rf "$out"' EXIT
 # The script: the first frame, a few more, then the end.
 printf 'wait 0.2\nexpect scene Smoke\n' >"$out/script.txt"
 

@@ -65,6 +65,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
             throw new WindowException($"could not open a window on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}'; run with --headless, or under a virtual display such as xvfb-run");
         // Escape belongs to the game (pause), not to closing the window.
@@ -159,6 +160,16 @@ internal sealed class WindowException(string message) : Exception(message);
 /// <summary>Connects to an X11 or Wayland display and lets go again, to learn whether a window can open there.</summary>
 internal static unsafe partial class DisplayProbe
 {
+    static nint held;
+
+    /// <summary>Lets go of the connection the probe kept (once the window has its own).</summary>
+    public static void Release()
+    {
+        if (held == 0) return;
+        XCloseDisplay(held);
+        held = 0;
+    }
+
     /// <summary>What is wrong with the display, or null when it is there (with OpenGL, for X11).</summary>
     public static string? Problem(string variable, string name)
     {
@@ -171,16 +182,21 @@ internal static unsafe partial class DisplayProbe
                 WaylandDisconnect(wl);
                 return null;
             }
+            if (held != 0) return null;
             var display = XOpenDisplay(name);
             if (display == 0) return "nothing answers there";
-            try
+            // Asked of the X server itself: loading the OpenGL library here, before the window library does,
+            // can bring the process down later, so GLX is looked for as a plain server extension.
+            int opcode, eventBase, errorBase;
+            if (XQueryExtension(display, "GLX", &opcode, &eventBase, &errorBase) == 0)
             {
-                // Asked of the X server itself: loading the OpenGL library here, before the window library does,
-                // can bring the process down later, so GLX is looked for as a plain server extension.
-                int opcode, eventBase, errorBase;
-                return XQueryExtension(display, "GLX", &opcode, &eventBase, &errorBase) != 0 ? null : "it has no OpenGL (GLX)";
+                XCloseDisplay(display);
+                return "it has no OpenGL (GLX)";
             }
-            finally { XCloseDisplay(display); }
+            // Kept open until the window is up: an X server whose last client leaves resets, and a window library
+            // that knocks during the reset is turned away and takes the process down.
+            held = display;
+            return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
