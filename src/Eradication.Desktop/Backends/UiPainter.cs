@@ -119,8 +119,8 @@ internal sealed class UiPainter : IDesktopBackend
     /// the right end, square ones in the top right corner above the content, so it never covers the label.</summary>
     static Rect DrawKeyHint(string hint, Rect r, Rect area, float s, float fade)
     {
-        // Readable at 720 lines: 14 pixels at the least.
-        float size = MathF.Max(14f, 15f * s) * textScale;
+        // 15 pixels at 720 lines, readable; smaller windows scale it down.
+        float size = MathF.Max(11f, 15f * s) * textScale;
         float tw = Fonts.Width(hint, size, true);
         float bw = tw + 10 * s, bh = size + 5 * s;
         bool wide = r.Width >= r.Height * 1.6f;

@@ -11,7 +11,7 @@ namespace Eradication.Kits;
 /// </summary>
 public sealed class CombatFeedback : Behaviour
 {
-    public const int Arcs = 4, ArcDots = 7;
+    public const int Arcs = 4, ArcDots = 9;
 
     /// <summary>Real seconds a hit marker shows (a kill a little longer).</summary>
     public float HitMarkerSeconds = 0.25f;
@@ -53,7 +53,7 @@ public sealed class CombatFeedback : Behaviour
         for (int i = 0; i < 8; i++) marks.Add(Dot("Hit Mark", 5));
         for (int a = 0; a < Arcs; a++)
             for (int d = 0; d < ArcDots; d++)
-                arcDots[a, d] = Dot("Damage Arc", 9);
+                arcDots[a, d] = Dot("Damage Arc", 12);
         foreach (var m in marks) m.Object.SetActive(false);
         foreach (var d in arcDots) d.Object.SetActive(false);
     }
@@ -124,9 +124,9 @@ public sealed class CombatFeedback : Behaviour
                 var dot = arcDots[a, d];
                 if (dot.Object.ActiveSelf != show) dot.Object.SetActive(show);
                 if (!show) continue;
-                // The arc spans 40 degrees and is strongest in the middle.
+                // The arc spans 44 degrees and is strongest in the middle.
                 float t = d / (float)(ArcDots - 1) - 0.5f;
-                float angle = (centre + t * 40f) * Angles.Deg2Rad;
+                float angle = (centre + t * 44f) * Angles.Deg2Rad;
                 dot.AnchoredPosition = new Vector2(MathF.Sin(angle), -MathF.Cos(angle)) * ArcRadius;
                 dot.Color = new Rgba(0.95f, 0.12f, 0.08f, Math.Clamp(arcStrength[a], 0, 1) * (1f - MathF.Abs(t)));
             }
