@@ -8,6 +8,12 @@ public static class Program
     // dotnet run -c Release --project bench/Eradication.Bench -- render   (needs a display; see RenderBenchmark)
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "loudness")
+        {
+            // dotnet run -c Release --project bench/Eradication.Bench -- loudness
+            Console.Write(Eradication.Desktop.ClipLoudness.Table());
+            return;
+        }
         if (args.Length > 0 && args[0] == "render")
         {
             Environment.ExitCode = RenderBenchmark.Run(args[1..]);

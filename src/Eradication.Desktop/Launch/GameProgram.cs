@@ -71,11 +71,14 @@ internal static class GameProgram
             error.WriteLine($"eradication: unknown scene '{start}' (scenes: {string.Join(", ", world.Table.Names.Select(n => $"'{n}'"))})");
             return ExitCodes.BadInput;
         }
+        using var capture = options.AudioCapture == null ? null : AudioCapture.Start(options.AudioCapture, log);
         try
         {
-            return options.Headless
-                ? RunHeadless(session, start, options, script, output, error)
-                : RunWindow(session, start, options, script, output, error);
+            int code = options.Headless
+                ? RunHeadless(session, start, options, script, capture, output, error)
+                : RunWindow(session, start, options, script, capture, output, error);
+            if (capture?.Finish() == true) output.WriteLine($"saved {options.AudioCapture}");
+            return code;
         }
         catch (SceneLoadException e)
         {
@@ -85,7 +88,8 @@ internal static class GameProgram
         }
     }
 
-    static int RunHeadless(GameSession session, string start, LaunchOptions options, Script? script, TextWriter output, TextWriter error)
+    static int RunHeadless(GameSession session, string start, LaunchOptions options, Script? script, AudioCapture? capture,
+        TextWriter output, TextWriter error)
     {
         var world = session.World;
         if (options.Screenshot != null) world.Log.Warn("--screenshot needs a window; no picture is taken in a headless run");
@@ -98,13 +102,15 @@ internal static class GameProgram
         while (control.BeginFrame(previous))
         {
             world.Step(options.FrameTime);
+            capture?.Frame(world);
             previous = options.FrameTime;
         }
         world.Quit();
         return control.ExitCode;
     }
 
-    static int RunWindow(GameSession session, string start, LaunchOptions options, Script? script, TextWriter output, TextWriter error)
+    static int RunWindow(GameSession session, string start, LaunchOptions options, Script? script, AudioCapture? capture,
+        TextWriter output, TextWriter error)
     {
         var world = session.World;
         var settings = world.Settings;
@@ -162,6 +168,7 @@ internal static class GameProgram
                         // stop instead, so a broken file fails CI.
                     }
                     foreach (var slot in backends) slot.Backend.Sync(world);
+                    capture?.Frame(world);
                 }
 
                 Raylib.BeginDrawing();

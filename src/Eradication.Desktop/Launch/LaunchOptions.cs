@@ -25,6 +25,8 @@ internal sealed record LaunchOptions
     public string? Screenshot { get; init; }
     /// <summary>The window's size in pixels, over the remembered one.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
+    /// <summary>Write what the game played to this WAV file when the run ends.</summary>
+    public string? AudioCapture { get; init; }
 
     public const double DefaultFrameTime = 1.0 / 60.0;
 }
@@ -50,6 +52,7 @@ internal static class LaunchCommand
             DefaultValueFactory = _ => LaunchOptions.DefaultFrameTime,
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the screen as a PNG when the script ends, or at exit.", HelpName = "FILE" };
+        var audioCapture = new Option<string?>("--audio-capture") { Description = "Mix what the game plays into a 48 kHz stereo WAV, written when the run ends.", HelpName = "FILE" };
 
         var windowSize = new Option<(int, int)?>("--window-size") { Description = "Open the window at this size, such as 1920x1080.", HelpName = "WxH" };
         windowSize.CustomParser = r =>
@@ -68,10 +71,11 @@ internal static class LaunchCommand
         scene.Validators.Add(r => NotBlank(r, "--scene"));
         script.Validators.Add(r => NotBlank(r, "--script"));
         screenshot.Validators.Add(r => NotBlank(r, "--screenshot"));
+        audioCapture.Validators.Add(r => NotBlank(r, "--audio-capture"));
 
         var root = new RootCommand("Eradication: a first-person shooter.")
         {
-            headless, dataDir, scene, script, seconds, frameTime, screenshot, windowSize,
+            headless, dataDir, scene, script, seconds, frameTime, screenshot, audioCapture, windowSize,
         };
 
         var result = root.Parse(args);
@@ -98,6 +102,7 @@ internal static class LaunchCommand
             FrameTime = result.GetValue(frameTime),
             Screenshot = result.GetValue(screenshot),
             WindowSize = result.GetValue(windowSize),
+            AudioCapture = result.GetValue(audioCapture),
         };
         return null;
     }

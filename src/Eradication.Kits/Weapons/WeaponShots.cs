@@ -30,7 +30,7 @@ internal static class WeaponShots
         }
         if (pellet == 0)
         {
-            PlayAt(world, w.ShotSound, view.Position, 1f);
+            PlayAt(world, w.ShotSound, view.Position, 0.7f);
             MuzzleFlash(w);
         }
         var hit = KitRay.Cast(world, view.Position, dir, w.Range, w.HitMask, PlayerRoot(w));
