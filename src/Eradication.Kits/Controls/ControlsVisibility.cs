@@ -39,9 +39,12 @@ public sealed class ControlsVisibility : Behaviour
     protected override void OnSceneStart() => Apply();
     protected override void OnLateFrame() => Apply();
 
+    [NotCloned] Canvas? canvas;
+
     void Apply()
     {
-        if (Object.Get<Canvas>() is not { } canvas) return;
+        canvas ??= Object.Get<Canvas>();
+        if (canvas == null) return;
         bool show = Shown;
         if (canvas.Enabled != show) canvas.Enabled = show;
     }

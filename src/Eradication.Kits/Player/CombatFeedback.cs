@@ -29,6 +29,7 @@ public sealed class CombatFeedback : Behaviour
     [NotCloned] HitKind markerKind;
     [NotCloned] bool markerKilled, built;
     [NotCloned] PlayerHealth? hooked;
+    [NotCloned] CameraView? eye;
 
     /// <summary>Whether the hit marker shows now.</summary>
     public bool MarkerShown => marks.Count > 0 && marks[0].Object.ActiveSelf;
@@ -136,9 +137,11 @@ public sealed class CombatFeedback : Behaviour
     /// <summary>Degrees clockwise from the view's ahead to a world direction, on the ground plane.</summary>
     float AngleOf(Vector3 toward)
     {
-        var eye = CameraView.Main(World)?.Object ?? hooked?.Object;
-        if (eye == null) return 0;
-        var local = eye.InverseTransformDirection(toward);
+        // Found once and kept while it lives, not searched for every frame.
+        if (eye is not { IsActiveAndEnabled: true }) eye = CameraView.Main(World);
+        var view = eye?.Object ?? hooked?.Object;
+        if (view == null) return 0;
+        var local = view.InverseTransformDirection(toward);
         if (new Vector2(local.X, local.Z).LengthSquared() < 1e-8f) return 0;
         return MathF.Atan2(local.X, -local.Z) * Angles.Rad2Deg;
     }
