@@ -11,14 +11,20 @@ namespace Eradication.Kits;
 /// </summary>
 public sealed class ControlsVisibility : Behaviour
 {
-    sealed class State { public bool DialogOpen; }
+    // Kept with the scene that said it, so a dialog left open when a level ends does not follow into the next scene.
+    sealed class State { public bool DialogOpen; public Scene? Scene; }
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, State> states = new();
 
     /// <summary>Tells every set of controls of this world that a dialog is up (true) or gone (false).</summary>
-    public static void SetDialogOpen(World world, bool open) => states.GetValue(world, static _ => new State()).DialogOpen = open;
+    public static void SetDialogOpen(World world, bool open)
+    {
+        var s = states.GetValue(world, static _ => new State());
+        s.DialogOpen = open;
+        s.Scene = world.Scene;
+    }
 
-    public static bool DialogOpen(World world) => states.TryGetValue(world, out var s) && s.DialogOpen;
+    public static bool DialogOpen(World world) => states.TryGetValue(world, out var s) && s.DialogOpen && s.Scene == world.Scene;
 
     /// <summary>Whether controls should show for this input and setting.</summary>
     public static bool ShouldShow(OnScreenControlsMode mode, InputDevice device, bool cursorLocked, bool dialogOpen)

@@ -80,6 +80,15 @@ public class DesktopInputTests
         Assert.Equal(10 * 0.05f * 2f, mouse, 3);
     }
 
+    [Fact]
+    public void A_dialog_left_open_when_a_scene_ends_does_not_hide_the_controls_of_the_next()
+    {
+        ControlsVisibility.SetDialogOpen(host.World, true);
+        Assert.True(ControlsVisibility.DialogOpen(host.World));
+        host.NewScene();
+        Assert.False(ControlsVisibility.DialogOpen(host.World));
+    }
+
     [Theory]
     [InlineData(OnScreenControlsMode.Auto, InputDevice.KeyboardMouse, true, false, false)]
     [InlineData(OnScreenControlsMode.Auto, InputDevice.KeyboardMouse, false, false, true)]
