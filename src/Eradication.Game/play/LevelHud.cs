@@ -116,7 +116,7 @@ public sealed class LevelHud : Behaviour
         if (autoTrigger != null && shownAuto != AutoShoot)
         {
             shownAuto = AutoShoot;
-            autoTrigger.Text = AutoShoot ? "AUTO-TRIGGER (AIM ASSIST) ON" : "";
+            autoTrigger.Text = AutoShoot ? "AUTO-TRIGGER (AIM ASSIST) ON  [T]" : "";
         }
         if (kills != null)
         {

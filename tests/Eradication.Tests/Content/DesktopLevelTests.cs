@@ -71,7 +71,7 @@ public class DesktopLevelTests
         // T still switches the auto-trigger with the buttons out of sight.
         k.Host.Tap("T").Frames(2);
         Assert.True(GlobalGameHandler.AutoShoot);
-        Assert.Equal("AUTO-TRIGGER (AIM ASSIST) ON", k.Text(Hud + "/Auto Trigger"));
+        Assert.Equal("AUTO-TRIGGER (AIM ASSIST) ON  [T]", k.Text(Hud + "/Auto Trigger"));
         k.World.Input.FeedTouch(1, new System.Numerics.Vector2(600, 300), true);
         k.Host.Frames(2);
         Assert.True(canvas.Enabled);
