@@ -6,8 +6,14 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Eradication.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Eradication.Bench -- render   (needs a display; see RenderBenchmark)
+    // dotnet run -c Release --project bench/Eradication.Bench -- labels   (needs a display; see LabelBenchmark)
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "labels")
+        {
+            Environment.ExitCode = LabelBenchmark.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "loudness")
         {
             // dotnet run -c Release --project bench/Eradication.Bench -- loudness

@@ -27,6 +27,8 @@ internal sealed record LaunchOptions
     public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>Write what the game played to this WAV file when the run ends.</summary>
     public string? AudioCapture { get; init; }
+    /// <summary>Play without writing progress or settings (another game holds the data folder).</summary>
+    public bool ReadOnly { get; init; }
 
     public const double DefaultFrameTime = 1.0 / 60.0;
 }
@@ -65,7 +67,9 @@ internal static class LaunchCommand
             r.AddError($"--window-size takes a width and height such as 1280x720 (at least 320x200), not '{text}'");
             return null;
         };
-        seconds.CustomParser = r => Number(r, "--seconds", v => v >= 0, "zero or more");
+        var readOnly = new Option<bool>("--read-only") { Description = "Play without saving progress or settings, beside another running game." };
+
+        seconds.CustomParser = r => Number(r, "--seconds", v => v >= 0 && v <= 86400, "from 0 to 86400 (a day)");
         frameTime.CustomParser = r => Number(r, "--frame-time", v => v > 0 && v <= 1, "more than 0 and at most 1") ?? LaunchOptions.DefaultFrameTime;
         dataDir.Validators.Add(r => NotBlank(r, "--data-dir"));
         scene.Validators.Add(r => NotBlank(r, "--scene"));
@@ -75,7 +79,7 @@ internal static class LaunchCommand
 
         var root = new RootCommand("Eradication: a first-person shooter.")
         {
-            headless, dataDir, scene, script, seconds, frameTime, screenshot, audioCapture, windowSize,
+            headless, dataDir, scene, script, seconds, frameTime, screenshot, audioCapture, readOnly, windowSize,
         };
 
         var result = root.Parse(args);
@@ -103,6 +107,7 @@ internal static class LaunchCommand
             Screenshot = result.GetValue(screenshot),
             WindowSize = result.GetValue(windowSize),
             AudioCapture = result.GetValue(audioCapture),
+            ReadOnly = result.GetValue(readOnly),
         };
         return null;
     }

@@ -55,10 +55,12 @@ public sealed class Rebinding
 
     /// <summary>The shipped file as the defaults (a broken or missing one: the built-in controls, with one line),
     /// and the player's file over them (a broken one: one line, and the defaults).</summary>
-    public static Rebinding Load(string? shippedPath, string? overridesPath, GameLog log)
+    /// <param name="readOnly">Read the player's file but never write it (another game holds the folder).</param>
+    public static Rebinding Load(string? shippedPath, string? overridesPath, GameLog log, bool readOnly = false)
     {
-        var defaults = shippedPath != null ? InputBindings.Load(shippedPath, log) : InputBindings.Defaults();
-        var r = new Rebinding(defaults, overridesPath, log);
+        // An assets folder without the file (a test's, a tool's) has the built-in controls; a broken one is told.
+        var defaults = shippedPath != null && File.Exists(shippedPath) ? InputBindings.Load(shippedPath, log) : InputBindings.Defaults();
+        var r = new Rebinding(defaults, readOnly ? null : overridesPath, log);
         if (overridesPath == null || !File.Exists(overridesPath)) return r;
         try
         {

@@ -23,6 +23,7 @@ public sealed class PlayerSettings
         PadInvertKey = "PadInvertLook", ControlsKey = "OnScreenControls", TextSizeKey = "TextSize", FrameCapKey = "FrameCap",
         WindowXKey = "WindowX", WindowYKey = "WindowY", WindowWidthKey = "WindowWidth", WindowHeightKey = "WindowHeight",
         WindowMonitorKey = "WindowMonitor";
+    const string DamageNumbersKey = "FloatingDamageNumbers", ReduceShakeKey = "ReduceCameraShake";
 
     readonly IPreferences store;
     readonly GameLog? log;
@@ -36,10 +37,11 @@ public sealed class PlayerSettings
         this.log = log;
     }
 
-    /// <summary>Settings in <see cref="FileName"/> in the given config folder; a broken file starts from the
-    /// defaults with one log line.</summary>
-    public static PlayerSettings InFolder(string configFolder, GameLog log) =>
-        new(new FilePreferences(configFolder, log, FileName), log);
+    /// <summary>Settings in <see cref="FileName"/> in the given config folder, plain JSON a player may edit: a bad
+    /// value falls back to its default alone with one log line, a file that is not JSON gives the defaults.</summary>
+    /// <param name="readOnly">Read the file but never write it (a second game running on the same folders).</param>
+    public static PlayerSettings InFolder(string configFolder, GameLog log, bool readOnly = false) =>
+        new(new SettingsFile(configFolder, FileName, log, readOnly: readOnly), log);
 
     public IPreferences Store => store;
 
@@ -158,6 +160,20 @@ public sealed class PlayerSettings
         }
     }
 
+    /// <summary>Hits, heals and cash throw floating numbers.</summary>
+    public bool FloatingDamageNumbers
+    {
+        get => store.GetInt(DamageNumbersKey, 1) != 0;
+        set => SetInt(DamageNumbersKey, FloatingDamageNumbers, value);
+    }
+
+    /// <summary>Blasts shake the camera only a little.</summary>
+    public bool ReduceCameraShake
+    {
+        get => store.GetInt(ReduceShakeKey, 0) != 0;
+        set => SetInt(ReduceShakeKey, ReduceCameraShake, value);
+    }
+
     /// <summary>Every value back to its default, saved once.</summary>
     public void Reset()
     {
@@ -172,6 +188,8 @@ public sealed class PlayerSettings
         store.SetInt(ControlsKey, 0);
         store.SetFloat(TextSizeKey, DefaultTextSize);
         store.SetInt(FrameCapKey, DefaultFrameCap);
+        store.SetInt(DamageNumbersKey, 1);
+        store.SetInt(ReduceShakeKey, 0);
         Commit();
     }
 
@@ -237,7 +255,7 @@ public sealed class PlayerSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Logged once per run of failures; the store stays dirty and the next change tries again.
-            if (!saveFailed) (log ?? world?.Log)?.Error($"could not save the settings: {e.Message}");
+            if (!saveFailed) (log ?? world?.Log)?.Error($"could not save the settings: {ErrorText.Line(e.Message)}");
             saveFailed = true;
         }
         Changed?.Invoke(this);

@@ -6,7 +6,7 @@ namespace Eradication.Game;
 
 /// <summary>
 /// Gives the button on its object a keyboard key (Enter, Escape, ...): pressing it clicks the button while the
-/// button is shown and interactable, and the button shows the key. One press clicks one button: a dialog that a
+/// button is shown, interactable and not covered by another dialog, and the button shows the key. One press clicks one button: a dialog that a
 /// key opens does not take the same press for its own button.
 /// </summary>
 public sealed class ButtonKey : Behaviour
@@ -42,7 +42,11 @@ public sealed class ButtonKey : Behaviour
         if (World.Clock.FrameCount == shownSince) return;
         var button = Object.Get<UiButton>();
         if (button == null || !button.Interactable) return;
-        if (!button.IsShown && !(WhenHidden && button.IsActiveAndEnabled)) return;
+        // A game key of on-screen controls that are out of sight still works (nothing can cover them then).
+        bool offScreen = !button.IsShown && WhenHidden && button.IsActiveAndEnabled;
+        if (!button.IsShown && !offScreen) return;
+        // A key works the top-most dialog only, as a click does: a covered button keeps still.
+        if (!offScreen && World.Ui.ButtonAt(button.ScreenRect.Center) != button) return;
         var t = taken.GetOrCreateValue(World);
         long frame = World.Clock.FrameCount;
         if (t.Frame != frame) { t.Frame = frame; t.Keys.Clear(); }

@@ -252,6 +252,7 @@ public sealed class Blast : Behaviour
         b.smoke = Ball(o, "smoke", new Rgba(0.14f, 0.13f, 0.12f, 0.85f), Rgba.Black);
         b.light = (LightSource)o.Add(new LightSource { Kind = LightKind.Point, Color = new Rgba(1f, 0.7f, 0.35f), Intensity = 5f, Range = radius * 3f });
         b.Step();
+        if (KitHooks.Of(world).Blasted is { } blasted) KitHooks.Run(world, "blast", () => blasted(at, radius));
         return o;
     }
 
