@@ -25,6 +25,8 @@ internal sealed record LaunchOptions
     public string? Screenshot { get; init; }
     /// <summary>Write what the game played to this WAV file when the run ends.</summary>
     public string? AudioCapture { get; init; }
+    /// <summary>Play without writing progress or settings (another game holds the data folder).</summary>
+    public bool ReadOnly { get; init; }
 
     public const double DefaultFrameTime = 1.0 / 60.0;
 }
@@ -52,7 +54,9 @@ internal static class LaunchCommand
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the screen as a PNG when the script ends, or at exit.", HelpName = "FILE" };
         var audioCapture = new Option<string?>("--audio-capture") { Description = "Mix what the game plays into a 48 kHz stereo WAV, written when the run ends.", HelpName = "FILE" };
 
-        seconds.CustomParser = r => Number(r, "--seconds", v => v >= 0, "zero or more");
+        var readOnly = new Option<bool>("--read-only") { Description = "Play without saving progress or settings, beside another running game." };
+
+        seconds.CustomParser = r => Number(r, "--seconds", v => v >= 0 && v <= 86400, "from 0 to 86400 (a day)");
         frameTime.CustomParser = r => Number(r, "--frame-time", v => v > 0 && v <= 1, "more than 0 and at most 1") ?? LaunchOptions.DefaultFrameTime;
         dataDir.Validators.Add(r => NotBlank(r, "--data-dir"));
         scene.Validators.Add(r => NotBlank(r, "--scene"));
@@ -62,7 +66,7 @@ internal static class LaunchCommand
 
         var root = new RootCommand("Eradication: a first-person shooter.")
         {
-            headless, dataDir, scene, script, seconds, frameTime, screenshot, audioCapture,
+            headless, dataDir, scene, script, seconds, frameTime, screenshot, audioCapture, readOnly,
         };
 
         var result = root.Parse(args);
@@ -89,6 +93,7 @@ internal static class LaunchCommand
             FrameTime = result.GetValue(frameTime),
             Screenshot = result.GetValue(screenshot),
             AudioCapture = result.GetValue(audioCapture),
+            ReadOnly = result.GetValue(readOnly),
         };
         return null;
     }

@@ -30,10 +30,11 @@ public sealed class PlayerSettings
         this.log = log;
     }
 
-    /// <summary>Settings in <see cref="FileName"/> in the given config folder; a broken file starts from the
-    /// defaults with one log line.</summary>
-    public static PlayerSettings InFolder(string configFolder, GameLog log) =>
-        new(new FilePreferences(configFolder, log, FileName), log);
+    /// <summary>Settings in <see cref="FileName"/> in the given config folder, plain JSON a player may edit: a bad
+    /// value falls back to its default alone with one log line, a file that is not JSON gives the defaults.</summary>
+    /// <param name="readOnly">Read the file but never write it (a second game running on the same folders).</param>
+    public static PlayerSettings InFolder(string configFolder, GameLog log, bool readOnly = false) =>
+        new(new SettingsFile(configFolder, FileName, log, readOnly: readOnly), log);
 
     public IPreferences Store => store;
 
@@ -166,7 +167,7 @@ public sealed class PlayerSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Logged once per run of failures; the store stays dirty and the next change tries again.
-            if (!saveFailed) (log ?? world?.Log)?.Error($"could not save the settings: {e.Message}");
+            if (!saveFailed) (log ?? world?.Log)?.Error($"could not save the settings: {ErrorText.Line(e.Message)}");
             saveFailed = true;
         }
         Changed?.Invoke(this);

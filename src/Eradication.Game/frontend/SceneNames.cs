@@ -7,6 +7,8 @@ public static class SceneNames
     public const string Hub = "menu 1";
     public const string SimpleShop = "WeaponSlection";
     public const string Loading = "Loading";
+    /// <summary>The training ground, behind the loader "Loading".</summary>
+    public const string Tutorial = "Tutorial";
     public const string GamePlay = "GamePlay";
     public const string Italy = "italy";
     public const string Italy1 = "italy_1";

@@ -85,6 +85,7 @@ public static class GameHooks
     /// <summary>A kit enemy died: the objective tracker hears of it and its score label shows.</summary>
     public static void KitEnemyDied(KitEnemy enemy)
     {
+        CountKill();
         ObjectiveHandler.instance.OrNull()?.EnemyKilled();
         if (enemy.Dpoints.OrNull() is { } label)
         {
@@ -96,9 +97,17 @@ public static class GameHooks
 
     public const double SinkAfterSeconds = 3, RemoveAfterSeconds = 5;
 
+    // An objective level's kills count in its score tally too: a head hit as a head kill, anything else as a body kill.
+    static void CountKill()
+    {
+        if (soundNumber == 1) head_S_Count++;
+        else body_S_Count++;
+    }
+
     /// <summary>A third-person enemy died: the objective tracker hears of it, its marker goes, the body sinks and is removed.</summary>
     public static void CharacterDied(AiCharacter character)
     {
+        CountKill();
         ObjectiveHandler.instance.OrNull()?.EnemyKilled();
         character.MinimapMarker.OrNull()?.SetActive(false);
         character.CallLater(nameof(AiCharacter.Sinkit), SinkAfterSeconds);

@@ -38,6 +38,9 @@ public sealed class KitHooks
     /// </summary>
     public SceneObject? EnemyBulletTemplate { get; set; }
 
+    /// <summary>How hard this world's enemies fight (reaction, aim, damage); the game sets it per mode and level.</summary>
+    public CombatDifficulty Difficulty { get; set; } = CombatDifficulty.Standard;
+
     /// <summary>The player's inventory was created: the place to decide owned slots and the first weapon.</summary>
     public Action<WeaponInventory>? PlayerCreated { get; set; }
 
