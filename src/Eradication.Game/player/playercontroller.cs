@@ -345,6 +345,7 @@ public sealed class playercontroller : Behaviour, IViewAim, IDamageable
     {
         if (dead) return;
         dead = true;
+        if (healthtext != null) healthtext.Text = HealthReadout(MathF.Max(0, hitpoints));
         if (Deadplayer != null) Clone(Deadplayer, Object.Position, Object.Rotation).SetActive(true);
         Destroy(Object);
         LookCursor.Set(World, true);
