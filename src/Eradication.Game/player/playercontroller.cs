@@ -110,7 +110,7 @@ public sealed class playercontroller : Behaviour, IViewAim, IDamageable
     [NotCloned] camerarotate? pitchscript;
     [NotCloned] float speedParameter;
     [NotCloned] bool dead;
-    [NotCloned] string shownHealth = "";
+    [NotCloned] float shownHealth = float.NaN;
 
     public bool IsDead => dead;
     public bool IsAlive => !dead;
@@ -300,10 +300,11 @@ public sealed class playercontroller : Behaviour, IViewAim, IDamageable
     void ShowHealth()
     {
         if (healthtext == null) return;
-        var text = HealthReadout(hitpoints);
-        if (text == shownHealth) return;
-        shownHealth = text;
-        healthtext.Text = text;
+        // Written only when the figure changes, so a steady frame makes no new text.
+        float tenth = MathF.Round(hitpoints / 10f, MidpointRounding.ToEven);
+        if (tenth == shownHealth) return;
+        shownHealth = tenth;
+        healthtext.Text = HealthReadout(hitpoints);
     }
 
     /// <summary>Toggles crouching when nothing lies within 2.2 units above the feet; the same test both ways.</summary>

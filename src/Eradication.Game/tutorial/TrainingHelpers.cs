@@ -148,11 +148,13 @@ public sealed class HighlightPulse : Behaviour
     public float Rate = 1.2f;
 
     [NotCloned] Vector3? restScale, restPosition;
+    [NotCloned] bool? widget;
 
     protected override void OnLateFrame()
     {
         float s = MathF.Sin((float)(World.Clock.RealTime * Rate * 2 * Math.PI));
-        if (Get<UiRect>() != null)
+        widget ??= Get<UiRect>() != null;
+        if (widget.Value)
         {
             restScale ??= Object.LocalScale;
             Object.LocalScale = restScale.Value * (1f + Amount * s);

@@ -147,4 +147,38 @@ public class ShippedTutorialTests
         Assert.Equal(0, host.Prefs.GetInt(Prefs.firsttime));
         Assert.Equal(SceneNames.Loading, host.Scene.Name);
     }
+
+    /// <summary>A finger down at one pixel, dragged to another over some frames, then lifted.</summary>
+    static void Touch(HeadlessHost h, int id, Vector2 from, Vector2 to, int frames = 6)
+    {
+        h.Input.FeedTouch(id, from, true);
+        h.Frame();
+        for (int i = 1; i <= frames; i++)
+        {
+            h.Input.FeedTouch(id, Vector2.Lerp(from, to, i / (float)frames), true);
+            h.Frame();
+        }
+        h.Input.FeedTouch(id, to, false);
+        h.Frames(2);
+    }
+
+    [Fact]
+    public void The_steps_answer_the_on_screen_controls_alone()
+    {
+        var h = Launch();
+        Touch(h, 1, new Vector2(900, 300), new Vector2(1000, 320));
+        h.GameSeconds(3.1);
+        Assert.True(Shown(h, "HUD/Cards/Walk"));
+        // Swap, then the zoom toggle, then fire, where the controls kit puts them.
+        Touch(h, 2, new Vector2(1160, 420), new Vector2(1160, 420), 1);
+        h.GameSeconds(1.1);
+        Assert.True(Shown(h, "HUD/Cards/Zoom"));
+        Touch(h, 3, new Vector2(1000, 630), new Vector2(1000, 630), 1);
+        h.GameSeconds(1.1);
+        Assert.True(Shown(h, "HUD/Cards/Fire"));
+        Touch(h, 4, new Vector2(1160, 590), new Vector2(1160, 590), 1);
+        h.GameSeconds(1.1);
+        Assert.True(Shown(h, "HUD/Cards/Range"));
+        Assert.True(Shown(h, "Targets"));
+    }
 }

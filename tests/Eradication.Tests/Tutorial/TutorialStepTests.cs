@@ -177,4 +177,19 @@ public class TutorialStepTests
         Assert.True(k.Showing(0));
         Assert.False(k.Targets.ActiveSelf);
     }
+
+    [Fact]
+    public void A_zoom_held_while_firing_does_not_bring_its_card_back_over_the_last_step()
+    {
+        var k = new StepScene();
+        k.Host.Input.FeedPointerButton(PointerButton.Right, true);
+        k.Host.Frames(10);
+        Use(k, "fire");
+        k.Host.GameSeconds(0.5);
+        k.Host.Input.FeedPointerButton(PointerButton.Right, false);
+        k.Host.GameSeconds(2);
+        Assert.True(k.Level.tutorial_first);
+        Assert.Equal(new[] { 5 }, k.Shown().cards);
+        Assert.Equal(new[] { 5, 6, 7 }, k.Shown().animations);
+    }
 }
