@@ -236,4 +236,14 @@ public class BodyTests
         Assert.Equal(850f, k.Body.hitpoints);
         Assert.Equal("damage-player needs one number, the amount", k.World.RunDebugCommand("damage-player", new[] { "lots" }));
     }
+
+    [Fact]
+    public void Teleport_to_moves_the_body_on_its_capsule()
+    {
+        var k = new BodyScene(extra: s => s.Create("Spot").LocalPosition = new Vector3(5, 0, -7));
+        Eradication.Kits.KitDebugCommands.Register(k.World);
+        Assert.Null(k.World.RunDebugCommand("teleport-to", new[] { "Spot" }));
+        k.Host.Frames(2);
+        Assert.Equal(new Vector2(5, -7), new Vector2(k.Player.Position.X, k.Player.Position.Z));
+    }
 }

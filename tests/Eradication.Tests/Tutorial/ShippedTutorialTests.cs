@@ -181,4 +181,23 @@ public class ShippedTutorialTests
         Assert.True(Shown(h, "HUD/Cards/Range"));
         Assert.True(Shown(h, "Targets"));
     }
+
+    [Fact]
+    public void The_steps_answer_a_gamepad_alone()
+    {
+        var h = Launch();
+        // A right stick held over for half a second turns the view 90 degrees; then it rests.
+        h.Input.FeedAxis("RightStickX", 1);
+        h.GameSeconds(0.6);
+        h.Input.FeedAxis("RightStickX", 0);
+        h.GameSeconds(3.2);
+        Assert.True(Shown(h, "HUD/Cards/Walk"));
+        foreach (var (button, card) in new[] { ("PadY", "Zoom"), ("PadLT", "Fire"), ("PadRT", "Range") })
+        {
+            h.Tap(button).Frames(2);
+            h.GameSeconds(1.1);
+            Assert.True(Shown(h, "HUD/Cards/" + card), $"{button} leads to the {card} card");
+        }
+        Assert.True(Shown(h, "Targets"));
+    }
 }
