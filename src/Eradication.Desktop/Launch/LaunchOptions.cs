@@ -23,6 +23,10 @@ internal sealed record LaunchOptions
     /// <summary>Length of one headless frame.</summary>
     public double FrameTime { get; init; } = DefaultFrameTime;
     public string? Screenshot { get; init; }
+    /// <summary>Write what the game played to this WAV file when the run ends.</summary>
+    public string? AudioCapture { get; init; }
+    /// <summary>Play without writing progress or settings (another game holds the data folder).</summary>
+    public bool ReadOnly { get; init; }
 
     public const double DefaultFrameTime = 1.0 / 60.0;
 }
@@ -48,17 +52,21 @@ internal static class LaunchCommand
             DefaultValueFactory = _ => LaunchOptions.DefaultFrameTime,
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the screen as a PNG when the script ends, or at exit.", HelpName = "FILE" };
+        var audioCapture = new Option<string?>("--audio-capture") { Description = "Mix what the game plays into a 48 kHz stereo WAV, written when the run ends.", HelpName = "FILE" };
 
-        seconds.CustomParser = r => Number(r, "--seconds", v => v >= 0, "zero or more");
+        var readOnly = new Option<bool>("--read-only") { Description = "Play without saving progress or settings, beside another running game." };
+
+        seconds.CustomParser = r => Number(r, "--seconds", v => v >= 0 && v <= 86400, "from 0 to 86400 (a day)");
         frameTime.CustomParser = r => Number(r, "--frame-time", v => v > 0 && v <= 1, "more than 0 and at most 1") ?? LaunchOptions.DefaultFrameTime;
         dataDir.Validators.Add(r => NotBlank(r, "--data-dir"));
         scene.Validators.Add(r => NotBlank(r, "--scene"));
         script.Validators.Add(r => NotBlank(r, "--script"));
         screenshot.Validators.Add(r => NotBlank(r, "--screenshot"));
+        audioCapture.Validators.Add(r => NotBlank(r, "--audio-capture"));
 
         var root = new RootCommand("Eradication: a first-person shooter.")
         {
-            headless, dataDir, scene, script, seconds, frameTime, screenshot,
+            headless, dataDir, scene, script, seconds, frameTime, screenshot, audioCapture, readOnly,
         };
 
         var result = root.Parse(args);
@@ -84,6 +92,8 @@ internal static class LaunchCommand
             Seconds = result.GetValue(seconds),
             FrameTime = result.GetValue(frameTime),
             Screenshot = result.GetValue(screenshot),
+            AudioCapture = result.GetValue(audioCapture),
+            ReadOnly = result.GetValue(readOnly),
         };
         return null;
     }

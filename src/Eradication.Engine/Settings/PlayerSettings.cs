@@ -16,6 +16,7 @@ public sealed class PlayerSettings
     const string SensitivityKey = "LookSensitivity", InvertKey = "InvertLook", FovKey = "FieldOfView",
         MasterKey = "MasterVolume", MusicKey = "MusicVolume", EffectsKey = "EffectsVolume",
         FullscreenKey = "Fullscreen", VsyncKey = "Vsync";
+    const string DamageNumbersKey = "FloatingDamageNumbers", ReduceShakeKey = "ReduceCameraShake";
 
     readonly IPreferences store;
     readonly GameLog? log;
@@ -29,10 +30,11 @@ public sealed class PlayerSettings
         this.log = log;
     }
 
-    /// <summary>Settings in <see cref="FileName"/> in the given config folder; a broken file starts from the
-    /// defaults with one log line.</summary>
-    public static PlayerSettings InFolder(string configFolder, GameLog log) =>
-        new(new FilePreferences(configFolder, log, FileName), log);
+    /// <summary>Settings in <see cref="FileName"/> in the given config folder, plain JSON a player may edit: a bad
+    /// value falls back to its default alone with one log line, a file that is not JSON gives the defaults.</summary>
+    /// <param name="readOnly">Read the file but never write it (a second game running on the same folders).</param>
+    public static PlayerSettings InFolder(string configFolder, GameLog log, bool readOnly = false) =>
+        new(new SettingsFile(configFolder, FileName, log, readOnly: readOnly), log);
 
     public IPreferences Store => store;
 
@@ -78,6 +80,20 @@ public sealed class PlayerSettings
         set => SetInt(VsyncKey, Vsync, value);
     }
 
+    /// <summary>Hits, heals and cash throw floating numbers.</summary>
+    public bool FloatingDamageNumbers
+    {
+        get => store.GetInt(DamageNumbersKey, 1) != 0;
+        set => SetInt(DamageNumbersKey, FloatingDamageNumbers, value);
+    }
+
+    /// <summary>Blasts shake the camera only a little.</summary>
+    public bool ReduceCameraShake
+    {
+        get => store.GetInt(ReduceShakeKey, 0) != 0;
+        set => SetInt(ReduceShakeKey, ReduceCameraShake, value);
+    }
+
     /// <summary>Every value back to its default, saved once.</summary>
     public void Reset()
     {
@@ -87,6 +103,8 @@ public sealed class PlayerSettings
         foreach (var key in new[] { MasterKey, MusicKey, EffectsKey }) store.SetFloat(key, DefaultVolume);
         store.SetInt(FullscreenKey, 0);
         store.SetInt(VsyncKey, 1);
+        store.SetInt(DamageNumbersKey, 1);
+        store.SetInt(ReduceShakeKey, 0);
         Commit();
     }
 
@@ -149,7 +167,7 @@ public sealed class PlayerSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Logged once per run of failures; the store stays dirty and the next change tries again.
-            if (!saveFailed) (log ?? world?.Log)?.Error($"could not save the settings: {e.Message}");
+            if (!saveFailed) (log ?? world?.Log)?.Error($"could not save the settings: {ErrorText.Line(e.Message)}");
             saveFailed = true;
         }
         Changed?.Invoke(this);

@@ -12,6 +12,7 @@ public static class SceneNames
     public const string GamePlay = "GamePlay";
     public const string Italy = "italy";
     public const string Italy1 = "italy_1";
+    public const string FiringRange = "Firing Range";
 
     /// <summary>The level scene of each mode button, 1 to 5.</summary>
     public static readonly string[] ModeLevels = { "school env 1", "SUBWAY ENV 3", "HOSPITAL ENV", "BUNKER SCENE", "temple env 5" };

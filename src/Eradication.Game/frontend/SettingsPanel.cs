@@ -59,6 +59,8 @@ public sealed class SettingsPanel : Behaviour
     public void ToggleInvertLook() => Change(() => Settings.InvertLook = !Settings.InvertLook);
     public void ToggleFullscreen() => Change(() => Settings.Fullscreen = !Settings.Fullscreen);
     public void ToggleVsync() => Change(() => Settings.Vsync = !Settings.Vsync);
+    public void ToggleDamageNumbers() => Change(() => Settings.FloatingDamageNumbers = !Settings.FloatingDamageNumbers);
+    public void ToggleReduceShake() => Change(() => Settings.ReduceCameraShake = !Settings.ReduceCameraShake);
     public void ResetDefaults() => Change(Settings.Reset);
 
     protected override void OnFrame()
@@ -90,6 +92,8 @@ public sealed class SettingsPanel : Behaviour
         SetValue("Effects Volume", Percent(s.EffectsVolume));
         SetValue("Fullscreen", OnOff(s.Fullscreen));
         SetValue("Vsync", OnOff(s.Vsync));
+        SetValue("Damage Numbers", OnOff(s.FloatingDamageNumbers));
+        SetValue("Reduce Shake", OnOff(s.ReduceCameraShake));
     }
 
     static string OnOff(bool on) => on ? "ON" : "OFF";

@@ -6,7 +6,7 @@ namespace Eradication.Game;
 
 /// <summary>
 /// Gives the button on its object a keyboard key (Enter, Escape, ...): pressing it clicks the button while the
-/// button is shown and interactable, and the button shows the key. One press clicks one button: a dialog that a
+/// button is shown, interactable and not covered by another dialog, and the button shows the key. One press clicks one button: a dialog that a
 /// key opens does not take the same press for its own button.
 /// </summary>
 public sealed class ButtonKey : Behaviour
@@ -40,6 +40,8 @@ public sealed class ButtonKey : Behaviour
         if (World.Clock.FrameCount == shownSince) return;
         var button = Object.Get<UiButton>();
         if (button == null || !button.IsShown || !button.Interactable) return;
+        // A key works the top-most dialog only, as a click does: a covered button keeps still.
+        if (World.Ui.ButtonAt(button.ScreenRect.Center) != button) return;
         var t = taken.GetOrCreateValue(World);
         long frame = World.Clock.FrameCount;
         if (t.Frame != frame) { t.Frame = frame; t.Keys.Clear(); }
