@@ -106,6 +106,11 @@ public class ShippedTutorialTests
         Assert.True(h.Input.CursorLocked);
 
         h.Tap("Escape").Frames(2);
+        h.Tap("Enter").Frames(2);
+        Assert.False(Shown(h, "Dialogs/Pause Panel"));
+        Assert.Equal(1f, h.Clock.TimeScale);
+
+        h.Tap("Escape").Frames(2);
         Assert.True(h.World.Ui.FindButtons(nameof(TrainingPause.MainMenu), null).First().Click());
         h.Frames(2);
         Assert.Equal(SceneNames.Hub, h.Scene.Name);
