@@ -273,12 +273,13 @@ public sealed class playercontroller : Behaviour, IViewAim, IDamageable
         var src = myAudioSource;
         if (src == null) return;
         if (Ratio() < 0.1f) { src.Pause(); return; }
+        // A source with no clip yet takes the pace's loop too, so a first step taken crouched is heard.
         if (speed == runspeed)
         {
-            if (src.Clip == walkloop || src.Clip == crouchloop) src.Clip = runloop;
+            if (src.Clip == null || src.Clip == walkloop || src.Clip == crouchloop) src.Clip = runloop;
         }
         else if (speed != crouchspeed) src.Clip = walkloop;
-        else if (src.Clip == walkloop || src.Clip == runloop) src.Clip = crouchloop;
+        else if (src.Clip == null || src.Clip == walkloop || src.Clip == runloop) src.Clip = crouchloop;
         if (!src.IsPlaying)
         {
             src.Loop = true;
