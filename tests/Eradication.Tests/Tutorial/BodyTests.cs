@@ -218,6 +218,8 @@ public class BodyTests
         float y = k.Player.Position.Y;
         k.Seconds(0.5);
         Assert.Equal(y + k.Body.climbspeed * 0.5f, k.Player.Position.Y, 0.15f);
+        Assert.Equal(SoundLibrary.Climb, k.Steps.Clip?.Name);
+        Assert.True(k.Steps.IsPlaying);
         k.Host.RunUntil(() => !k.Body.climbladder, "over the top", 5);
         k.Host.KeyUp("W");
         k.Settle();
