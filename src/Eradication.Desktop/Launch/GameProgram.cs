@@ -130,7 +130,12 @@ internal static class GameProgram
         TextWriter output, TextWriter error)
     {
         var world = session.World;
-        using var window = GameWindow.Open(new WindowSettings());
+        var settings = world.Settings;
+        using var window = GameWindow.Open(new WindowSettings { FrameCap = settings.FrameCap }, settings.Window, options.WindowSize);
+        window.Closing = () =>
+        {
+            if (GameWindow.Placement() is { } place) settings.Window = place;
+        };
         session.ConnectWindow();
         using var renderer = new SceneRenderer();
         try
@@ -149,19 +154,23 @@ internal static class GameProgram
             foreach (var slot in backends) slot.Backend.Init(world);
             world.Input.SetScreenSize(new Vector2(window.Width, window.Height));
             world.LoadNow(start);
-            var runner = script == null ? null : new ScriptRunner(script, world, canTakeShots: true);
+            var runner = script == null ? null : new ScriptRunner(script, world, canTakeShots: true)
+            {
+                Resize = (w, h) => Raylib.SetWindowSize(w, h),
+            };
             var control = new RunControl(session, options, runner, output, error);
             int exit = ExitCodes.Done;
             double previous = 0;
             bool firstFrameShown = false;
             while (true)
             {
-                window.HandleShortcuts();
                 world.Input.SetScreenSize(new Vector2(window.Width, window.Height));
                 bool closing = window.CloseRequested;
                 bool scripted = runner is { State: ScriptState.Running };
                 foreach (var slot in backends)
                     if (!(slot.ReadsDevices && scripted)) slot.Backend.Poll(world);
+                // F11 and Alt+Enter, from the keyboard or a script; the input state keeps them from the game.
+                if (world.Input.TakeFullscreenToggle()) GameWindow.ToggleFullscreen();
 
                 bool go = !closing && control.BeginFrame(previous);
                 if (go)

@@ -90,6 +90,9 @@ internal sealed class GameSession : IDisposable
                 Platform = new DesktopPlatform(log),
                 Log = log,
             });
+            // The shipped controls are the defaults; the player's own file in the config folder goes over them.
+            world.Input.Rebinding = Rebinding.Load(assets == null ? null : Path.Combine(assets, "config", Rebinding.FileName),
+                Path.Combine(folders.Config, Rebinding.FileName), log, options.ReadOnly);
             var settings = PlayerSettings.InFolder(folders.Config, log, options.ReadOnly);
             SettingsPanel.ConnectCamera(settings);
             world.Settings = settings;
@@ -120,6 +123,7 @@ internal sealed class GameSession : IDisposable
     {
         var settings = World.Settings;
         bool? fullscreen = null, vsync = null;
+        int? cap = null;
         // Only a change of the setting itself moves the window, so a volume click does not undo an F11.
         void Apply(PlayerSettings s)
         {
@@ -132,6 +136,11 @@ internal sealed class GameSession : IDisposable
             {
                 vsync = s.Vsync;
                 GameWindow.SetVSync(s.Vsync);
+            }
+            if (cap != s.FrameCap)
+            {
+                cap = s.FrameCap;
+                GameWindow.SetFrameCap(s.FrameCap);
             }
         }
         Apply(settings);

@@ -23,6 +23,8 @@ internal sealed record LaunchOptions
     /// <summary>Length of one headless frame.</summary>
     public double FrameTime { get; init; } = DefaultFrameTime;
     public string? Screenshot { get; init; }
+    /// <summary>The window's size in pixels, over the remembered one.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>Write what the game played to this WAV file when the run ends.</summary>
     public string? AudioCapture { get; init; }
     /// <summary>Play without writing progress or settings (another game holds the data folder).</summary>
@@ -54,6 +56,17 @@ internal static class LaunchCommand
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the screen as a PNG when the script ends, or at exit.", HelpName = "FILE" };
         var audioCapture = new Option<string?>("--audio-capture") { Description = "Mix what the game plays into a 48 kHz stereo WAV, written when the run ends.", HelpName = "FILE" };
 
+        var windowSize = new Option<(int, int)?>("--window-size") { Description = "Open the window at this size, such as 1920x1080.", HelpName = "WxH" };
+        windowSize.CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            var parts = text.Split('x', 'X');
+            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w is >= 320 and <= 16384 && h is >= 200 and <= 16384)
+                return (w, h);
+            r.AddError($"--window-size takes a width and height such as 1280x720 (at least 320x200), not '{text}'");
+            return null;
+        };
         var readOnly = new Option<bool>("--read-only") { Description = "Play without saving progress or settings, beside another running game." };
 
         seconds.CustomParser = r => Number(r, "--seconds", v => v >= 0 && v <= 86400, "from 0 to 86400 (a day)");
@@ -66,7 +79,7 @@ internal static class LaunchCommand
 
         var root = new RootCommand("Eradication: a first-person shooter.")
         {
-            headless, dataDir, scene, script, seconds, frameTime, screenshot, audioCapture, readOnly,
+            headless, dataDir, scene, script, seconds, frameTime, screenshot, audioCapture, readOnly, windowSize,
         };
 
         var result = root.Parse(args);
@@ -92,6 +105,7 @@ internal static class LaunchCommand
             Seconds = result.GetValue(seconds),
             FrameTime = result.GetValue(frameTime),
             Screenshot = result.GetValue(screenshot),
+            WindowSize = result.GetValue(windowSize),
             AudioCapture = result.GetValue(audioCapture),
             ReadOnly = result.GetValue(readOnly),
         };

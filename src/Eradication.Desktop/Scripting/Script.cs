@@ -90,8 +90,37 @@ internal sealed class Script
                 if (t.Count is < 2 or > 3) throw Usage("press OPERATION [ARGUMENT]");
                 return new PressCommand(line, t[1].Text, t.Count == 3 ? Integer(t[2]) : null);
             case "key":
+            {
                 Arity(t, 3, "key NAME SECONDS");
-                return new KeyCommand(line, KeyName(t[1]), Seconds(t[2]));
+                return new KeyCommand(line, string.Join("+", Chord(t[1])), Seconds(t[2]));
+            }
+            case "mouse":
+            {
+                Arity(t, 3, "mouse left|right|middle down|up|click");
+                if (!Enum.TryParse<PointerButton>(t[1].Text, ignoreCase: true, out var button) || !Enum.IsDefined(button))
+                    throw new FormatException($"unknown mouse button '{Shown(t[1].Text)}' (left, right or middle)");
+                if (!Enum.TryParse<MouseAction>(t[2].Text, ignoreCase: true, out var action) || !Enum.IsDefined(action))
+                    throw new FormatException($"unknown mouse action '{Shown(t[2].Text)}' (down, up or click)");
+                return new MouseCommand(line, button, action);
+            }
+            case "wheel":
+                Arity(t, 2, "wheel NOTCHES");
+                return new WheelCommand(line, Number(t[1], 100, "wheel notches"));
+            case "focus":
+                Arity(t, 2, "focus lost|gained");
+                return t[1].Text switch
+                {
+                    "lost" => new FocusCommand(line, false),
+                    "gained" => new FocusCommand(line, true),
+                    _ => throw new FormatException($"focus is 'lost' or 'gained', not '{Shown(t[1].Text)}'"),
+                };
+            case "resize":
+            {
+                Arity(t, 3, "resize WIDTH HEIGHT");
+                int w = Integer(t[1]), h = Integer(t[2]);
+                if (w is < 320 or > 16384 || h is < 200 or > 16384) throw new FormatException("resize takes pixels from 320x200 to 16384x16384");
+                return new ResizeCommand(line, w, h);
+            }
             case "keydown":
                 Arity(t, 2, "keydown NAME");
                 return new KeyDownCommand(line, KeyName(t[1]));
@@ -200,6 +229,17 @@ internal sealed class Script
             throw new FormatException($"'{Shown(t.Text)}' is out of range (from -{MaxArgument} to {MaxArgument})");
         }
         throw new FormatException($"'{Shown(t.Text)}' is not a whole number");
+    }
+
+    /// <summary>"Alt+Enter" and the like: "Alt", "Shift" and "Control" are their left keys.</summary>
+    static string[] Chord(Token t)
+    {
+        if (KeyNames.IsKnown(t.Text) || !t.Text.Contains('+')) return new[] { KeyName(t) };
+        return t.Text.Split('+').Select(part =>
+        {
+            var name = part.ToLowerInvariant() switch { "alt" => "LeftAlt", "shift" => "LeftShift", "ctrl" or "control" => "LeftControl", _ => part };
+            return KeyNames.IsKnown(name) ? KeyNames.Canonical(name) : throw new FormatException($"unknown key '{Shown(part)}' in '{Shown(t.Text)}'");
+        }).ToArray();
     }
 
     static string KeyName(Token t) =>

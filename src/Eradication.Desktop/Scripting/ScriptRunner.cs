@@ -39,6 +39,9 @@ internal sealed class ScriptRunner
 
     public bool CanTakeShots { get; }
 
+    /// <summary>Resizes the real window (set by the window loop); without it a resize sets the screen size the game sees.</summary>
+    public Action<int, int>? Resize { get; set; }
+
     /// <summary>A screenshot the window should save once this frame is drawn; it clears it when done.</summary>
     public string? PendingShot { get; set; }
 
@@ -95,8 +98,32 @@ internal sealed class ScriptRunner
             case PressCommand p:
                 return ScriptTargets.Press(world, p.Operation, p.Argument);
             case KeyCommand k:
-                input.FeedKey(k.Key, true);
-                pending = new Pending(k.Seconds) { Done = () => input.FeedKey(k.Key, false) };
+                foreach (var key in k.Keys) input.FeedKey(key, true);
+                pending = new Pending(k.Seconds)
+                {
+                    Done = () =>
+                    {
+                        for (int i = k.Keys.Length - 1; i >= 0; i--) input.FeedKey(k.Keys[i], false);
+                    },
+                };
+                return null;
+            case MouseCommand m:
+                if (m.Action != MouseAction.Up) input.FeedPointerButton(m.Button, true);
+                if (m.Action == MouseAction.Up) input.FeedPointerButton(m.Button, false);
+                if (m.Action == MouseAction.Click) pending = Pending.OneFrame(() => input.FeedPointerButton(m.Button, false));
+                return null;
+            case WheelCommand w:
+                input.FeedWheel(w.Notches);
+                pending = Pending.OneFrame(() => { });
+                return null;
+            case FocusCommand f:
+                input.FeedFocus(f.Focused);
+                pending = Pending.OneFrame(() => { });
+                return null;
+            case ResizeCommand r:
+                if (Resize != null) Resize(r.Width, r.Height);
+                else input.SetScreenSize(new Vector2(r.Width, r.Height));
+                pending = Pending.OneFrame(() => { });
                 return null;
             case KeyDownCommand k:
                 input.FeedKey(k.Key, true);

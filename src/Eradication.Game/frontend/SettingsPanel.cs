@@ -63,6 +63,24 @@ public sealed class SettingsPanel : Behaviour
     public void ToggleReduceShake() => Change(() => Settings.ReduceCameraShake = !Settings.ReduceCameraShake);
     public void ResetDefaults() => Change(Settings.Reset);
 
+    /// <summary>The controls page in place of the settings card; its Back comes back here.</summary>
+    public void OpenControls()
+    {
+        var page = Object.Get<ControlsPage>();
+        if (page == null) return;
+        page.Settings ??= this;
+        Dialog?.SetActive(false);
+        page.Open();
+        ButtonClickSound.Click();
+    }
+
+    /// <summary>The controls page closed: the settings card again.</summary>
+    public void ReturnFromControls()
+    {
+        Dialog?.SetActive(true);
+        Refresh();
+    }
+
     protected override void OnFrame()
     {
         if (!IsOpen || !World.Input.KeyDown("Escape")) return;

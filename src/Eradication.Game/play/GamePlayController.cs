@@ -182,6 +182,8 @@ public sealed class GamePlayController : Behaviour
         Maps_On();
         Extra_WeaponChange_btn?.SetActive(false);
         isTimeStop = false;
+        // The mode lasts the whole run, so a level opened with the auto-trigger on shows it on.
+        if (AutoShoot) ShowFireMode(auto: true);
     }
 
     protected override void OnFrame()

@@ -59,11 +59,7 @@ public sealed class ThirdPersonControl : Behaviour, IViewAim
             if (trigger) w.Fire();
             if (input.ButtonDown("Reload")) w.Reload();
         }
-        if (input.ButtonDown("WeaponChange"))
-        {
-            if (input.Wheel < 0) inv.PreviousWeapon();
-            else inv.ChangeWeapon();
-        }
+        WeaponKeys.Read(input, inv);
     }
 
     /// <summary>
