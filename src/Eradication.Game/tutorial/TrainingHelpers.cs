@@ -41,9 +41,18 @@ public sealed class TrainingPause : Behaviour
         shown = want;
         Dialog?.SetActive(want);
         World.Clock.TimeScale = want ? 0f : 1f;
+        ControlsVisibility.SetDialogOpen(World, want);
     }
 
-    public void Resume() => LookCursor.Set(World, false);
+    /// <summary>Takes the cursor back and closes the dialog at once, whoever opened it.</summary>
+    public void Resume()
+    {
+        LookCursor.Set(World, false);
+        shown = false;
+        Dialog?.SetActive(false);
+        World.Clock.TimeScale = 1f;
+        ControlsVisibility.SetDialogOpen(World, false);
+    }
 
     public void MainMenu()
     {
@@ -69,6 +78,7 @@ public sealed class TrainingRestart : Behaviour
     public void Show()
     {
         Panel?.SetActive(true);
+        ControlsVisibility.SetDialogOpen(World, true);
         KitCursor.SetLock(World, CursorLock.None);
         KitCursor.SetVisible(World, true);
     }

@@ -171,6 +171,10 @@ public class ShippedTutorialTests
     public void The_steps_answer_the_on_screen_controls_alone()
     {
         var h = Launch();
+        // The controls show for touch: a first tap on nothing brings them up.
+        Touch(h, 9, new Vector2(640, 200), new Vector2(640, 200), 1);
+        Assert.True(h.Scene.FindBehaviour<OnScreenControls>()!.Shown);
+        Assert.True(h.Scene.FindPath("Touch Highlights")!.Get<Canvas>()!.Enabled);
         Touch(h, 1, new Vector2(900, 300), new Vector2(1000, 320));
         h.GameSeconds(3.1);
         Assert.True(Shown(h, "HUD/Cards/Walk"));
