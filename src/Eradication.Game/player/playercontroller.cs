@@ -155,7 +155,7 @@ public sealed class playercontroller : Behaviour, IViewAim, IDamageable
         float yaw = (mycamera ?? Object).EulerAngles.Y;
         if (reference.Exists()) reference!.EulerAngles = new Vector3(0, yaw, 0);
         forward = Vector3.Transform(-Vector3.UnitZ, Angles.FromEuler(0, yaw, 0));
-        // Forward is -Z and right +X here, so right is forward turned a quarter the other way round.
+        // Forward is -Z and right +X: right is forward turned a quarter clockwise, seen from above.
         right = new Vector3(-forward.Z, 0, forward.X);
 
         float h = input.AxisRaw("Horizontal"), v = input.AxisRaw("Vertical");
