@@ -23,13 +23,14 @@ public sealed class GCMainMenu : Behaviour
     public void FeedBack()
     {
         Click();
-        World.Platform.OpenUrl(PageAddresses.Current.DeveloperPage);
+        World.Platform.OpenUrl(PageAddresses.In(World.Log).DeveloperPage);
     }
 
     public void Exit()
     {
         Click();
         dialogexit?.SetActive(true);
+        UnsavedProgressNotice.Refresh(dialogexit);
         Show(false);
     }
 

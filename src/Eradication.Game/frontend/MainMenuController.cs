@@ -139,6 +139,7 @@ public partial class MainMenuController : Behaviour
     public void OnExit()
     {
         ExitPanel?.SetActive(true);
+        UnsavedProgressNotice.Refresh(ExitPanel);
         MainMenuPanel?.SetActive(false);
         ButtonClickSound.Click();
     }
@@ -167,9 +168,9 @@ public partial class MainMenuController : Behaviour
         MainMenuPanel?.SetActive(true);
     }
 
-    public void privacy() => World.Platform.OpenUrl(PageAddresses.Current.PrivacyPolicy);
-    public void Rateus() => World.Platform.OpenUrl(PageAddresses.Current.StorePage);
-    public void Moregame() => World.Platform.OpenUrl(PageAddresses.Current.DeveloperPage);
+    public void privacy() => World.Platform.OpenUrl(PageAddresses.In(World.Log).PrivacyPolicy);
+    public void Rateus() => World.Platform.OpenUrl(PageAddresses.In(World.Log).StorePage);
+    public void Moregame() => World.Platform.OpenUrl(PageAddresses.In(World.Log).DeveloperPage);
 
     public void ChangePlayer()
     {

@@ -31,6 +31,7 @@ public static class GameHooks
         hooks.KitEnemyDied = KitEnemyDied;
         hooks.PlayerDamaged = (health, _) => remaingHealth = health.Health;
         hooks.PlayerDied = _ => PlayerDied(world);
+        hooks.Blasted = (at, radius) => CameraShake.Blast(world, at, radius);
         var characters = ThirdPersonHooks.Of(world);
         characters.EnemyDied = CharacterDied;
         KitHooks.PauseGate = IsPaused;
@@ -51,7 +52,11 @@ public static class GameHooks
     public static bool IsPaused(World world) =>
         SG9_GameManager.instance is { } gm && gm.Exists() && gm.Object.World == world && gm.State == GameStates.Paused;
 
-    public static void HitClassified(HitInfo hit) => soundNumber = hit.HitObject.Name == HitPath.HeadName ? 1 : 0;
+    public static void HitClassified(HitInfo hit)
+    {
+        soundNumber = hit.HitObject.Name == HitPath.HeadName ? 1 : 0;
+        FloatingNumbers.Hit(hit);
+    }
 
     /// <summary>An AI enemy's hit found it at or below zero health (its collapse already ran).</summary>
     public static void AiEnemyDied(AiSoldier soldier)

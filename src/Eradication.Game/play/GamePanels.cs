@@ -275,6 +275,7 @@ public sealed class GamePanels : Behaviour
         World.Audio.Volume = 0f;
         GameControls?.SetActive(false);
         pausedPanel?.SetActive(true);
+        UnsavedProgressNotice.Refresh(pausedPanel);
         ClearUI();
     }
 

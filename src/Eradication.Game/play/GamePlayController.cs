@@ -182,6 +182,8 @@ public sealed class GamePlayController : Behaviour
         Maps_On();
         Extra_WeaponChange_btn?.SetActive(false);
         isTimeStop = false;
+        // The mode lasts the whole run, so a level opened with the auto-trigger on shows it on.
+        if (AutoShoot) ShowFireMode(auto: true);
     }
 
     protected override void OnFrame()
@@ -228,6 +230,7 @@ public sealed class GamePlayController : Behaviour
     /// <summary>Enemy bullet damage for the mode.</summary>
     public void ModeHardness()
     {
+        EnemyDifficulty.Apply(World, Mode_number, Level_number);
         if (bullet.OrNull()?.Get<EnemyBullet>() is not { } b) return;
         if (Mode_number >= 0 && Mode_number < bulletDamage.Count) b.Damage = bulletDamage[Mode_number];
         else World.Log.Once("bulletdamage:" + Mode_number, LogLevel.Error, $"no enemy bullet damage for mode {Mode_number}");

@@ -81,6 +81,20 @@ public sealed class SG9_GameManager : Behaviour
 
     // ------------------------------------------------------------ pause
 
+    [NotCloned] bool wasFocused = true;
+
+    // A window that loses focus or is minimised pauses a level in play, as the pause button would; coming back
+    // leaves the pause dialog up until the player resumes.
+    protected override void OnFrame()
+    {
+        bool focused = World.Input.Focused;
+        if (wasFocused && !focused && State == GameStates.Start && World.Clock.TimeScale >= 1f
+            && Panels?.pausedPanel is { ActiveSelf: false } && MayPanel is not { ActiveSelf: true }
+            && !ControlsVisibility.DialogOpen(World))
+            OnTapPause();
+        wasFocused = focused;
+    }
+
     public void OnTapPause()
     {
         GameControls?.SetActive(false);
