@@ -36,7 +36,6 @@ public class BuiltAndMetTests
     {
         ["E1"] = "it has no behaviour: its one field is data nothing reads",
         ["LevelStandIn"] = "it stands in for a level scene not built yet, and every level is built",
-        ["ApplyColorsHue"] = "a small colour effect that no scene uses yet",
     };
 
     /// <summary>Behaviours the game's own code adds to objects while it runs (a blast's camera shake, a notice).</summary>
