@@ -105,6 +105,8 @@ public sealed class InputBindings
         b.Buttons["Reload"] = new ButtonBinding { Keys = { "R", "PadX" } };
         b.Buttons["WeaponChange"] = new ButtonBinding { Keys = { "Q", "PadY" }, Wheel = true };
         b.Buttons["Pause"] = new ButtonBinding { Keys = { "Escape", "PadStart" } };
+        b.Buttons["CrosshairNext"] = new ButtonBinding { Keys = { "RightBracket" } };
+        b.Buttons["CrosshairPrevious"] = new ButtonBinding { Keys = { "LeftBracket" } };
         return b;
     }
 
