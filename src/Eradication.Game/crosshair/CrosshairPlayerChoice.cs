@@ -13,6 +13,8 @@ public sealed class CrosshairPlayerChoice : Behaviour
 {
     [Description("Show the scope design while a scoped rifle is aimed in.")]
     public bool FollowScope = true;
+    [Description("Multiplies the player's size (a preview shows the design larger).")]
+    public float Zoom = 1f;
 
     [NotCloned] CrosshairController? controller;
     [NotCloned] PlayerSettings? settings;
@@ -85,7 +87,7 @@ public sealed class CrosshairPlayerChoice : Behaviour
             c.GlobalTintColor = Rgba.White;
             return;
         }
-        c.GlobalScale = s.CrosshairScale;
+        c.GlobalScale = s.CrosshairScale * MathF.Max(0f, Zoom);
         c.GlobalTintColor = PlayerSettings.CrosshairColours[s.CrosshairColour].Color.WithAlpha(s.CrosshairOpacity);
     }
 
