@@ -20,6 +20,7 @@ public sealed class CrosshairDebugger : Behaviour
 
     [NotCloned] readonly StringBuilder text = new();
     // The values the text was last built from, so a still crosshair builds no new text.
+    [NotCloned] bool shownExtra;
     [NotCloned] (bool active, CrosshairController? c, int count, int index, SceneObject? shown, float scale, float recoil, float multiplier, float filter)? last;
 
     protected override void OnFrame()
@@ -38,8 +39,10 @@ public sealed class CrosshairDebugger : Behaviour
         var c = current as CrosshairController;
         var key = (true, c, c?.List.Count ?? 0, c?.Index ?? 0, c?.DesignAt(c.Index), CrosshairKit.ScaleOf(current),
             current?.GetRecoil() ?? 0f, CrosshairKit.MultiplierOf(current), CrosshairKit.FilterSizeOf(current));
-        if (AdditionalText.Length == 0 && last == key) return;
+        // An extra line shows for one frame, so the frame after it builds the text again.
+        if (AdditionalText.Length == 0 && last == key && !shownExtra) return;
         last = key;
+        shownExtra = AdditionalText.Length > 0;
         debuggerText.Text = Compose(current, AdditionalText);
         AdditionalText = "";
     }
