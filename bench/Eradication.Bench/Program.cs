@@ -6,11 +6,17 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Eradication.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Eradication.Bench -- render   (needs a display; see RenderBenchmark)
+    // dotnet run -c Release --project bench/Eradication.Bench -- crosshair   (needs a display; see CrosshairBenchmark)
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "render")
         {
             Environment.ExitCode = RenderBenchmark.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "crosshair")
+        {
+            Environment.ExitCode = CrosshairBenchmark.Run(args[1..]);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

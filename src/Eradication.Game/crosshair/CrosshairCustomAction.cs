@@ -17,8 +17,9 @@ public abstract class CrosshairCustomAction : Behaviour
     /// <summary>The first layer on this object, in component order, with exactly that name.</summary>
     protected CrosshairLayer? GetCrosshairLayer(string layerName)
     {
-        foreach (var b in Object.Behaviours)
-            if (b is CrosshairLayer layer && layer.LayerName == layerName) return layer;
+        var bs = Object.Behaviours;
+        for (int i = 0; i < bs.Count; i++)
+            if (bs[i] is CrosshairLayer layer && layer.LayerName == layerName) return layer;
         return null;
     }
 }

@@ -31,10 +31,13 @@ public sealed class CrosshairDebugger : Behaviour
         if (!isActive)
         {
             debuggerText.Text = "";
+            // Switched off too, so the painter spends nothing on an empty text.
+            debuggerText.Enabled = false;
             AdditionalText = "";
             last = (false, null, 0, 0, null, 0, 0, 0, 0);
             return;
         }
+        debuggerText.Enabled = true;
         var current = CrosshairKit.Current(World);
         var c = current as CrosshairController;
         var key = (true, c, c?.List.Count ?? 0, c?.Index ?? 0, c?.DesignAt(c.Index), CrosshairKit.ScaleOf(current),

@@ -33,17 +33,20 @@ public sealed class CrosshairLayerManager : Behaviour
         if (SeenChanged())
         {
             // Every child goes: hidden now, destroyed at the end of the frame.
-            foreach (var child in Object.Children)
+            var children = Object.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                child.SetActive(false);
-                World.Destroy(child);
+                children[i].SetActive(false);
+                World.Destroy(children[i]);
             }
             ResetAll();
             return;
         }
-        foreach (var b in Object.Behaviours)
+        // Indexed loops: a foreach over the read-only lists would allocate every frame.
+        var bs = Object.Behaviours;
+        for (int i = 0; i < bs.Count; i++)
         {
-            if (b is CrosshairLayer layer && layer.NeedsReset())
+            if (bs[i] is CrosshairLayer layer && layer.NeedsReset())
             {
                 ResetAll();
                 return;
@@ -56,9 +59,10 @@ public sealed class CrosshairLayerManager : Behaviour
     {
         bool changed = false;
         int k = 0;
-        foreach (var b in Object.Behaviours)
+        var bs = Object.Behaviours;
+        for (int i = 0; i < bs.Count; i++)
         {
-            if (b is not CrosshairLayer layer || layer.IsDestroyed) continue;
+            if (bs[i] is not CrosshairLayer layer || layer.IsDestroyed) continue;
             if (k >= instanceIDListOfLayer.Count)
             {
                 instanceIDListOfLayer.Add(layer.InstanceId);
