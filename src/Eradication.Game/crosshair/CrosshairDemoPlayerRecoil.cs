@@ -40,6 +40,7 @@ public sealed class CrosshairDemoPlayerRecoil : Behaviour
     public float AimNarrow = 0.4f;
 
     [NotCloned] WeaponInventory? inventory;
+    [NotCloned] PlayerHealth? seenPlayer;
     [NotCloned] int hookedWeapons;
     [NotCloned] int shotsSinceLastFrame;
     [NotCloned] PlayerBody? body;
@@ -96,8 +97,9 @@ public sealed class CrosshairDemoPlayerRecoil : Behaviour
     /// <summary>Follows the player's weapons once (again when the player or its weapons change).</summary>
     void Hook()
     {
-        if (inventory is { IsDestroyed: false } && inventory.Weapons.Count == hookedWeapons) return;
         var player = PlayerHealth.Find(World);
+        if (player == seenPlayer && (inventory == null || (!inventory.IsDestroyed && inventory.Weapons.Count == hookedWeapons))) return;
+        seenPlayer = player;
         var inv = player == null ? null : PlayerKit.InventoryOf(player.Object);
         if (inv != inventory || inv?.Weapons.Count != hookedWeapons)
         {

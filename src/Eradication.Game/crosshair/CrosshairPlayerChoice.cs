@@ -19,6 +19,7 @@ public sealed class CrosshairPlayerChoice : Behaviour
     [NotCloned] CrosshairController? controller;
     [NotCloned] PlayerSettings? settings;
     [NotCloned] WeaponMotion? motion;
+    [NotCloned] PlayerHealth? seenPlayer;
     [NotCloned] bool scoped, dirty = true;
     [NotCloned] readonly Action<PlayerSettings> onChanged;
     [NotCloned] readonly Action<CrosshairController> onCycled;
@@ -110,12 +111,13 @@ public sealed class CrosshairPlayerChoice : Behaviour
 
     bool LookingThroughScope()
     {
-        if (motion is not { IsDestroyed: false })
+        // Looked up again only when the player changes (a third-person player has no weapon view at all).
+        var player = PlayerHealth.Find(World);
+        if (player != seenPlayer)
         {
-            motion = null;
-            var player = PlayerHealth.Find(World);
-            if (player != null) motion = PlayerKit.InventoryOf(player.Object)?.Object.Get<WeaponMotion>();
+            seenPlayer = player;
+            motion = player == null ? null : PlayerKit.InventoryOf(player.Object)?.Object.Get<WeaponMotion>();
         }
-        return motion is { LookingThroughScope: true };
+        return motion is { IsDestroyed: false, LookingThroughScope: true };
     }
 }

@@ -182,4 +182,36 @@ public class CrosshairSceneTests
         Assert.False(page.ActiveInHierarchy);
         Assert.True(host.Scene.FindPath("Level Rig/Settings Panel/Dialog/Card")!.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void In_the_hub_the_crosshair_page_opens_from_the_settings_and_Esc_goes_back_a_page_at_a_time()
+    {
+        var settings = new PlayerSettings();
+        var host = Load(SceneNames.Hub, settings);
+        void Press(string operation)
+        {
+            var b = host.World.Ui.FindButtons(operation).FirstOrDefault();
+            Assert.True(b != null, "no shown button for " + operation);
+            Assert.True(b!.Click());
+            host.Frames(2);
+        }
+        Assert.True(host.Scene.FindPath("Canvas/MainMenuPanel/Small/SettingsBtn")!.Get<UiButton>()!.Click());
+        host.Frames(2);
+        Press("OpenCrosshair");
+        Press("CrosshairOpacityDown");
+        Assert.Equal(0.9f, settings.CrosshairOpacity, 4);
+        var page = host.Scene.FindPath("Settings Panel/Dialog/Crosshair Card")!;
+        var preview = page.FindChild("Preview/Designs")!.Get<CrosshairController>()!;
+        Assert.Equal(0.9f, preview.GlobalTintColor.A, 4);
+        // The preview fires pretend shots, so the bloom shows without a level.
+        float most = 0;
+        for (int i = 0; i < 120; i++) { host.Frames(1); most = MathF.Max(most, preview.GetRecoil()); }
+        Assert.True(most > 0.5f);
+
+        host.Tap("Escape").Frames(2);
+        Assert.False(page.ActiveInHierarchy);
+        Assert.True(host.Scene.FindPath("Settings Panel/Dialog/Card")!.ActiveInHierarchy);
+        host.Tap("Escape").Frames(2);
+        Assert.False(host.Scene.FindPath("Settings Panel/Dialog")!.ActiveInHierarchy);
+    }
 }
