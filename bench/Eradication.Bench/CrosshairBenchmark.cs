@@ -61,7 +61,7 @@ internal static class CrosshairBenchmark
 
         var with = new List<double>();
         var without = new List<double>();
-        long allocated = 0;
+        long allocatedWith = 0, allocatedWithout = 0;
         for (int i = 0; i < 2 * Pairs; i++)
         {
             bool on = i % 2 == 0;
@@ -71,13 +71,14 @@ internal static class CrosshairBenchmark
             long start = Stopwatch.GetTimestamp();
             Frame(world, renderer, painter, window);
             (on ? with : without).Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            if (on) allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (on) allocatedWith += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            else allocatedWithout += GC.GetAllocatedBytesForCurrentThread() - bytes;
         }
         double a = Median(with), n = Median(without), ratio = a / n;
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"crosshair benchmark at {window.Width}x{window.Height} in '{busiest}' ({most} shapes): {Pairs} frames each way, frame about"));
-        Console.WriteLine(string.Create(inv, $"  with the crosshair canvas     median {a:F3} ms (p90 {Percentile(with, 0.9):F3}), allocated {allocated / (double)with.Count:F0} B/frame"));
-        Console.WriteLine(string.Create(inv, $"  without the crosshair canvas  median {n:F3} ms (p90 {Percentile(without, 0.9):F3})"));
+        Console.WriteLine(string.Create(inv, $"  with the crosshair canvas     median {a:F3} ms (p90 {Percentile(with, 0.9):F3}), allocated {allocatedWith / (double)with.Count:F0} B/frame"));
+        Console.WriteLine(string.Create(inv, $"  without the crosshair canvas  median {n:F3} ms (p90 {Percentile(without, 0.9):F3}), allocated {allocatedWithout / (double)without.Count:F0} B/frame"));
         Console.WriteLine(string.Create(inv, $"  ratio {ratio:F3} (at most {Target:F2}): {(ratio <= Target ? "met" : "NOT met")}"));
         return ratio <= Target ? 0 : 1;
     }
