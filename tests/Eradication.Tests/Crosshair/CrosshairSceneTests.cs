@@ -76,10 +76,16 @@ public class CrosshairSceneTests
         return (host, host.Scene.Find(CrosshairKit.CanvasName)!.Get<CrosshairController>()!, settings);
     }
 
-    [Fact]
-    public void The_sniper_shows_the_scope_while_aimed_in_and_the_players_design_again_after()
+    [Theory]
+    [InlineData("Sandbox")]
+    [InlineData("school env 1")]
+    public void The_sniper_shows_the_scope_while_aimed_in_and_the_players_design_again_after(string scene)
     {
-        var (host, c, _) = Sandbox();
+        var host = Load(scene);
+        if (host.World.Ui.FindButtons("skipped").FirstOrDefault() is null) host.GameSeconds(9);
+        host.World.Ui.FindButtons("skipped").FirstOrDefault()?.Click();
+        host.Frames(2);
+        var c = host.Scene.Find(CrosshairKit.CanvasName)!.Get<CrosshairController>()!;
         var inv = PlayerKit.InventoryOf(PlayerHealth.Find(host.World)!.Object)!;
         var sniper = inv.ByNumber(StandardWeapons.SniperRifle)!;
         sniper.Owned = true;
@@ -95,6 +101,8 @@ public class CrosshairSceneTests
         Assert.Equal("Crosshair Classic", c.Shown!.Name);
 
         // Aiming a rifle without a scope keeps the design.
+        inv.ByNumber(StandardWeapons.AssaultRifle)!.Owned = true;
+        inv.Recount();
         inv.BeginSelect(StandardWeapons.AssaultRifle, instant: true);
         host.GameSeconds(0.5);
         host.Input.FeedVirtualButton("Aim", true);
