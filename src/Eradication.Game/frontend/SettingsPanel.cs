@@ -69,6 +69,8 @@ public sealed class SettingsPanel : Behaviour
     public void ToggleInvertLook() => Change(() => Settings.InvertLook = !Settings.InvertLook);
     public void ToggleFullscreen() => Change(() => Settings.Fullscreen = !Settings.Fullscreen);
     public void ToggleVsync() => Change(() => Settings.Vsync = !Settings.Vsync);
+    public void ToggleDamageNumbers() => Change(() => Settings.FloatingDamageNumbers = !Settings.FloatingDamageNumbers);
+    public void ToggleReduceShake() => Change(() => Settings.ReduceCameraShake = !Settings.ReduceCameraShake);
     public void ResetDefaults() => Change(Settings.Reset);
 
     public void OpenCrosshair()
@@ -119,6 +121,24 @@ public sealed class SettingsPanel : Behaviour
     public static string DesignLabel(string name) =>
         name.StartsWith("Crosshair ", StringComparison.Ordinal) ? name["Crosshair ".Length..] : name;
 
+    /// <summary>The controls page in place of the settings card; its Back comes back here.</summary>
+    public void OpenControls()
+    {
+        var page = Object.Get<ControlsPage>();
+        if (page == null) return;
+        page.Settings ??= this;
+        Dialog?.SetActive(false);
+        page.Open();
+        ButtonClickSound.Click();
+    }
+
+    /// <summary>The controls page closed: the settings card again.</summary>
+    public void ReturnFromControls()
+    {
+        Dialog?.SetActive(true);
+        Refresh();
+    }
+
     protected override void OnFrame()
     {
         if (!IsOpen || !World.Input.KeyDown("Escape")) return;
@@ -149,6 +169,8 @@ public sealed class SettingsPanel : Behaviour
         SetValue("Effects Volume", Percent(s.EffectsVolume));
         SetValue("Fullscreen", OnOff(s.Fullscreen));
         SetValue("Vsync", OnOff(s.Vsync));
+        SetValue("Damage Numbers", OnOff(s.FloatingDamageNumbers));
+        SetValue("Reduce Shake", OnOff(s.ReduceCameraShake));
         SetCrosshairValue("Design", DesignLabel(s.CrosshairDesign));
         SetCrosshairValue("Colour", PlayerSettings.CrosshairColours[s.CrosshairColour].Name);
         SetCrosshairValue("Size", Percent(s.CrosshairScale));

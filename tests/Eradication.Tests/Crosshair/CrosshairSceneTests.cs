@@ -29,7 +29,7 @@ public class CrosshairSceneTests
 
     public static TheoryData<string> GameplayScenes => new()
     {
-        "school env 1", "SUBWAY ENV 3", "HOSPITAL ENV", "BUNKER SCENE", "temple env 5", "GamePlay", "italy", "italy_1", "Sandbox",
+        "school env 1", "SUBWAY ENV 3", "HOSPITAL ENV", "BUNKER SCENE", "temple env 5", "GamePlay", "italy", "italy_1", "Sandbox", "Tutorial",
     };
 
     [Theory]

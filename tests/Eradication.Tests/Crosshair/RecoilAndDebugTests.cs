@@ -117,6 +117,8 @@ public class RecoilAndDebugTests
         k.Host.Click(new Vector2(640, 360)).Frames(1);
         Assert.Equal(0f, c.GetRecoil(), 4);
 
+        k.Seconds(1);
+        Assert.Equal(0f, c.GetRecoil(), 4);
         pistol.Loaded = 5;
         Assert.True(pistol.Fire());
         k.Host.Frames(1);
