@@ -93,8 +93,20 @@ public sealed class HPScript : Behaviour
         face?.Begin();
     }
 
-    // The camera can change with the scene (a level's intro camera), so it is looked up per label, by name, once.
-    static SceneObject? MainCamera(World world) => world.Scene.Find(CameraView.MainName);
+    [NotCloned] SceneObject? camera;
+    [NotCloned] long missedFrame = -1;
+
+    // Looked up by name, then kept while it stays live; a scene whose camera changes (a level's intro hands over to
+    // the player's) is searched again, and a scene without one at most once a frame.
+    SceneObject? MainCamera(World world)
+    {
+        if (camera is { IsDestroyed: false, ActiveInHierarchy: true } && camera.Name == CameraView.MainName) return camera;
+        long frame = world.Clock.FrameCount;
+        if (missedFrame == frame) return null;
+        camera = world.Scene.Find(CameraView.MainName);
+        if (camera == null) missedFrame = frame;
+        return camera;
+    }
 }
 
 /// <summary>Fades a floating label out over physics steps and retires it once it cannot be seen.</summary>

@@ -11,7 +11,7 @@ namespace Eradication.Game;
 /// </summary>
 public sealed class FiringRange : Behaviour
 {
-    public const string SwitchKey = "Tab", PauseKey = "Escape";
+    public const string SwitchKey = "Tab", PadSwitchKey = "PadBack", PauseKey = "Escape", PadPauseKey = "PadStart";
 
     [Description("The bench's view-point camera.")]
     public SceneObject? BenchCamera;
@@ -46,9 +46,9 @@ public sealed class FiringRange : Behaviour
     protected override void OnFrame()
     {
         var input = World.Input;
-        if (input.KeyDown(PauseKey)) { if (IsPaused) Resume(); else Pause(); return; }
+        if (input.KeyDown(PauseKey) || input.KeyDown(PadPauseKey)) { if (IsPaused) Resume(); else Pause(); return; }
         if (IsPaused) return;
-        if (input.KeyDown(SwitchKey)) SetWalking(!walking);
+        if (input.KeyDown(SwitchKey) || input.KeyDown(PadSwitchKey)) SetWalking(!walking);
     }
 
     /// <summary>Walk the range (true) or sit at the bench (false).</summary>

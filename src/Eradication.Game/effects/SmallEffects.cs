@@ -128,12 +128,7 @@ public sealed class Rotate1 : Behaviour
 {
     public const float DegreesPerFrame = 2f;
 
-    protected override void OnFrame()
-    {
-        // A paused level holds its frames' worth of turning too.
-        if (Time.TimeScale == 0) return;
-        Object.Rotate(new Vector3(0, 0, DegreesPerFrame));
-    }
+    protected override void OnFrame() => Object.Rotate(new Vector3(0, 0, DegreesPerFrame));
 }
 
 /// <summary>Turns 8 degrees a frame about its own y axis.</summary>
@@ -141,11 +136,7 @@ public sealed class Rotation : Behaviour
 {
     public const float DegreesPerFrame = 8f;
 
-    protected override void OnFrame()
-    {
-        if (Time.TimeScale == 0) return;
-        Object.Rotate(new Vector3(0, DegreesPerFrame, 0));
-    }
+    protected override void OnFrame() => Object.Rotate(new Vector3(0, DegreesPerFrame, 0));
 }
 
 /// <summary>

@@ -45,14 +45,14 @@ public class CameraAndEffectTests
     }
 
     [Fact]
-    public void A_paused_clock_holds_the_spinners()
+    public void The_spinners_go_on_by_the_frame_while_the_clock_is_stopped()
     {
         var (host, spin) = One(new Rotation());
         host.Frame();
         host.World.Clock.TimeScale = 0;
         var start = spin.Object.Rotation;
-        host.Frames(10);
-        Assert.Equal(start, spin.Object.Rotation);
+        host.Frames(5);
+        Assert.Equal(40f, AngleBetween(start, spin.Object.Rotation), 1);
     }
 
     [Theory]

@@ -19,6 +19,7 @@ public class ShippedEffectsTests
         { SceneNames.FiringRange, new[] { nameof(CameraScript), nameof(CamFollow), nameof(CamMovement), nameof(RTSCamera), nameof(MouseLock), nameof(Lightflicker), nameof(Rotation), nameof(HPScript), nameof(PlayerCollisionScript), nameof(ProjectileShooterScript), nameof(GUIHPParticleScript), nameof(GUIProjectileSettingsScript), nameof(GUICameraScript) } },
         { SceneNames.Title, new[] { nameof(MovementCamera), nameof(Movement) } },
         { SceneNames.SimpleShop, new[] { nameof(Objects_Rotate) } },
+        { SceneNames.Hub, new[] { nameof(Objects_Rotate), nameof(ApplyColorsHue) } },
         { "BUNKER SCENE", new[] { nameof(Lightflicker) } },
         { "SUBWAY ENV 3", new[] { nameof(Lightflicker) } },
     };
