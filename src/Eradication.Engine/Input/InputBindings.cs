@@ -107,6 +107,8 @@ public sealed class InputBindings
         b.Buttons["Pause"] = new ButtonBinding { Keys = { "Escape", "PadStart" } };
         b.Buttons["Melee"] = new ButtonBinding { Keys = { "V", "PadRB" } };
         for (int i = 1; i <= 9; i++) b.Buttons["Weapon" + i] = new ButtonBinding { Keys = { i.ToString(System.Globalization.CultureInfo.InvariantCulture) } };
+        b.Buttons["CrosshairNext"] = new ButtonBinding { Keys = { "RightBracket" } };
+        b.Buttons["CrosshairPrevious"] = new ButtonBinding { Keys = { "LeftBracket" } };
         return b;
     }
 
