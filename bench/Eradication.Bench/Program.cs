@@ -6,12 +6,25 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Eradication.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Eradication.Bench -- render   (needs a display; see RenderBenchmark)
+    // dotnet run -c Release --project bench/Eradication.Bench -- labels   (needs a display; see LabelBenchmark)
+    // dotnet run -c Release --project bench/Eradication.Bench -- crosshair   (needs a display; see CrosshairBenchmark)
     //   ... -- frames     the frame report of every scene (needs a display; see FrameReport)
     //   ... -- alloc      bytes a world step allocates per frame in every scene, and what they are (headless)
     //   ... -- soldiers   the engine's work per frame with 0 to 200 soldiers (headless)
     //   ... -- first-frame / hello   the baselines the game's start-up is held to (whole-process timings)
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "labels")
+        {
+            Environment.ExitCode = LabelBenchmark.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "loudness")
+        {
+            // dotnet run -c Release --project bench/Eradication.Bench -- loudness
+            Console.Write(Eradication.Desktop.ClipLoudness.Table());
+            return;
+        }
         if (args.Length > 0 && args[0] == "render")
         {
             Environment.ExitCode = RenderBenchmark.Run(args[1..]);
@@ -40,6 +53,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "frames")
         {
             Environment.ExitCode = FrameReport.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "crosshair")
+        {
+            Environment.ExitCode = CrosshairBenchmark.Run(args[1..]);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

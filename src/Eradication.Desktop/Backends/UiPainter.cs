@@ -15,6 +15,7 @@ internal sealed class UiPainter : IDesktopBackend
 
     readonly List<UiRect> order = new();
     readonly List<Vector2> fan = new();
+    readonly CrosshairPainter crosshair = new();
     Texture2D vignette;
 
     public void Init(World world)
@@ -25,10 +26,15 @@ internal sealed class UiPainter : IDesktopBackend
         vignette = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(vignette, TextureFilter.Bilinear);
+        crosshair.Init();
     }
+
+    // The player's text size, read once a frame.
+    static float textScale = 1f;
 
     public void Paint(World world)
     {
+        textScale = world.Ui.TextScale > 0 ? world.Ui.TextScale : 1f;
         world.Ui.CollectDrawOrder(order);
         foreach (var widget in order)
         {
@@ -39,6 +45,7 @@ internal sealed class UiPainter : IDesktopBackend
                 case UiText t: DrawText(t); break;
                 case UiImage i: DrawImage(i); break;
                 case UiRawImage r: DrawRaw(r); break;
+                case Eradication.Kits.CrosshairShape x: crosshair.Draw(x, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); break;
             }
         }
         DrawGui(world.Gui);
@@ -47,6 +54,7 @@ internal sealed class UiPainter : IDesktopBackend
     public void Dispose()
     {
         if (vignette.Id != 0) Raylib.UnloadTexture(vignette);
+        crosshair.Dispose();
         vignette = default;
     }
 
@@ -92,11 +100,11 @@ internal sealed class UiPainter : IDesktopBackend
         float iconSide = 0, gap = 0;
         if (hasIcon)
         {
-            iconSide = MathF.Min(area.Height, b.LabelSize * s * 1.3f);
+            iconSide = MathF.Min(area.Height, b.LabelSize * s * textScale * 1.3f);
             gap = 8 * s;
             labelArea = area with { Width = MathF.Max(0, area.Width - iconSide - gap) };
         }
-        var fit = Fit(b.Label, b.LabelSize * s, labelArea.Width, labelArea.Height, true, true, bold: true);
+        var fit = Fit(b.Label, b.LabelSize * s * textScale, labelArea.Width, labelArea.Height, true, true, bold: true);
         float textWidth = 0;
         for (int i = 0; i < fit.Lines.Count; i++) textWidth = MathF.Max(textWidth, Fonts.Width(fit.Lines[i], fit.Size, true));
         float total = iconSide + gap + textWidth;
@@ -115,7 +123,8 @@ internal sealed class UiPainter : IDesktopBackend
     /// the right end, square ones in the top right corner above the content, so it never covers the label.</summary>
     static Rect DrawKeyHint(string hint, Rect r, Rect area, float s, float fade)
     {
-        float size = MathF.Max(11f, 13f * s);
+        // 15 pixels at 720 lines, readable; smaller windows scale it down.
+        float size = MathF.Max(11f, 15f * s) * textScale;
         float tw = Fonts.Width(hint, size, true);
         float bw = tw + 10 * s, bh = size + 5 * s;
         bool wide = r.Width >= r.Height * 1.6f;
@@ -159,7 +168,7 @@ internal sealed class UiPainter : IDesktopBackend
     {
         if (t.Text.Length == 0 || t.Color.A <= 0) return;
         var r = t.ScreenRect;
-        float size = t.FontSize * t.PixelScale;
+        float size = t.FontSize * t.PixelScale * textScale;
         var fit = Fit(t.Text, size, r.Width, r.Height, t.Wrap, t.AutoShrink, t.Bold);
         DrawLines(fit, r, t.Align, t.VerticalAlign, t.Color, t.Bold, t.Shadow, t.OutlineColor);
     }
@@ -270,7 +279,7 @@ internal sealed class UiPainter : IDesktopBackend
 
     static void DrawGui(ImmediateGui gui)
     {
-        float size = gui.FontSize;
+        float size = gui.FontSize * textScale;
         var commands = gui.Commands;
         for (int n = 0; n < commands.Count; n++)
         {

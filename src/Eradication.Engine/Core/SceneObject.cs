@@ -331,7 +331,8 @@ public sealed class SceneObject
 
     // Every change of a local transform or a parent takes a new number from one rising count, so the largest number
     // along an object's chain of parents says whether anything that places it changed since a number seen before.
-    void Touch() => stamp = ++lastStamp;
+    // The count is shared by every world (tests run several on as many threads), so it must never go back.
+    void Touch() => stamp = Interlocked.Increment(ref lastStamp);
 
     /// <summary>A number that grows whenever this object's own local transform or parent changes (the renderer keeps
     /// what stands still by it).</summary>

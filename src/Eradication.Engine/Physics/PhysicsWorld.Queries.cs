@@ -68,15 +68,16 @@ public sealed partial class PhysicsWorld
         queryDirection = dir;
         try { CastRay(origin, dir, maxDistance, rayCollect, out _, out _, out _); }
         finally { allHits = null; }
-        into.Sort(start, into.Count - start, NearestFirst);
+        // A span sort with a static comparison: sorting a list through a comparer makes a delegate every call.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into)[start..].Sort(NearestFirst);
         return into.Count - start;
     }
 
-    static readonly IComparer<RayHit> NearestFirst = Comparer<RayHit>.Create(static (a, b) =>
+    static readonly Comparison<RayHit> NearestFirst = static (a, b) =>
     {
         int c = a.Distance.CompareTo(b.Distance);
         return c != 0 ? c : a.Collider.Order.CompareTo(b.Collider.Order);
-    });
+    };
 
     Vector3 queryOrigin, queryDirection;
 

@@ -16,11 +16,18 @@ public sealed class SettingsPanel : Behaviour
 
     /// <summary>The draw distances the dialog steps through, in metres.</summary>
     public static readonly float[] DrawDistances = { 50f, 100f, 150f, 250f, 400f, 600f, 1000f };
+    public const float CrosshairScaleStep = 0.1f, CrosshairOpacityStep = 0.1f;
 
     [Description("The dialog itself, shown by Open and hidden by Close.")]
     public SceneObject? Dialog;
     [Description("Objects hidden while the dialog is open and shown again when it closes.")]
     public List<SceneObject?> Hide = new();
+    [Description("The main page of the dialog, hidden while the crosshair page shows.")]
+    public SceneObject? MainPage;
+    [Description("The crosshair page: design, colour, size and opacity with a live preview.")]
+    public SceneObject? CrosshairPage;
+    [Description("The preview on the crosshair page, whose designs the player picks from.")]
+    public CrosshairController? CrosshairPreview;
 
     /// <summary>Lets the field of view reach the first-person camera's resting view, which its zoom returns to.</summary>
     public static void ConnectCamera(PlayerSettings settings) =>
@@ -30,12 +37,15 @@ public sealed class SettingsPanel : Behaviour
         };
 
     public bool IsOpen => Dialog is { ActiveSelf: true };
+    public bool IsCrosshairPageOpen => IsOpen && CrosshairPage is { ActiveSelf: true };
 
     PlayerSettings Settings => World.Settings;
 
     public void Open()
     {
         foreach (var o in Hide) o?.SetActive(false);
+        CrosshairPage?.SetActive(false);
+        MainPage?.SetActive(true);
         Dialog?.SetActive(true);
         Refresh();
         ButtonClickSound.Click();
@@ -69,7 +79,6 @@ public sealed class SettingsPanel : Behaviour
     public void RenderScaleUp() => Change(() => Settings.RenderScale = Snap(Settings.RenderScale + RenderScaleStep, RenderScaleStep));
     public void DrawDistanceDown() => Change(() => Settings.DrawDistance = StepDistance(Settings.DrawDistance, -1));
     public void DrawDistanceUp() => Change(() => Settings.DrawDistance = StepDistance(Settings.DrawDistance, +1));
-    public void ResetDefaults() => Change(Settings.Reset);
 
     /// <summary>The next listed distance below or above (a value between two steps goes to the nearer side's next).</summary>
     static float StepDistance(float current, int direction)
@@ -83,11 +92,82 @@ public sealed class SettingsPanel : Behaviour
         return DrawDistances[0];
     }
 
+    public void ToggleDamageNumbers() => Change(() => Settings.FloatingDamageNumbers = !Settings.FloatingDamageNumbers);
+    public void ToggleReduceShake() => Change(() => Settings.ReduceCameraShake = !Settings.ReduceCameraShake);
+    public void ResetDefaults() => Change(Settings.Reset);
+
+    public void OpenCrosshair()
+    {
+        if (!IsOpen) return;
+        MainPage?.SetActive(false);
+        CrosshairPage?.SetActive(true);
+        Refresh();
+        ButtonClickSound.Click();
+    }
+
+    public void CloseCrosshair()
+    {
+        if (!IsCrosshairPageOpen) return;
+        CrosshairPage?.SetActive(false);
+        MainPage?.SetActive(true);
+        ButtonClickSound.Click();
+    }
+
+    public void CrosshairDesignNext() => Change(() => StepDesign(+1));
+    public void CrosshairDesignPrevious() => Change(() => StepDesign(-1));
+    public void CrosshairColourNext() => Change(() => Settings.CrosshairColour = (Settings.CrosshairColour + 1) % PlayerSettings.CrosshairColours.Count);
+    public void CrosshairColourPrevious() => Change(() =>
+        Settings.CrosshairColour = (Settings.CrosshairColour + PlayerSettings.CrosshairColours.Count - 1) % PlayerSettings.CrosshairColours.Count);
+    public void CrosshairSizeDown() => Change(() => Settings.CrosshairScale = Snap(Settings.CrosshairScale - CrosshairScaleStep, CrosshairScaleStep));
+    public void CrosshairSizeUp() => Change(() => Settings.CrosshairScale = Snap(Settings.CrosshairScale + CrosshairScaleStep, CrosshairScaleStep));
+    public void CrosshairOpacityDown() => Change(() => Settings.CrosshairOpacity = Snap(Settings.CrosshairOpacity - CrosshairOpacityStep, CrosshairOpacityStep));
+    public void CrosshairOpacityUp() => Change(() => Settings.CrosshairOpacity = Snap(Settings.CrosshairOpacity + CrosshairOpacityStep, CrosshairOpacityStep));
+
+    /// <summary>The designs the player can pick here, in list order.</summary>
+    public List<string> CrosshairChoices()
+    {
+        var from = CrosshairPreview.OrNull() ?? CrosshairController.instance.OrNull();
+        return from == null ? new List<string>() : CrosshairPlayerChoice.Choices(from);
+    }
+
+    void StepDesign(int by)
+    {
+        var names = CrosshairChoices();
+        if (names.Count == 0) return;
+        int at = names.IndexOf(Settings.CrosshairDesign);
+        // A name the list lacks counts as the first design, so a step goes on from there.
+        if (at < 0) at = 0;
+        Settings.CrosshairDesign = names[((at + by) % names.Count + names.Count) % names.Count];
+    }
+
+    /// <summary>A design's name as the dialog shows it: "Crosshair Classic" reads "Classic".</summary>
+    public static string DesignLabel(string name) =>
+        name.StartsWith("Crosshair ", StringComparison.Ordinal) ? name["Crosshair ".Length..] : name;
+
+    /// <summary>The controls page in place of the settings card; its Back comes back here.</summary>
+    public void OpenControls()
+    {
+        var page = Object.Get<ControlsPage>();
+        if (page == null) return;
+        page.Settings ??= this;
+        Dialog?.SetActive(false);
+        page.Open();
+        ButtonClickSound.Click();
+    }
+
+    /// <summary>The controls page closed: the settings card again.</summary>
+    public void ReturnFromControls()
+    {
+        Dialog?.SetActive(true);
+        Refresh();
+    }
+
     protected override void OnFrame()
     {
         if (!IsOpen || !World.Input.KeyDown("Escape")) return;
         if (World.Scene.FindBehaviours<MenuNavigator>().Count > 0) return;
-        Close();
+        if (IsCrosshairPageOpen) CloseCrosshair();
+        else Close();
     }
 
     void Change(Action change)
@@ -117,8 +197,19 @@ public sealed class SettingsPanel : Behaviour
         SetValue("Shadows", s.ShadowQuality switch { PlayerSettings.ShadowsOff => "OFF", PlayerSettings.ShadowsLow => "LOW", _ => "HIGH" }, graphics: true);
         SetValue("Render Scale", Percent(s.RenderScale), graphics: true);
         SetValue("Draw Distance", $"{s.DrawDistance.ToString("0", CultureInfo.InvariantCulture)} m", graphics: true);
-        if (Dialog?.FindChild("Graphics/Note")?.Get<UiText>() is { } note)
+        if (Dialog?.FindChild("Card/Graphics/Note")?.Get<UiText>() is { } note)
             note.Text = s.Multisampling != startedWithMultisampling ? "* from the next start" : "";
+        SetValue("Damage Numbers", OnOff(s.FloatingDamageNumbers));
+        SetValue("Reduce Shake", OnOff(s.ReduceCameraShake));
+        SetCrosshairValue("Design", DesignLabel(s.CrosshairDesign));
+        SetCrosshairValue("Colour", PlayerSettings.CrosshairColours[s.CrosshairColour].Name);
+        SetCrosshairValue("Size", Percent(s.CrosshairScale));
+        SetCrosshairValue("Opacity", Percent(s.CrosshairOpacity));
+    }
+
+    void SetCrosshairValue(string row, string text)
+    {
+        if (CrosshairPage?.FindChild($"{row}/Value")?.Get<UiText>() is { } t) t.Text = text;
     }
 
     [NotCloned] bool? firstSeen;
@@ -132,7 +223,7 @@ public sealed class SettingsPanel : Behaviour
 
     void SetValue(string row, string text, bool graphics = false)
     {
-        var value = Dialog?.FindChild($"{(graphics ? "Graphics" : "Card")}/{row}/Value");
+        var value = Dialog?.FindChild($"{(graphics ? "Card/Graphics" : "Card")}/{row}/Value");
         if (value?.Get<UiText>() is { } t) t.Text = text;
         else if (value?.Get<UiButton>() is { } b) b.Label = text;
     }

@@ -3,12 +3,14 @@ using Eradication.Engine;
 
 namespace Eradication.Kits;
 
-public enum SoldierState { Idle, Chasing, Searching, Dead }
+public enum SoldierState { Idle, Chasing, Searching, Dead, TakingCover }
 
 /// <summary>
-/// An AI soldier: health, sight with line of sight, chase to a standing distance, bursts of enemy bullets, and on
-/// death a collapse with its behaviours off. The game's death hook runs on every hit that finds the health at or
-/// below zero, so a dead soldier hit again reports again. Keeps still while the pause gate holds or time stands.
+/// An AI soldier: health, the shared <see cref="CombatSense"/> (sight both ways, a reaction time, aim that depends on
+/// range and the player's movement, a warning first burst), a post it keeps near, cover it runs to after a few
+/// bursts or a hit, and on death a collapse with its behaviours off. The game's death hook runs on every hit that
+/// finds the health at or below zero, so a dead soldier hit again reports again. Keeps still while the pause gate
+/// holds or time stands.
 /// </summary>
 public sealed class AiSoldier : Behaviour, IDamageable
 {
@@ -35,6 +37,12 @@ public sealed class AiSoldier : Behaviour, IDamageable
     public float TurnDegreesPerSecond = 240f;
     /// <summary>How long the soldier keeps looking where it last saw the player.</summary>
     public float SearchSeconds = 4f;
+    /// <summary>How far from its post (where it first stood) the soldier goes to close in or to find cover.</summary>
+    public float PostRadius = 9f;
+    /// <summary>Bursts fired before the soldier looks for cover.</summary>
+    public int BurstsBeforeCover = 2;
+    /// <summary>Seconds spent down in cover before coming up to fight again.</summary>
+    public float CoverSeconds = 2f;
 
     // ---- weapon
     /// <summary>The bullet template (the game sets its damage on it).</summary>
@@ -47,23 +55,33 @@ public sealed class AiSoldier : Behaviour, IDamageable
     public int BurstSize = 3;
     public float ShotSpacing = 0.12f;
     public float BurstPause = 1.2f;
+    /// <summary>Kept for scene data; the aim now comes from <see cref="CombatSense"/>.</summary>
     public float SpreadDegrees = 3f;
     public float FireDistance = 30f;
 
     // ---- state
     [NotCloned] SoldierState state;
-    [NotCloned] Vector3 lastSeen;
-    [NotCloned] double searchLeft, nextShot;
-    [NotCloned] int shotsLeftInBurst;
-    [NotCloned] bool dead;
-    [NotCloned] float gait;
+    [NotCloned] Vector3 lastSeen, post, cover;
+    [NotCloned] double searchLeft, coverLeft;
+    [NotCloned] bool dead, posted, inCover;
+    [NotCloned] float gait, crouch;
     [NotCloned] Vector3 lastFeet;
     [NotCloned] bool gaitReady;
+    [NotCloned] CombatSense? sense;
+    [NotCloned] SoldierPose? pose;
 
     public SoldierState State => state;
     public bool IsAlive => !dead;
     public bool IsDead => dead;
-    public int ShotsFired { get; private set; }
+    public int ShotsFired => Sense.ShotsFired;
+    /// <summary>The soldier's eyes and trigger finger.</summary>
+    public CombatSense Sense => sense ??= new CombatSense();
+    /// <summary>Where the soldier stood when it first went live; it fights near it.</summary>
+    public Vector3 Post => post;
+    /// <summary>Down behind cover now.</summary>
+    public bool InCover => inCover;
+    /// <summary>0 standing, 1 fully crouched.</summary>
+    public float Crouch => crouch;
 
     /// <summary>Raised on every hit that finds the soldier at or below zero health.</summary>
     [field: NotCloned] public event Action<AiSoldier>? Died;
@@ -71,11 +89,17 @@ public sealed class AiSoldier : Behaviour, IDamageable
     protected override void OnCreated()
     {
         KitDebugCommands.Register(World);
-        shotsLeftInBurst = BurstSize;
         LiveSet<AiSoldier>.Add(this);
     }
 
     protected override void OnDestroyed() => LiveSet<AiSoldier>.Remove(this);
+
+    SenseSettings Settings => new()
+    {
+        SightDistance = SightDistance, NoticeDistance = NoticeDistance, FieldOfViewDegrees = FieldOfViewDegrees,
+        EyeHeight = EyeHeight, FireDistance = FireDistance, SightMask = SightMask, BurstSize = BurstSize,
+        ShotSpacing = ShotSpacing, BurstPause = BurstPause,
+    };
 
     public void ApplyDamage(in DamageInfo hit)
     {
@@ -84,8 +108,14 @@ public sealed class AiSoldier : Behaviour, IDamageable
         if (hit.Amount > 0) (Object.Get<HitFlash>() ?? Object.Add<HitFlash>()).Flash();
         if (!dead)
         {
-            if (hit.Source != null) Alert(hit.Source.Position);
-            AlertFriends();
+            var from = hit.Source != null ? hit.Source.Position : PlayerHealth.Find(World)?.Object.Position ?? Object.Position;
+            Sense.Hurt(World);
+            Alert(from);
+            // Turned on the shooter at once, and out of the open next.
+            TurnToward(from, 1f / 60f, instant: true);
+            if (state != SoldierState.TakingCover) Sense.Rested();
+            TryTakeCover(from);
+            AlertFriends(from);
         }
         if (Health > 0) return;
         if (!dead) Collapse(hit.Direction);
@@ -110,11 +140,14 @@ public sealed class AiSoldier : Behaviour, IDamageable
         if (state == SoldierState.Idle) { state = SoldierState.Searching; searchLeft = SearchSeconds; }
     }
 
-    void AlertFriends()
+    void AlertFriends(Vector3 where)
     {
-        foreach (var s in AllIn(World))
-            if (s != this && !s.dead && Vector3.Distance(s.Object.Position, Object.Position) <= s.FriendHurtDistance)
-                s.Alert(PlayerHealth.Find(World)?.Object.Position ?? Object.Position);
+        foreach (var s in LiveSet<AiSoldier>.Of(World))
+            if (s != this && !s.dead && !s.IsDestroyed && Vector3.Distance(s.Object.Position, Object.Position) <= s.FriendHurtDistance)
+            {
+                s.Sense.Warn(World);
+                s.Alert(where);
+            }
     }
 
     void Collapse(Vector3 direction)
@@ -136,13 +169,16 @@ public sealed class AiSoldier : Behaviour, IDamageable
     {
         if (dead || KitHooks.IsPaused(World)) return;
         float dt = Time.DeltaTime;
+        if (!posted) { posted = true; post = Object.Position; }
         PhysicsGlue.Settle(Object, dt);
         var player = PlayerHealth.Find(World);
-        bool sees = player is { IsAlive: true } && CanSee(player.Object);
+        var s = Settings;
+        var eye = Object.Position + Vector3.UnitY * EyeNow;
+        bool sees = Sense.Look(World, Object, eye, Object.Forward, player, s, dt);
         if (sees)
         {
             lastSeen = player!.Object.Position;
-            state = SoldierState.Chasing;
+            if (state != SoldierState.TakingCover) state = SoldierState.Chasing;
             searchLeft = SearchSeconds;
         }
         else if (state == SoldierState.Chasing)
@@ -150,15 +186,48 @@ public sealed class AiSoldier : Behaviour, IDamageable
             state = SoldierState.Searching;
         }
 
+        bool wantCrouch = false;
         switch (state)
         {
             case SoldierState.Chasing:
             {
                 float d = FlatDistance(Object.Position, lastSeen);
                 TurnToward(lastSeen, dt);
-                if (d > MaxStandDistance) Step(lastSeen, MoveSpeed * dt);
+                bool leashed = FlatDistance(Object.Position, post) > PostRadius && FlatDistance(lastSeen, post) < FlatDistance(Object.Position, lastSeen);
+                if (d > MaxStandDistance && !leashed) Step(lastSeen, MoveSpeed * dt);
                 else if (d < MinStandDistance) Step(lastSeen, -MoveSpeed * 0.6f * dt);
-                if (d <= FireDistance && Facing(lastSeen) < 15f) Shoot(player!.Object);
+                if (d <= FireDistance && Facing(lastSeen) < 15f && Sense.ReadyToFire(World.Clock.Time)) Shoot(player!);
+                if (Sense.BurstsSinceRest >= BurstsBeforeCover && !Sense.Flinching) TryTakeCover(lastSeen);
+                break;
+            }
+            case SoldierState.TakingCover:
+            {
+                if (!inCover)
+                {
+                    if (FlatDistance(Object.Position, cover) > 0.3f)
+                    {
+                        var before = Object.Position;
+                        Step(cover, MoveSpeed * 1.3f * dt);
+                        TurnToward(cover, dt);
+                        // Stuck on something: this is as good as it gets.
+                        if (FlatDistance(before, Object.Position) < MoveSpeed * 0.2f * dt) inCover = true;
+                    }
+                    else inCover = true;
+                    if (inCover) coverLeft = CoverSeconds * World.Random.Range(0.8f, 1.4f);
+                }
+                else
+                {
+                    wantCrouch = true;
+                    TurnToward(lastSeen, dt);
+                    coverLeft -= dt;
+                    if (coverLeft <= 0)
+                    {
+                        inCover = false;
+                        Sense.Rested();
+                        state = sees ? SoldierState.Chasing : SoldierState.Searching;
+                        searchLeft = SearchSeconds;
+                    }
+                }
                 break;
             }
             case SoldierState.Searching:
@@ -168,11 +237,31 @@ public sealed class AiSoldier : Behaviour, IDamageable
                 if (searchLeft <= 0) state = SoldierState.Idle;
                 break;
         }
-        Stride();
+        crouch = Math.Clamp(crouch + (wantCrouch ? dt : -dt) * 4f, 0f, 1f);
+        Pose.Apply(Object, gaitStep(), crouch);
     }
 
-    /// <summary>Swings the legs with the ground covered, so a walking soldier reads as walking.</summary>
-    void Stride()
+    float EyeNow => EyeHeight - SoldierPose.CrouchDrop * crouch;
+
+    /// <summary>Looks for cover near the post from a threat; true when the soldier is on its way to some.</summary>
+    bool TryTakeCover(Vector3 threat)
+    {
+        if (state == SoldierState.TakingCover) return true;
+        var threatEye = threat + Vector3.UnitY * 1.5f;
+        if (!CoverSpots.Find(World, Object, post, Object.Position, threatEye, PlayerHealth.Find(World)?.Object.Root, PostRadius, out cover))
+        {
+            Sense.Rested();
+            return false;
+        }
+        state = SoldierState.TakingCover;
+        inCover = false;
+        return true;
+    }
+
+    SoldierPose Pose => pose ??= new SoldierPose(Object);
+
+    /// <summary>Ground covered this frame as a stride phase.</summary>
+    float gaitStep()
     {
         var feet = Object.Position;
         float moved = gaitReady ? FlatDistance(feet, lastFeet) : 0f;
@@ -180,63 +269,30 @@ public sealed class AiSoldier : Behaviour, IDamageable
         gaitReady = true;
         if (moved > 0.0005f) gait += moved / 0.7f * MathF.PI;
         else gait = MathF.Abs(gait % MathF.PI) < 0.12f ? 0f : gait + MathF.Min(0.1f, Time.DeltaTime * 4f); // settle to standing
-        float swing = MathF.Sin(gait) * 28f;
-        foreach (var (name, side) in new[] { ("left", 1f), ("right", -1f) })
-        {
-            float a = swing * side;
-            Swing(Object.FindChild(name + " leg"), a, 0.30f, 0f);
-            Swing(Object.FindChild(name + " boot"), a, 0.62f, -0.04f);
-        }
-    }
-
-    /// <summary>Turns a leg part about the hip by some degrees; <paramref name="below"/> is its centre's drop from the hip.</summary>
-    static void Swing(SceneObject? part, float degrees, float below, float ahead)
-    {
-        if (part == null) return;
-        const float hip = 0.68f;
-        float r = degrees * Angles.Deg2Rad;
-        var p = part.LocalPosition;
-        var offset = new Vector3(0, -below, ahead);
-        var turned = Vector3.Transform(offset, Quaternion.CreateFromAxisAngle(Vector3.UnitX, r));
-        part.LocalPosition = new Vector3(p.X, hip + turned.Y, turned.Z);
-        part.LocalRotation = Angles.FromEuler(degrees, 0, 0);
+        return gait;
     }
 
     /// <summary>Sight: within range, in the field of view (or close enough to notice), and nothing in between.</summary>
     public bool CanSee(SceneObject target)
     {
-        var eye = Object.Position + Vector3.UnitY * EyeHeight;
-        float height = target.Get<PlayerBody>()?.Height ?? 1.8f;
-        var aim = target.Position + Vector3.UnitY * (height * 0.85f);
-        float dist = Vector3.Distance(eye, aim);
-        if (dist > SightDistance) return false;
-        if (dist > NoticeDistance && Facing(aim) > FieldOfViewDegrees / 2) return false;
-        var hit = PhysicsGlue.RayCast(World, eye, aim - eye, dist, SightMask, Object.Root);
-        return hit is not { } h || h.Object.Root == target.Root;
+        var s = Settings;
+        var eye = Object.Position + Vector3.UnitY * EyeNow;
+        return CombatSense.CanSee(World, Object, eye, Object.Forward, target, CombatSense.ChestOf(target), s);
     }
 
     /// <summary>Degrees between the soldier's facing and the direction to a point, on the ground plane.</summary>
-    float Facing(Vector3 point)
-    {
-        var to = point - Object.Position;
-        to.Y = 0;
-        if (to.LengthSquared() < 1e-6f) return 0;
-        var f = Object.Forward; f.Y = 0;
-        if (f.LengthSquared() < 1e-6f) return 180;
-        float cos = Vector3.Dot(Vector3.Normalize(f), Vector3.Normalize(to));
-        return MathF.Acos(Math.Clamp(cos, -1f, 1f)) * Angles.Rad2Deg;
-    }
+    float Facing(Vector3 point) => CombatSense.FlatAngle(Object.Forward, point - Object.Position);
 
     static float FlatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
-    void TurnToward(Vector3 point, float dt)
+    void TurnToward(Vector3 point, float dt, bool instant = false)
     {
         var to = point - Object.Position;
         if (new Vector2(to.X, to.Z).LengthSquared() < 1e-6f) return;
         // Yaw of a direction: forward is -Z and a positive yaw turns left.
         float want = MathF.Atan2(-to.X, -to.Z) * Angles.Rad2Deg;
         float now = Object.EulerAngles.Y;
-        Object.Rotation = Angles.FromEuler(0, Angles.MoveTowardsAngle(now, want, TurnDegreesPerSecond * dt), 0);
+        Object.Rotation = Angles.FromEuler(0, instant ? want : Angles.MoveTowardsAngle(now, want, TurnDegreesPerSecond * dt), 0);
     }
 
     void Step(Vector3 toward, float distance)
@@ -247,29 +303,77 @@ public sealed class AiSoldier : Behaviour, IDamageable
         PhysicsGlue.Move(Object, Vector3.Normalize(to) * distance);
     }
 
-    void Shoot(SceneObject target)
+    void Shoot(PlayerHealth target)
     {
-        double now = World.Clock.Time;
-        if (now < nextShot) return;
-        var from = Muzzle.Exists() ? Muzzle!.Position : Object.Position + Vector3.UnitY * (EyeHeight - 0.2f) + Object.Forward * 0.6f;
-        float height = target.Get<PlayerBody>()?.Height ?? 1.8f;
-        var aim = target.Position + Vector3.UnitY * (height * 0.6f);
-        var dir = aim - from;
-        if (dir.LengthSquared() < 1e-6f) return;
-        dir = Vector3.Normalize(dir);
-        var rot = Angles.LookRotation(dir, Vector3.UnitY);
-        float sx = World.Random.Range(-SpreadDegrees, SpreadDegrees), sy = World.Random.Range(-SpreadDegrees, SpreadDegrees);
-        rot = Quaternion.Normalize(rot * Angles.FromEuler(sx, sy, 0));
-
+        var from = Muzzle.Exists() ? Muzzle!.Position : Object.Position + Vector3.UnitY * (EyeNow - 0.2f) + Object.Forward * 0.6f;
         var template = BulletTemplate.Exists() ? BulletTemplate
             : KitHooks.Of(World).EnemyBulletTemplate is { } shared && shared.Exists() ? shared
             : BulletTemplateName.Length > 0 ? World.Templates.Get(BulletTemplateName) : null;
-        EnemyBullet.Fire(World, template, from, rot, FallbackBulletDamage, Object);
+        if (!Sense.Fire(World, Object, from, target, template, FallbackBulletDamage, SightMask, Settings)) return;
         KitSound.PlayAt(World, SoundLibrary.Rifle, from, 0.8f);
         if (Muzzle.Exists()) WeaponShots.FlashAt(World, Muzzle!, 0.12f);
-        ShotsFired++;
-        if (--shotsLeftInBurst > 0) nextShot = now + ShotSpacing;
-        else { shotsLeftInBurst = Math.Max(1, BurstSize); nextShot = now + BurstPause; }
+    }
+}
+
+/// <summary>
+/// The soldier's legs and crouch: the legs swing with the stride, and crouching lowers everything above the hips
+/// (hit boxes included) and folds the legs. The parts are found once.
+/// </summary>
+internal sealed class SoldierPose
+{
+    public const float CrouchDrop = 0.5f;
+    const float Hip = 0.68f;
+    readonly SceneObject? leftLeg, rightLeg, leftBoot, rightBoot;
+    readonly SceneObject[] upper;
+    readonly float[] upperY;
+    float appliedDrop = -1;
+
+    public SoldierPose(SceneObject root)
+    {
+        leftLeg = root.FindChild("left leg");
+        rightLeg = root.FindChild("right leg");
+        leftBoot = root.FindChild("left boot");
+        rightBoot = root.FindChild("right boot");
+        var list = new List<SceneObject>();
+        foreach (var c in root.Children)
+            if (c != leftLeg && c != rightLeg && c != leftBoot && c != rightBoot && c.Name != "legs" && c.LocalPosition.Y > 0.6f) list.Add(c);
+        upper = list.ToArray();
+        upperY = new float[upper.Length];
+        for (int i = 0; i < upper.Length; i++) upperY[i] = upper[i].LocalPosition.Y;
+    }
+
+    public void Apply(SceneObject root, float gait, float crouch)
+    {
+        float drop = CrouchDrop * crouch;
+        if (drop != appliedDrop)
+        {
+            appliedDrop = drop;
+            for (int i = 0; i < upper.Length; i++)
+            {
+                var p = upper[i].LocalPosition;
+                upper[i].LocalPosition = p with { Y = upperY[i] - drop };
+            }
+        }
+        float swing = MathF.Sin(gait) * 28f * (1 - crouch);
+        // Crouched, the thighs fold forward and the knees sink.
+        float kneel = 70f * crouch;
+        float hip = Hip - drop;
+        Swing(leftLeg, swing + kneel, 0.30f, 0f, hip);
+        Swing(leftBoot, swing + kneel, 0.62f, -0.04f, hip);
+        Swing(rightLeg, -swing + kneel * 0.4f, 0.30f, 0f, hip);
+        Swing(rightBoot, -swing + kneel * 0.4f, 0.62f, -0.04f, hip);
+    }
+
+    /// <summary>Turns a leg part about the hip by some degrees; <paramref name="below"/> is its centre's drop from the hip.</summary>
+    static void Swing(SceneObject? part, float degrees, float below, float ahead, float hip)
+    {
+        if (part == null) return;
+        float r = degrees * Angles.Deg2Rad;
+        var p = part.LocalPosition;
+        var offset = new Vector3(0, -below, ahead);
+        var turned = Vector3.Transform(offset, Quaternion.CreateFromAxisAngle(Vector3.UnitX, r));
+        part.LocalPosition = new Vector3(p.X, MathF.Max(0.05f, hip + turned.Y), turned.Z);
+        part.LocalRotation = Angles.FromEuler(degrees, 0, 0);
     }
 }
 

@@ -77,10 +77,10 @@ public sealed class EnemyBullet : Behaviour
         Destroy(Object);
     }
 
-    /// <summary>The player's standing capsule: feet at the root, axis up.</summary>
+    /// <summary>The player's capsule as it is now (lower while crouching): feet at the root, axis up.</summary>
     internal static (Vector3 bottom, Vector3 top, float radius) PlayerShape(SceneObject player)
     {
-        float height = player.Get<PlayerBody>()?.Height ?? 1.8f;
+        float height = player.Get<PlayerBody>()?.CurrentHeight ?? player.Get<CharacterMotor>()?.Height ?? 1.8f;
         float radius = 0.4f;
         var feet = player.Position;
         return (feet + Vector3.UnitY * radius, feet + Vector3.UnitY * MathF.Max(radius, height - radius), radius);

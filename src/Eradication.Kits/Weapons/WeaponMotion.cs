@@ -127,9 +127,13 @@ public sealed class WeaponMotion : Behaviour
     void MoveParts(SceneObject model, Weapon w)
     {
         // Out while the reload runs, back in as it ends (a curved magazine is two pieces).
-        foreach (var part in model.Children)
+        var parts = model.Children;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
             if (part.Name.StartsWith("magazine", StringComparison.Ordinal))
                 part.LocalPosition = Rest(part) - Vector3.UnitY * 0.12f * Math.Clamp(reload, 0f, 1f);
+        }
         if (model.FindChild("pump") is { } pump)
             pump.LocalPosition = Rest(pump) + Vector3.UnitZ * 0.07f * Math.Min(1f, kick);
     }

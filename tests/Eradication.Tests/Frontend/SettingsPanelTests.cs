@@ -13,7 +13,7 @@ public class SettingsPanelTests
 
     static string Root => AssetRoot.FindInRepository() ?? throw new InvalidOperationException("no assets folder found");
 
-    const string Dialog = "Settings Panel/Dialog", Card = Dialog + "/Card", Graphics = Dialog + "/Graphics";
+    const string Dialog = "Settings Panel/Dialog", Card = Dialog + "/Card", Graphics = Card + "/Graphics";
 
     static HeadlessHost Hub(MemoryPreferences settingsStore)
     {

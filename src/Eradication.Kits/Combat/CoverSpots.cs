@@ -1,0 +1,72 @@
+using System.Numerics;
+using Eradication.Engine;
+
+namespace Eradication.Kits;
+
+/// <summary>
+/// Finds a place to take cover near an enemy's post: standing ground at the post's height, reached by a straight
+/// walk from where the enemy is, with something solid close in front of it between it and the threat at the height
+/// of a crouching body. Searched when an enemy decides to take cover, never every frame; allocates nothing.
+/// </summary>
+public static class CoverSpots
+{
+    /// <summary>Height above the feet that the cover must hide (a crouched body).</summary>
+    public const float HideHeight = 0.7f;
+    /// <summary>The thing that hides must stand this close to the spot (a desk, a crate, a wall's corner).</summary>
+    public const float MaxShieldGap = 2.6f;
+    const int WalkBlockers = ~((1 << HitPath.EnemyLayer) | (1 << HitPath.DeadBodyLayer) | (1 << 2));
+
+    static readonly Vector2[] Directions = MakeDirections(16);
+    static readonly float[] Radii = { 1.5f, 2.8f, 4.2f, 5.6f };
+
+    static Vector2[] MakeDirections(int n)
+    {
+        var d = new Vector2[n];
+        for (int i = 0; i < n; i++) d[i] = new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
+        return d;
+    }
+
+    /// <summary>The nearest cover spot to <paramref name="from"/> within <paramref name="radius"/> of the post; false when there is none.</summary>
+    public static bool Find(World world, SceneObject self, Vector3 post, Vector3 from, Vector3 threatEye, SceneObject? threatRoot, float radius, out Vector3 spot)
+    {
+        spot = default;
+        float best = float.MaxValue;
+        foreach (float r in Radii)
+        {
+            if (r > radius) break;
+            foreach (var d in Directions)
+            {
+                var c = post + new Vector3(d.X * r, 0, d.Y * r);
+                if (!IsCover(world, self, c, from, threatEye, threatRoot, out var ground)) continue;
+                float score = Vector3.Distance(from, ground) + r * 0.25f;
+                if (score < best) { best = score; spot = ground; }
+            }
+        }
+        return best < float.MaxValue;
+    }
+
+    /// <summary>Whether a point hides a crouched body from the threat and can be walked to; <paramref name="ground"/> is the point on the floor.</summary>
+    public static bool IsCover(World world, SceneObject self, Vector3 point, Vector3 from, Vector3 threatEye, SceneObject? threatRoot, out Vector3 ground)
+    {
+        ground = point;
+        var ignore = self.Root;
+        // Floor close to the expected height.
+        if (PhysicsGlue.RayCast(world, point + Vector3.UnitY * 0.8f, -Vector3.UnitY, 1.4f, WalkBlockers, ignore) is not { } floor) return false;
+        ground = floor.Point;
+        if (MathF.Abs(ground.Y - from.Y) > 0.45f) return false;
+        // A straight walk at waist height, with a body's width to spare.
+        var waistFrom = from + Vector3.UnitY * 0.9f;
+        var waistTo = ground + Vector3.UnitY * 0.9f;
+        var walk = waistTo - waistFrom;
+        float len = walk.Length();
+        if (len > 1e-3f && PhysicsGlue.RayCast(world, waistFrom, walk / len, len + 0.45f, WalkBlockers, ignore) != null) return false;
+        // Far enough from the threat to be worth it, and hidden from it by something close.
+        var body = ground + Vector3.UnitY * HideHeight;
+        var to = body - threatEye;
+        float dist = to.Length();
+        if (dist < 4f) return false;
+        if (PhysicsGlue.RayCast(world, threatEye, to / dist, dist, WalkBlockers, threatRoot) is not { } shield) return false;
+        if (shield.Object.Root == ignore) return false;
+        return dist - shield.Distance <= MaxShieldGap;
+    }
+}
