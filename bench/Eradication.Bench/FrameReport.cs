@@ -17,7 +17,7 @@ namespace Eradication.Bench;
 /// frozen where they stood, through the same shadow pass and a minimal shader. Prints per scene our frame time, the
 /// bare loop's, their ratio, the engine's CPU time (world step) and the bytes our frames allocate.
 ///
-///     xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Eradication.Bench -- frames
+///     xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Eradication.Bench -- frames
 /// </summary>
 internal static unsafe class FrameReport
 {
@@ -50,7 +50,7 @@ internal static unsafe class FrameReport
         var settings = world.Settings;
         if (full) settings.GraphicsDefaults = GraphicsDefaults.Hardware;
         else GraphicsSetup.GuessBeforeWindow(settings);
-        using var window = GameWindow.Open(new WindowSettings { Msaa = settings.Multisampling, VSync = false, FrameCap = 0, Resizable = false, Title = "Eradication frame report" });
+        using var window = GameWindow.Open(new WindowSettings { Msaa = settings.Multisampling, VSync = false, FrameCap = 0, Resizable = false, Title = "Eradication frame report" }, asked: (1280, 720));
         var rendererName = GraphicsSetup.RendererName();
         if (!full) GraphicsSetup.AfterWindow(settings);
         for (int i = 0; i + 1 < args.Length; i++)
