@@ -37,6 +37,18 @@ switch (mode)
                 Console.WriteLine($"  {dx}: {c.Object.Path} {c.GetType().Name} trigger {c.IsTrigger} layer {c.Object.Layer}");
         return 0;
     }
+    case "squad":
+    {
+        var ses = new LevelSession("SUBWAY ENV 3", 7);
+        ses.PressStart();
+        for (int i = 0; i < 12; i++)
+        {
+            ses.Host.GameSeconds(2);
+            var cap = ses.World.Scene.FindBehaviour<Eradication.Kits.SquadCaptain>();
+            Console.WriteLine($"{ses.World.Clock.Time:0.0} player {ses.Player!.Object.Position:0.0} captain {cap?.Object.Position:0.0} yaw {cap?.Object.EulerAngles.Y:0}");
+        }
+        return 0;
+    }
     case "script2":
     {
         var ses = new LevelSession("SUBWAY ENV 3", 2);
