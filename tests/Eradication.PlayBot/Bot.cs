@@ -74,7 +74,9 @@ public sealed class Bot
         double start = Now;
         Bind();
         double wonAt = -1;
-        while (Now - start < limit)
+        // Frames are counted too: a level frozen behind a panel must not hold the bot for ever.
+        long frames = 0, maxFrames = (long)(limit * 60 * 2);
+        while (Now - start < limit && frames++ < maxFrames)
         {
             if (s.Won) break;
             if (s.Failed || health is { IsDead: true }) break;
@@ -111,6 +113,14 @@ public sealed class Bot
     /// <summary>A dialog in the way (the rating prompt): click "later" where the player would.</summary>
     bool AnswerDialogs()
     {
+        // The grenade lesson stops the level until its button is pressed.
+        foreach (var b in World.Ui.FindButtons("Change_Weapon_extra"))
+        {
+            Release();
+            b.Click();
+            s.Host.Frames(2);
+            return true;
+        }
         foreach (var b in World.Ui.FindButtons("OnLater"))
         {
             Release();
