@@ -60,6 +60,7 @@ public sealed class Bot
 
     public int Shots => shots;
     public LevelSession Session => s;
+    public string DumpNav() => nav != null && player != null ? nav.Dump(player.Position) : "";
     int tracedProgress = -1;
     /// <summary>Where a status line goes every two game seconds (the play command's --trace).</summary>
     public Action<string>? Trace;
@@ -73,6 +74,11 @@ public sealed class Bot
         if (!s.PressStart()) return Finish(false, 0, "no start button");
         double start = Now;
         Bind();
+        if (Trace != null && health != null)
+        {
+            health.HitFrom += (_, hit) => Trace($"hit {hit.Amount:0.0} from {hit.Source?.Name} at {hit.Source?.Position:0.0} at {Now - start:0.00}s");
+            health.DamageTaken += (_, amount) => Trace($"  took {amount:0.0}, {health.Health:0} left");
+        }
         double wonAt = -1;
         // Frames are counted too: a level frozen behind a panel must not hold the bot for ever.
         long frames = 0, maxFrames = (long)(limit * 60 * 2);
@@ -90,7 +96,7 @@ public sealed class Bot
             }
             Think();
             if (Trace != null && (int)(Now * 60) % 120 == 0)
-                Trace($"{Now - start,6:0.0}s at {player?.Position:0.0} goal {lastGoal:0.0} path {path.Count}/{pathIndex} targets {targets.Count} hp {health?.Health:0} weapon {inventory?.Current?.WeaponNumber} {inventory?.Current?.Loaded}/{inventory?.Current?.Ammo}");
+                Trace($"{Now - start,6:0.0}s enemies {string.Join(" ", targets.Select(t => t.target.Position.ToString("0.0")))} reach {nav?.ReachableFrom(player!.Position).Count} at {player?.Position:0.0} goal {lastGoal:0.0} path {path.Count}/{pathIndex} targets {targets.Count} hp {health?.Health:0} weapon {inventory?.Current?.WeaponNumber} {inventory?.Current?.Loaded}/{inventory?.Current?.Ammo}");
             s.Host.Frames(1);
         }
         Release();
@@ -264,6 +270,14 @@ public sealed class Bot
 
         Vector3? goal = Goal(out bool mustReach);
         lastGoal = goal;
+        if (goal == null && targets.Count > 0 && Now >= resampleAt)
+        {
+            // Every enemy out of reach: the floor may have changed (a door, a body, a fallen barricade); look again.
+            resampleAt = Now + 8;
+            var (a, b) = Bounds();
+            nav.Build(a, b);
+            unreachable.Clear();
+        }
         bool closeEnough = shootAt != null && best < FightDistance && !mustReach;
         Vector3 moveDir = Vector3.Zero;
         bool sprint = false;
@@ -271,6 +285,13 @@ public sealed class Bot
         {
             moveDir = Steer(g);
             sprint = shootAt == null && moveDir != Vector3.Zero;
+        }
+        else if (shootAt != null && health.Health < health.MaxHealth * 0.4f && VisibleCount() >= 2)
+        {
+            // Hurt and outnumbered: give ground while shooting, so their aim has further to reach.
+            var away = Flat(player.Position - aimPoint);
+            if (away.LengthSquared() > 1e-4f && nav.IsFree(player.Position + Vector3.Normalize(away) * 0.8f)) moveDir = Vector3.Normalize(away);
+            path.Clear();
         }
         else if (shootAt != null)
         {
@@ -321,6 +342,14 @@ public sealed class Bot
         Move(moveDir, sprint);
     }
 
+    int VisibleCount()
+    {
+        int n = 0;
+        foreach (var (t, aim) in targets)
+            if (Vector3.Distance(view!.Position, aim) < 40 && Visible(aim, t)) n++;
+        return n;
+    }
+
     float Gauss()
     {
         double u = 1 - rng.NextDouble(), v = rng.NextDouble();
@@ -333,7 +362,7 @@ public sealed class Bot
         mustReach = false;
         goalTarget = null;
         var me = player!.Position;
-        if (health!.Health < health.MaxHealth * 0.45f && Nearest<HealthPick>(me, 40) is { } aid) { mustReach = true; return aid; }
+        if (health!.Health < health.MaxHealth * 0.5f && Nearest<HealthPick>(me, 60) is { } aid) { mustReach = true; return aid; }
         if (inventory?.Current is { } w && w.Ammo + w.Loaded == 0 && Nearest<bulletPick>(me, 60) is { } ammo) { mustReach = true; return ammo; }
         // A gun lying near: worth a detour for a new one or for magazines when this one runs low.
         foreach (var p in World.Scene.FindBehaviours<WeaponPickup>())
@@ -465,7 +494,7 @@ public sealed class Bot
         World.Input.FeedKey("LeftShift", sprint && Vector3.Dot(world, f) > 0.5f);
     }
 
-    double crouchAt;
+    double crouchAt, resampleAt;
 
     void Crouch(bool down)
     {

@@ -20,6 +20,7 @@ switch (mode)
         var bot = new Bot(new LevelSession(scene, level, LevelSession.SaveBefore(level)));
         if (args.Contains("--trace")) bot.Trace = Console.WriteLine;
         var r = bot.Play(limit);
+        if (args.Contains("--dump")) Console.WriteLine(bot.DumpNav());
         if (args.Contains("--trace"))
             foreach (var e in bot.Session.World.Log.Entries) if (e.Level != Eradication.Engine.LogLevel.Info) Console.WriteLine($"{e.Level}: {e.Message}");
         Console.WriteLine(r);

@@ -41,6 +41,11 @@ public sealed class CombatSense
     public const float FlinchSeconds = 0.4f;
     /// <summary>Every shot of the first burst, and of this many seconds from the first shot, flies wide.</summary>
     public const float WarningSeconds = 1.4f;
+    /// <summary>
+    /// Shots meant to land keep at least this far apart across all the enemies of a world, so a crowd firing at
+    /// once cannot take a player down in one instant; the rest of a volley passes close.
+    /// </summary>
+    public const float LandingSpacingSeconds = 0.4f;
 
     bool engaged, playerSawMe, warned, sees, playerSees;
     float reactionLeft, unseenFor, stillFor, flinchLeft, targetSpeed;
@@ -217,6 +222,9 @@ public sealed class CombatSense
         var rng = world.Random;
         if (firstShot < 0) firstShot = now;
         bool meant = rng.Value < HitChance(world, dist, target);
+        var hooks = KitHooks.Of(world);
+        if (meant && now - hooks.LastLandingShot < LandingSpacingSeconds) meant = false;
+        if (meant) hooks.LastLandingShot = now;
         var dir = to / dist;
         var across = Vector3.Cross(dir, Vector3.UnitY);
         var side = across.LengthSquared() > 1e-6f ? Vector3.Normalize(across) : Vector3.UnitX;
@@ -232,7 +240,7 @@ public sealed class CombatSense
         }
         var rot = Angles.LookRotation(Vector3.Normalize(point - from), Vector3.UnitY);
         var bullet = EnemyBullet.Fire(world, template, from, rot, fallbackDamage, self);
-        if (bullet.Get<EnemyBullet>() is { } eb) eb.Damage *= KitHooks.Of(world).Difficulty.DamageScale;
+        if (bullet.Get<EnemyBullet>() is { } eb) eb.Damage *= hooks.Difficulty.DamageScale;
         ShotsFired++;
         if (meant) ShotsMeantToHit++;
 
