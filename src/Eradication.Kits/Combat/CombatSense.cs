@@ -233,10 +233,13 @@ public sealed class CombatSense
         if (meant) point = chest + side * rng.Range(-0.12f, 0.12f) + up * rng.Range(-0.25f, 0.15f);
         else
         {
-            // Wide by most of a metre, to either side or over the head: heard and seen, not felt.
-            float sweep = rng.Range(0f, MathF.PI);
-            float wide = rng.Range(0.8f, 1.5f);
-            point = chest + (side * MathF.Cos(sweep) + up * MathF.Abs(MathF.Sin(sweep))) * wide;
+            // A near miss: beside him by more than his width, or over his head as he stands (a crouched player
+            // who stands up must not rise into it). Heard and seen, not felt.
+            float standing = target.Get<PlayerBody>()?.Height ?? target.Get<CharacterMotor>()?.Height ?? 1.8f;
+            float aside = rng.Range(-1.4f, 1.4f);
+            float height = MathF.Abs(aside) < 0.95f ? standing + rng.Range(0.35f, 0.9f) : rng.Range(0.8f, standing);
+            var feet = target.Position;
+            point = new Vector3(feet.X, feet.Y + height, feet.Z) + side * aside;
         }
         var rot = Angles.LookRotation(Vector3.Normalize(point - from), Vector3.UnitY);
         var bullet = EnemyBullet.Fire(world, template, from, rot, fallbackDamage, self);
