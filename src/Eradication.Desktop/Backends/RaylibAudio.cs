@@ -36,7 +36,11 @@ internal sealed unsafe class RaylibAudio : IDesktopBackend
     public void Init(World world)
     {
         log = world.Log;
+        // Without a sound card the sound libraries print dozens of lines; the game says it once instead.
+        QuietSoundLibrary.Hush();
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ready = Raylib.IsAudioDeviceReady();
         if (!ready)
         {
@@ -220,4 +224,24 @@ internal sealed unsafe class RaylibAudio : IDesktopBackend
         foreach (var (data, _) in wavs.Values) NativeMemory.Free((void*)data);
         wavs.Clear();
     }
+}
+
+/// <summary>Turns off the Linux sound library's error printing, which writes straight to the terminal.</summary>
+internal static unsafe class QuietSoundLibrary
+{
+    static bool done;
+
+    public static void Hush()
+    {
+        if (done || !OperatingSystem.IsLinux()) return;
+        done = true;
+        // The same library the audio back end opens later, by the same name, so the handler holds for it.
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)set)(&Ignore);
+    }
+
+    // The library's handler takes a format and arguments after it; ignoring them all is safe for the caller.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static void Ignore(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
 }

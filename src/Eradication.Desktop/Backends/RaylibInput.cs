@@ -55,13 +55,16 @@ internal sealed class RaylibInput : IDesktopBackend
         var input = world.Input;
         input.SetScreenSize(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
-        bool nowFocused = Raylib.IsWindowFocused();
+        // A minimised window may still report focus on some systems; either way the player is elsewhere.
+        bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (!nowFocused)
         {
             if (focused) LetGo(input);
             focused = false;
+            input.FeedFocus(false);
             return;
         }
+        if (!focused) input.FeedFocus(true);
         focused = true;
 
         for (int i = 0; i < keys.Length; i++)

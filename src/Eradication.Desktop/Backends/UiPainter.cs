@@ -27,8 +27,12 @@ internal sealed class UiPainter : IDesktopBackend
         Raylib.SetTextureFilter(vignette, TextureFilter.Bilinear);
     }
 
+    // The player's text size, read once a frame.
+    static float textScale = 1f;
+
     public void Paint(World world)
     {
+        textScale = world.Ui.TextScale > 0 ? world.Ui.TextScale : 1f;
         world.Ui.CollectDrawOrder(order);
         foreach (var widget in order)
         {
@@ -92,11 +96,11 @@ internal sealed class UiPainter : IDesktopBackend
         float iconSide = 0, gap = 0;
         if (hasIcon)
         {
-            iconSide = MathF.Min(area.Height, b.LabelSize * s * 1.3f);
+            iconSide = MathF.Min(area.Height, b.LabelSize * s * textScale * 1.3f);
             gap = 8 * s;
             labelArea = area with { Width = MathF.Max(0, area.Width - iconSide - gap) };
         }
-        var fit = TextLayout.Fit(b.Label, b.LabelSize * s, labelArea.Width, labelArea.Height, true, true, BoldMeasure);
+        var fit = TextLayout.Fit(b.Label, b.LabelSize * s * textScale, labelArea.Width, labelArea.Height, true, true, BoldMeasure);
         float textWidth = 0;
         foreach (var line in fit.Lines) textWidth = MathF.Max(textWidth, Fonts.Width(line, fit.Size, true));
         float total = iconSide + gap + textWidth;
@@ -115,7 +119,8 @@ internal sealed class UiPainter : IDesktopBackend
     /// the right end, square ones in the top right corner above the content, so it never covers the label.</summary>
     static Rect DrawKeyHint(string hint, Rect r, Rect area, float s, float fade)
     {
-        float size = MathF.Max(11f, 13f * s);
+        // 15 pixels at 720 lines, readable; smaller windows scale it down.
+        float size = MathF.Max(11f, 15f * s) * textScale;
         float tw = Fonts.Width(hint, size, true);
         float bw = tw + 10 * s, bh = size + 5 * s;
         bool wide = r.Width >= r.Height * 1.6f;
@@ -143,7 +148,7 @@ internal sealed class UiPainter : IDesktopBackend
     {
         if (t.Text.Length == 0 || t.Color.A <= 0) return;
         var r = t.ScreenRect;
-        float size = t.FontSize * t.PixelScale;
+        float size = t.FontSize * t.PixelScale * textScale;
         TextMeasure measure = t.Bold ? BoldMeasure : RegularMeasure;
         var fit = TextLayout.Fit(t.Text, size, r.Width, r.Height, t.Wrap, t.AutoShrink, measure);
         DrawLines(fit, r, t.Align, t.VerticalAlign, t.Color, t.Bold, t.Shadow, t.OutlineColor);
@@ -254,7 +259,7 @@ internal sealed class UiPainter : IDesktopBackend
 
     static void DrawGui(ImmediateGui gui)
     {
-        float size = gui.FontSize;
+        float size = gui.FontSize * textScale;
         foreach (var c in gui.Commands)
         {
             var r = c.Rect;

@@ -38,7 +38,7 @@ internal static class GameProgram
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                error.WriteLine($"eradication: cannot read script '{options.Script}': {e.Message}");
+                error.WriteLine($"eradication: cannot read script '{ErrorText.Quote(options.Script, 200)}': {ErrorText.Quote(e.Message, 200)}");
                 return ExitCodes.BadInput;
             }
             if (!script.IsValid)
@@ -68,14 +68,17 @@ internal static class GameProgram
         }
         if (!world.IsKnownScene(start))
         {
-            error.WriteLine($"eradication: unknown scene '{start}' (scenes: {string.Join(", ", world.Table.Names.Select(n => $"'{n}'"))})");
+            error.WriteLine($"eradication: {UnknownScene(session, start)}");
             return ExitCodes.BadInput;
         }
+        using var capture = options.AudioCapture == null ? null : AudioCapture.Start(options.AudioCapture, log);
         try
         {
-            return options.Headless
-                ? RunHeadless(session, start, options, script, output, error)
-                : RunWindow(session, start, options, script, output, error);
+            int code = options.Headless
+                ? RunHeadless(session, start, options, script, capture, output, error)
+                : RunWindow(session, start, options, script, capture, output, error);
+            if (capture?.Finish() == true) output.WriteLine($"saved {options.AudioCapture}");
+            return code;
         }
         catch (SceneLoadException e)
         {
@@ -85,7 +88,25 @@ internal static class GameProgram
         }
     }
 
-    static int RunHeadless(GameSession session, string start, LaunchOptions options, Script? script, TextWriter output, TextWriter error)
+    // The real cause: a table entry whose file is not there, or a name the table does not have.
+    static string UnknownScene(GameSession session, string name)
+    {
+        var table = session.World.Table;
+        if (table.Contains(name) && session.Assets != null && SceneFileSource.SceneFile(name) is { } file)
+        {
+            var path = Path.Combine(session.Assets, file);
+            return Directory.Exists(path)
+                ? $"scene '{ErrorText.Quote(name)}' is in the scene table but its file '{path}' is a directory"
+                : $"scene '{ErrorText.Quote(name)}' is in the scene table but its file is missing: '{path}'";
+        }
+        const int listed = 24;
+        var names = string.Join(", ", table.Names.Take(listed).Select(n => $"'{ErrorText.Quote(n, 40)}'"));
+        if (table.Count > listed) names += $", … {table.Count - listed} more";
+        return ErrorText.Line($"unknown scene '{ErrorText.Quote(name)}' (scenes: {names})");
+    }
+
+    static int RunHeadless(GameSession session, string start, LaunchOptions options, Script? script, AudioCapture? capture,
+        TextWriter output, TextWriter error)
     {
         var world = session.World;
         if (options.Screenshot != null) world.Log.Warn("--screenshot needs a window; no picture is taken in a headless run");
@@ -98,16 +119,23 @@ internal static class GameProgram
         while (control.BeginFrame(previous))
         {
             world.Step(options.FrameTime);
+            capture?.Frame(world);
             previous = options.FrameTime;
         }
         world.Quit();
         return control.ExitCode;
     }
 
-    static int RunWindow(GameSession session, string start, LaunchOptions options, Script? script, TextWriter output, TextWriter error)
+    static int RunWindow(GameSession session, string start, LaunchOptions options, Script? script, AudioCapture? capture,
+        TextWriter output, TextWriter error)
     {
         var world = session.World;
-        using var window = GameWindow.Open(new WindowSettings());
+        var settings = world.Settings;
+        using var window = GameWindow.Open(new WindowSettings { FrameCap = settings.FrameCap }, settings.Window, options.WindowSize);
+        window.Closing = () =>
+        {
+            if (GameWindow.Placement() is { } place) settings.Window = place;
+        };
         session.ConnectWindow();
         using var renderer = new SceneRenderer();
         try
@@ -126,19 +154,23 @@ internal static class GameProgram
             foreach (var slot in backends) slot.Backend.Init(world);
             world.Input.SetScreenSize(new Vector2(window.Width, window.Height));
             world.LoadNow(start);
-            var runner = script == null ? null : new ScriptRunner(script, world, canTakeShots: true);
+            var runner = script == null ? null : new ScriptRunner(script, world, canTakeShots: true)
+            {
+                Resize = (w, h) => Raylib.SetWindowSize(w, h),
+            };
             var control = new RunControl(session, options, runner, output, error);
             int exit = ExitCodes.Done;
             double previous = 0;
             bool firstFrameShown = false;
             while (true)
             {
-                window.HandleShortcuts();
                 world.Input.SetScreenSize(new Vector2(window.Width, window.Height));
                 bool closing = window.CloseRequested;
                 bool scripted = runner is { State: ScriptState.Running };
                 foreach (var slot in backends)
                     if (!(slot.ReadsDevices && scripted)) slot.Backend.Poll(world);
+                // F11 and Alt+Enter, from the keyboard or a script; the input state keeps them from the game.
+                if (world.Input.TakeFullscreenToggle()) GameWindow.ToggleFullscreen();
 
                 bool go = !closing && control.BeginFrame(previous);
                 if (go)
@@ -153,6 +185,7 @@ internal static class GameProgram
                         // stop instead, so a broken file fails CI.
                     }
                     foreach (var slot in backends) slot.Backend.Sync(world);
+                    capture?.Frame(world);
                 }
 
                 Raylib.BeginDrawing();
@@ -198,9 +231,20 @@ internal static class GameProgram
 /// <summary>Log lines to the program's output: information to standard output, problems to standard error.</summary>
 internal sealed class WriterLogSink(TextWriter output, TextWriter error) : ILogSink
 {
+    const int MaxLines = 4;
+
+    // A terminal gets a few bounded lines of any one message, however much it holds.
+    internal static string Bounded(string? message)
+    {
+        var lines = (message ?? "").Replace("\r\n", "\n").Split('\n');
+        var shown = lines.Take(MaxLines).Select(l => ErrorText.Line(l));
+        var text = string.Join("\n    ", shown);
+        return lines.Length > MaxLines ? text + $"\n    … {lines.Length - MaxLines} more lines" : text;
+    }
+
     public void Write(in LogEntry entry)
     {
         var w = entry.Level == LogLevel.Info ? output : error;
-        w.WriteLine($"[{entry.Level.ToString().ToLowerInvariant()}] {entry.Message}");
+        w.WriteLine($"[{entry.Level.ToString().ToLowerInvariant()}] {Bounded(entry.Message)}");
     }
 }

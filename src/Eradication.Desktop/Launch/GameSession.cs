@@ -24,6 +24,8 @@ internal sealed class GameSession : IDisposable
 
     public World World { get; }
     public StateFolders Folders { get; }
+    /// <summary>The assets folder the scenes come from; null when none was found.</summary>
+    public string? Assets { get; private init; }
 
     /// <summary>Scenes built in code by the program itself.</summary>
     public static CodeSceneSource CodeScenes() => new CodeSceneSource().Scene(SmokeScene.Name, SmokeScene.Build);
@@ -44,14 +46,19 @@ internal sealed class GameSession : IDisposable
         }
 
         var disposables = new List<IDisposable>();
+        string? lockProblem = null;
         try
         {
+            var instanceLock = options.ReadOnly ? null : LockFolder(folders.Data, out lockProblem);
+            if (instanceLock != null) disposables.Add(instanceLock);
             var logFile = new FileLogSink(folders.State);
             disposables.Add(logFile);
             log.AddSink(logFile);
             var analytics = new FileAnalytics(folders.State, log);
             disposables.Add(analytics);
-            var prefs = new FilePreferences(folders.Data, log);
+            if (lockProblem != null) log.Warn(lockProblem + "; playing on without it");
+            var prefs = new FilePreferences(folders.Data, log, readOnly: options.ReadOnly);
+            if (options.ReadOnly) log.Warn("running read-only: progress and settings are not saved in this run");
 
             var code = CodeScenes();
             ISceneSource scenes = code;
@@ -83,10 +90,13 @@ internal sealed class GameSession : IDisposable
                 Platform = new DesktopPlatform(log),
                 Log = log,
             });
-            var settings = PlayerSettings.InFolder(folders.Config, log);
+            // The shipped controls are the defaults; the player's own file in the config folder goes over them.
+            world.Input.Rebinding = Rebinding.Load(assets == null ? null : Path.Combine(assets, "config", Rebinding.FileName),
+                Path.Combine(folders.Config, Rebinding.FileName), log, options.ReadOnly);
+            var settings = PlayerSettings.InFolder(folders.Config, log, options.ReadOnly);
             SettingsPanel.ConnectCamera(settings);
             world.Settings = settings;
-            var session = new GameSession(world, folders);
+            var session = new GameSession(world, folders) { Assets = assets };
             session.owned.AddRange(disposables);
             return session;
         }
@@ -97,11 +107,23 @@ internal sealed class GameSession : IDisposable
         }
     }
 
+    // One game per data folder: a second one on the same folder would save over the first one's progress. A folder
+    // that cannot hold the lock at all (read-only, full) is played on without it, each write failing soft.
+    static InstanceLock? LockFolder(string folder, out string? problem)
+    {
+        var held = InstanceLock.TryAcquire(folder, out var why, out bool elsewhere);
+        if (held == null && elsewhere)
+            throw new GameDataException(why + "; quit it first, or start with --read-only to play without saving");
+        problem = held == null ? why : null;
+        return held;
+    }
+
     /// <summary>Gives the window the saved fullscreen and vsync now and whenever the player changes them.</summary>
     public void ConnectWindow()
     {
         var settings = World.Settings;
         bool? fullscreen = null, vsync = null;
+        int? cap = null;
         // Only a change of the setting itself moves the window, so a volume click does not undo an F11.
         void Apply(PlayerSettings s)
         {
@@ -115,6 +137,11 @@ internal sealed class GameSession : IDisposable
                 vsync = s.Vsync;
                 GameWindow.SetVSync(s.Vsync);
             }
+            if (cap != s.FrameCap)
+            {
+                cap = s.FrameCap;
+                GameWindow.SetFrameCap(s.FrameCap);
+            }
         }
         Apply(settings);
         settings.Changed += Apply;
@@ -123,8 +150,11 @@ internal sealed class GameSession : IDisposable
     /// <summary>The scene to start in: the one asked for, else the first of the table.</summary>
     public string? StartScene(LaunchOptions options) => options.Scene ?? World.Table.NameAt(0);
 
-    /// <summary>True once the game asked to stop, through the world or the platform.</summary>
-    public bool QuitRequested => World.QuitRequested || World.Platform is DesktopPlatform { QuitRequested: true };
+    /// <summary>
+    /// True once the game asked to stop, through the world or the platform. On the desktop unloading the game is
+    /// leaving it: the loop ends and saves as a quit does.
+    /// </summary>
+    public bool QuitRequested => World.QuitRequested || World.Platform is DesktopPlatform { QuitRequested: true } or DesktopPlatform { UnloadRequested: true };
 
     public void Dispose()
     {

@@ -23,6 +23,12 @@ internal sealed record LaunchOptions
     /// <summary>Length of one headless frame.</summary>
     public double FrameTime { get; init; } = DefaultFrameTime;
     public string? Screenshot { get; init; }
+    /// <summary>The window's size in pixels, over the remembered one.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+    /// <summary>Write what the game played to this WAV file when the run ends.</summary>
+    public string? AudioCapture { get; init; }
+    /// <summary>Play without writing progress or settings (another game holds the data folder).</summary>
+    public bool ReadOnly { get; init; }
 
     public const double DefaultFrameTime = 1.0 / 60.0;
 }
@@ -48,17 +54,32 @@ internal static class LaunchCommand
             DefaultValueFactory = _ => LaunchOptions.DefaultFrameTime,
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the screen as a PNG when the script ends, or at exit.", HelpName = "FILE" };
+        var audioCapture = new Option<string?>("--audio-capture") { Description = "Mix what the game plays into a 48 kHz stereo WAV, written when the run ends.", HelpName = "FILE" };
 
-        seconds.CustomParser = r => Number(r, "--seconds", v => v >= 0, "zero or more");
+        var windowSize = new Option<(int, int)?>("--window-size") { Description = "Open the window at this size, such as 1920x1080.", HelpName = "WxH" };
+        windowSize.CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            var parts = text.Split('x', 'X');
+            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w is >= 320 and <= 16384 && h is >= 200 and <= 16384)
+                return (w, h);
+            r.AddError($"--window-size takes a width and height such as 1280x720 (at least 320x200), not '{text}'");
+            return null;
+        };
+        var readOnly = new Option<bool>("--read-only") { Description = "Play without saving progress or settings, beside another running game." };
+
+        seconds.CustomParser = r => Number(r, "--seconds", v => v >= 0 && v <= 86400, "from 0 to 86400 (a day)");
         frameTime.CustomParser = r => Number(r, "--frame-time", v => v > 0 && v <= 1, "more than 0 and at most 1") ?? LaunchOptions.DefaultFrameTime;
         dataDir.Validators.Add(r => NotBlank(r, "--data-dir"));
         scene.Validators.Add(r => NotBlank(r, "--scene"));
         script.Validators.Add(r => NotBlank(r, "--script"));
         screenshot.Validators.Add(r => NotBlank(r, "--screenshot"));
+        audioCapture.Validators.Add(r => NotBlank(r, "--audio-capture"));
 
         var root = new RootCommand("Eradication: a first-person shooter.")
         {
-            headless, dataDir, scene, script, seconds, frameTime, screenshot,
+            headless, dataDir, scene, script, seconds, frameTime, screenshot, audioCapture, readOnly, windowSize,
         };
 
         var result = root.Parse(args);
@@ -84,6 +105,9 @@ internal static class LaunchCommand
             Seconds = result.GetValue(seconds),
             FrameTime = result.GetValue(frameTime),
             Screenshot = result.GetValue(screenshot),
+            WindowSize = result.GetValue(windowSize),
+            AudioCapture = result.GetValue(audioCapture),
+            ReadOnly = result.GetValue(readOnly),
         };
         return null;
     }

@@ -25,7 +25,7 @@ internal sealed class Script
     public IReadOnlyList<ScriptError> Errors { get; }
     public bool IsValid => Errors.Count == 0;
 
-    public string Describe(ScriptError e) => $"{File}:{e.Line}: {e.Message}";
+    public string Describe(ScriptError e) => ErrorText.Line($"{ErrorText.Quote(File, 200)}:{e.Line}: {e.Message}");
 
     public static Script Parse(string text, string file)
     {
@@ -35,6 +35,11 @@ internal sealed class Script
         for (int i = 0; i < lines.Length; i++)
         {
             int line = i + 1;
+            if (lines[i].Length > MaxLineLength)
+            {
+                errors.Add(new ScriptError(line, $"the line is {lines[i].Length} characters long; a line holds at most {MaxLineLength}"));
+                continue;
+            }
             if (!Tokenizer.TrySplit(lines[i], out var tokens, out var tokenError))
             {
                 errors.Add(new ScriptError(line, tokenError!));
@@ -54,7 +59,24 @@ internal sealed class Script
     }
 
     /// <summary>Reads and parses a script file; a missing or unreadable file is an IOException for the caller.</summary>
-    public static Script Load(string path) => Parse(System.IO.File.ReadAllText(path), path);
+    public static Script Load(string path)
+    {
+        // A folder or a pipe given as the script is told as such, and never waited on.
+        var bytes = SafeOpen.ReadAll(path, MaxBytes, out var why) ?? throw new IOException(why);
+        return Parse(Encoding.UTF8.GetString(bytes), path);
+    }
+
+    public const long MaxBytes = 16 * 1024 * 1024;
+    public const int MaxLineLength = 4096;
+
+    /// <summary>The longest wait or hold a script may ask for: a day of game time.</summary>
+    public const double MaxSeconds = 86400;
+    /// <summary>Pointer positions in pixels, either side of the screen's origin.</summary>
+    public const float MaxPosition = 16384;
+    /// <summary>Look movements in pixels of mouse motion.</summary>
+    public const float MaxLook = 100000;
+    /// <summary>Arguments of a pressed operation (level and gun indices).</summary>
+    public const int MaxArgument = 1_000_000;
 
     static ScriptCommand ParseLine(int line, List<Token> t)
     {
@@ -68,8 +90,37 @@ internal sealed class Script
                 if (t.Count is < 2 or > 3) throw Usage("press OPERATION [ARGUMENT]");
                 return new PressCommand(line, t[1].Text, t.Count == 3 ? Integer(t[2]) : null);
             case "key":
+            {
                 Arity(t, 3, "key NAME SECONDS");
-                return new KeyCommand(line, KeyName(t[1]), Seconds(t[2]));
+                return new KeyCommand(line, string.Join("+", Chord(t[1])), Seconds(t[2]));
+            }
+            case "mouse":
+            {
+                Arity(t, 3, "mouse left|right|middle down|up|click");
+                if (!Enum.TryParse<PointerButton>(t[1].Text, ignoreCase: true, out var button) || !Enum.IsDefined(button))
+                    throw new FormatException($"unknown mouse button '{Shown(t[1].Text)}' (left, right or middle)");
+                if (!Enum.TryParse<MouseAction>(t[2].Text, ignoreCase: true, out var action) || !Enum.IsDefined(action))
+                    throw new FormatException($"unknown mouse action '{Shown(t[2].Text)}' (down, up or click)");
+                return new MouseCommand(line, button, action);
+            }
+            case "wheel":
+                Arity(t, 2, "wheel NOTCHES");
+                return new WheelCommand(line, Number(t[1], 100, "wheel notches"));
+            case "focus":
+                Arity(t, 2, "focus lost|gained");
+                return t[1].Text switch
+                {
+                    "lost" => new FocusCommand(line, false),
+                    "gained" => new FocusCommand(line, true),
+                    _ => throw new FormatException($"focus is 'lost' or 'gained', not '{Shown(t[1].Text)}'"),
+                };
+            case "resize":
+            {
+                Arity(t, 3, "resize WIDTH HEIGHT");
+                int w = Integer(t[1]), h = Integer(t[2]);
+                if (w is < 320 or > 16384 || h is < 200 or > 16384) throw new FormatException("resize takes pixels from 320x200 to 16384x16384");
+                return new ResizeCommand(line, w, h);
+            }
             case "keydown":
                 Arity(t, 2, "keydown NAME");
                 return new KeyDownCommand(line, KeyName(t[1]));
@@ -78,16 +129,16 @@ internal sealed class Script
                 return new KeyUpCommand(line, KeyName(t[1]));
             case "pointer":
                 Arity(t, 3, "pointer X Y");
-                return new PointerCommand(line, Number(t[1]), Number(t[2]));
+                return new PointerCommand(line, Position(t[1]), Position(t[2]));
             case "click":
                 Arity(t, 3, "click X Y");
-                return new ClickCommand(line, Number(t[1]), Number(t[2]));
+                return new ClickCommand(line, Position(t[1]), Position(t[2]));
             case "drag":
                 Arity(t, 6, "drag X1 Y1 X2 Y2 SECONDS");
-                return new DragCommand(line, Number(t[1]), Number(t[2]), Number(t[3]), Number(t[4]), Seconds(t[5]));
+                return new DragCommand(line, Position(t[1]), Position(t[2]), Position(t[3]), Position(t[4]), Seconds(t[5]));
             case "look":
                 Arity(t, 3, "look DX DY");
-                return new LookCommand(line, Number(t[1]), Number(t[2]));
+                return new LookCommand(line, Number(t[1], MaxLook, "pixels of look"), Number(t[2], MaxLook, "pixels of look"));
             case "expect":
                 return ParseExpect(line, t);
             case "shot":
@@ -147,24 +198,48 @@ internal sealed class Script
         return t[^1].Line[t[from].Start..t[^1].End];
     }
 
-    static float Number(Token t)
+    static float Position(Token t) => Number(t, MaxPosition, "a pixel position");
+
+    // Every number has a range that makes sense, so no line can ask for a wait or a motion without end.
+    static float Number(Token t, float max, string what)
     {
         if (double.TryParse(t.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v))
-            return (float)v;
+        {
+            if (Math.Abs(v) <= max) return (float)v;
+            throw new FormatException($"'{Shown(t.Text)}' is out of range for {what} (from -{max} to {max})");
+        }
         throw new FormatException($"'{Shown(t.Text)}' is not a number");
     }
 
     static double Seconds(Token t)
     {
         if (double.TryParse(t.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && v >= 0)
-            return v;
+        {
+            if (v <= MaxSeconds) return v;
+            throw new FormatException($"'{Shown(t.Text)}' seconds is too long: at most {MaxSeconds} (a day)");
+        }
         throw new FormatException($"'{Shown(t.Text)}' is not a number of seconds");
     }
 
     static int Integer(Token t)
     {
-        if (int.TryParse(t.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
+        if (int.TryParse(t.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+        {
+            if (Math.Abs((long)v) <= MaxArgument) return v;
+            throw new FormatException($"'{Shown(t.Text)}' is out of range (from -{MaxArgument} to {MaxArgument})");
+        }
         throw new FormatException($"'{Shown(t.Text)}' is not a whole number");
+    }
+
+    /// <summary>"Alt+Enter" and the like: "Alt", "Shift" and "Control" are their left keys.</summary>
+    static string[] Chord(Token t)
+    {
+        if (KeyNames.IsKnown(t.Text) || !t.Text.Contains('+')) return new[] { KeyName(t) };
+        return t.Text.Split('+').Select(part =>
+        {
+            var name = part.ToLowerInvariant() switch { "alt" => "LeftAlt", "shift" => "LeftShift", "ctrl" or "control" => "LeftControl", _ => part };
+            return KeyNames.IsKnown(name) ? KeyNames.Canonical(name) : throw new FormatException($"unknown key '{Shown(part)}' in '{Shown(t.Text)}'");
+        }).ToArray();
     }
 
     static string KeyName(Token t) =>

@@ -1,3 +1,5 @@
+using Eradication.Engine;
+
 namespace Eradication.Desktop.Scripting;
 
 /// <summary>One line of an automation script. <see cref="Line"/> is 1-based, for messages.</summary>
@@ -8,8 +10,25 @@ internal sealed record WaitCommand(int Line, double Seconds) : ScriptCommand(Lin
 /// <summary>Clicks the active, interactable button bound to an operation (and argument).</summary>
 internal sealed record PressCommand(int Line, string Operation, int? Argument) : ScriptCommand(Line);
 
-/// <summary>Holds a key for a number of seconds; the script waits meanwhile.</summary>
-internal sealed record KeyCommand(int Line, string Key, double Seconds) : ScriptCommand(Line);
+/// <summary>Holds a key, or keys pressed together ("Alt+Enter"), for a number of seconds; the script waits meanwhile.</summary>
+internal sealed record KeyCommand(int Line, string Key, double Seconds) : ScriptCommand(Line)
+{
+    /// <summary>The keys pressed in order (and let go in reverse): one, or those of a chord ("LeftAlt+Enter").</summary>
+    public string[] Keys => Key.Split('+');
+}
+
+/// <summary>A mouse button pressed, let go, or clicked (pressed for one frame) where the pointer is.</summary>
+internal sealed record MouseCommand(int Line, PointerButton Button, MouseAction Action) : ScriptCommand(Line);
+internal enum MouseAction { Down, Up, Click }
+
+/// <summary>The wheel turned by a number of notches (up is positive).</summary>
+internal sealed record WheelCommand(int Line, float Notches) : ScriptCommand(Line);
+
+/// <summary>The window lost or regained the keyboard and mouse.</summary>
+internal sealed record FocusCommand(int Line, bool Focused) : ScriptCommand(Line);
+
+/// <summary>The window resized to a number of pixels.</summary>
+internal sealed record ResizeCommand(int Line, int Width, int Height) : ScriptCommand(Line);
 
 internal sealed record KeyDownCommand(int Line, string Key) : ScriptCommand(Line);
 internal sealed record KeyUpCommand(int Line, string Key) : ScriptCommand(Line);

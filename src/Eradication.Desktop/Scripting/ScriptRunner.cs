@@ -39,6 +39,9 @@ internal sealed class ScriptRunner
 
     public bool CanTakeShots { get; }
 
+    /// <summary>Resizes the real window (set by the window loop); without it a resize sets the screen size the game sees.</summary>
+    public Action<int, int>? Resize { get; set; }
+
     /// <summary>A screenshot the window should save once this frame is drawn; it clears it when done.</summary>
     public string? PendingShot { get; set; }
 
@@ -63,11 +66,12 @@ internal sealed class ScriptRunner
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // A button handler or debug command that throws is the game's fault; report it on the line that caused it.
-                error = $"{Verb(cmd)} failed: {e.GetType().Name}: {e.Message}";
+                error = $"{Verb(cmd)} failed: {e.GetType().Name}: {ErrorText.Quote(e.Message, 200)}";
             }
             if (error != null)
             {
-                Failure = $"{script.File}:{cmd.Line}: {error}";
+                // Bounded, since the line may echo words of any length from the script or the scene.
+                Failure = ErrorText.Line($"{ErrorText.Quote(script.File, 200)}:{cmd.Line}: {error}");
                 pending = null;
                 return State = ScriptState.Failed;
             }
@@ -78,8 +82,8 @@ internal sealed class ScriptRunner
 
     static string Verb(ScriptCommand c) => c switch
     {
-        PressCommand p => "press " + p.Operation,
-        DebugCommand d => "debug " + d.Name,
+        PressCommand p => "press " + ErrorText.Quote(p.Operation),
+        DebugCommand d => "debug " + ErrorText.Quote(d.Name),
         _ => c.GetType().Name.Replace("Command", "").ToLowerInvariant(),
     };
 
@@ -94,8 +98,32 @@ internal sealed class ScriptRunner
             case PressCommand p:
                 return ScriptTargets.Press(world, p.Operation, p.Argument);
             case KeyCommand k:
-                input.FeedKey(k.Key, true);
-                pending = new Pending(k.Seconds) { Done = () => input.FeedKey(k.Key, false) };
+                foreach (var key in k.Keys) input.FeedKey(key, true);
+                pending = new Pending(k.Seconds)
+                {
+                    Done = () =>
+                    {
+                        for (int i = k.Keys.Length - 1; i >= 0; i--) input.FeedKey(k.Keys[i], false);
+                    },
+                };
+                return null;
+            case MouseCommand m:
+                if (m.Action != MouseAction.Up) input.FeedPointerButton(m.Button, true);
+                if (m.Action == MouseAction.Up) input.FeedPointerButton(m.Button, false);
+                if (m.Action == MouseAction.Click) pending = Pending.OneFrame(() => input.FeedPointerButton(m.Button, false));
+                return null;
+            case WheelCommand w:
+                input.FeedWheel(w.Notches);
+                pending = Pending.OneFrame(() => { });
+                return null;
+            case FocusCommand f:
+                input.FeedFocus(f.Focused);
+                pending = Pending.OneFrame(() => { });
+                return null;
+            case ResizeCommand r:
+                if (Resize != null) Resize(r.Width, r.Height);
+                else input.SetScreenSize(new Vector2(r.Width, r.Height));
+                pending = Pending.OneFrame(() => { });
                 return null;
             case KeyDownCommand k:
                 input.FeedKey(k.Key, true);
@@ -118,7 +146,7 @@ internal sealed class ScriptRunner
                 input.FeedLook(new Vector2(l.Dx, l.Dy));
                 return null;
             case ExpectSceneCommand e:
-                return world.Scene.Name == e.Scene ? null : $"expected scene '{e.Scene}', saw '{world.Scene.Name}'";
+                return world.Scene.Name == e.Scene ? null : $"expected scene '{ErrorText.Quote(e.Scene)}', saw '{ErrorText.Quote(world.Scene.Name)}'";
             case ExpectPrefCommand e:
                 return ExpectPref(e);
             case ExpectActiveCommand e:
@@ -176,13 +204,13 @@ internal sealed class ScriptRunner
         if (saw == null)
         {
             // Readers of a missing key get 0, so a script may expect that.
-            return e.Value == "0" ? null : $"expected pref '{e.Key}' = '{e.Value}', saw no such key";
+            return e.Value == "0" ? null : $"expected pref '{ErrorText.Quote(e.Key)}' = '{ErrorText.Quote(e.Value)}', saw no such key";
         }
         if (saw == e.Value) return null;
         bool numeric = double.TryParse(saw, NumberStyles.Float, CultureInfo.InvariantCulture, out var a)
             & double.TryParse(e.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var b);
         if (numeric && Math.Abs(a - b) <= 1e-4 * Math.Max(1, Math.Abs(b))) return null;
-        return $"expected pref '{e.Key}' = '{e.Value}', saw '{saw}'";
+        return $"expected pref '{ErrorText.Quote(e.Key)}' = '{ErrorText.Quote(e.Value)}', saw '{ErrorText.Quote(saw)}'";
     }
 
     /// <summary>The stored value as text whatever its type, or null when the key is missing.</summary>
@@ -201,18 +229,18 @@ internal sealed class ScriptRunner
     {
         var o = world.Scene.FindPath(e.Path);
         var want = e.Active ? "active" : "inactive";
-        if (o == null || o.IsDestroyed) return $"expected {want} '{e.Path}', saw no such object";
+        if (o == null || o.IsDestroyed) return $"expected {want} '{ErrorText.Quote(e.Path)}', saw no such object";
         if (o.ActiveInHierarchy == e.Active) return null;
-        return $"expected {want} '{e.Path}', saw it {(o.ActiveInHierarchy ? "active" : "inactive")}";
+        return $"expected {want} '{ErrorText.Quote(e.Path)}', saw it {(o.ActiveInHierarchy ? "active" : "inactive")}";
     }
 
     string? ExpectText(ExpectTextCommand e)
     {
         var o = world.Scene.FindPath(e.Path);
-        if (o == null || o.IsDestroyed) return $"expected text '{e.Text}' at '{e.Path}', saw no such object";
+        if (o == null || o.IsDestroyed) return $"expected text '{ErrorText.Quote(e.Text)}' at '{ErrorText.Quote(e.Path)}', saw no such object";
         var text = ScriptTargets.ReadText(o);
-        if (text == null) return $"expected text '{e.Text}' at '{e.Path}', saw an object with no text";
-        return text == e.Text ? null : $"expected text '{e.Text}' at '{e.Path}', saw '{text}'";
+        if (text == null) return $"expected text '{ErrorText.Quote(e.Text)}' at '{ErrorText.Quote(e.Path)}', saw an object with no text";
+        return text == e.Text ? null : $"expected text '{ErrorText.Quote(e.Text)}' at '{ErrorText.Quote(e.Path)}', saw '{ErrorText.Quote(text)}'";
     }
 
     /// <summary>A command that takes time: seconds of real time, or a number of frames.</summary>

@@ -20,5 +20,5 @@ internal static class ScriptTargets
         return o.Get<UiText>()?.Text ?? o.Get<UiButton>()?.Label ?? o.Get<WorldText>()?.Text;
     }
 
-    static string Describe(string operation, int? argument) => argument is int a ? $"{operation}({a})" : operation;
+    static string Describe(string operation, int? argument) => argument is int a ? $"{ErrorText.Quote(operation)}({a})" : ErrorText.Quote(operation);
 }

@@ -1,3 +1,4 @@
+using Eradication.Engine;
 using Raylib_cs;
 
 namespace Eradication.Desktop.Window;
@@ -47,25 +48,60 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>Opens the window; throws <see cref="WindowException"/> when the system refuses.</summary>
-    public static GameWindow Open(WindowSettings settings)
+    /// <param name="saved">Where the window was last time; it opens there if that still fits.</param>
+    /// <param name="asked">A size asked for on the command line, over the saved one.</param>
+    public static GameWindow Open(WindowSettings settings, WindowPlacement? saved = null, (int Width, int Height)? asked = null)
     {
         var problem = DisplayProblem();
         if (problem != null) throw new WindowException(problem);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // Hidden until it has its size and place, so it never shows cut off by a small screen first.
+        flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        // The window library's own complaints are several lines each; a failure is told once, below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
-            throw new WindowException($"could not open a window on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}' (see the messages above)");
+            throw new WindowException($"could not open a window on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}'; run with --headless, or under a virtual display such as xvfb-run");
         // Escape belongs to the game (pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(640, 360);
+        var place = WindowPlacer.Choose(saved, Monitors(), Raylib.GetCurrentMonitor(), asked);
+        Raylib.SetWindowMinSize(Math.Min(640, place.Width), Math.Min(360, place.Height));
+        if (place.Monitor != Raylib.GetCurrentMonitor()) Raylib.SetWindowMonitor(place.Monitor);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetTargetFPS(settings.FrameCap);
         return new GameWindow { open = true };
     }
+
+    static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    /// <summary>Where the window is now, to open there next time; null while full screen or minimised.</summary>
+    public static WindowPlacement? Placement()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized()) return null;
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetCurrentMonitor());
+    }
+
+    /// <summary>Runs just before the window closes (the program saves where it was).</summary>
+    public Action? Closing { get; set; }
 
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
@@ -83,13 +119,7 @@ internal sealed class GameWindow : IDisposable
 
     public static void SetFrameCap(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
 
-    /// <summary>F11 or Alt+Enter switch between a window and borderless full screen.</summary>
-    public void HandleShortcuts()
-    {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
-    }
-
+    /// <summary>Switches between a window and borderless full screen (F11, Alt+Enter, the setting).</summary>
     public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
     /// <summary>Saves what has been drawn so far this frame as a PNG; call before the frame ends. Null when it worked.</summary>
@@ -120,6 +150,7 @@ internal sealed class GameWindow : IDisposable
     {
         if (!open) return;
         open = false;
+        Closing?.Invoke();
         Raylib.CloseWindow();
     }
 }
@@ -129,6 +160,16 @@ internal sealed class WindowException(string message) : Exception(message);
 /// <summary>Connects to an X11 or Wayland display and lets go again, to learn whether a window can open there.</summary>
 internal static unsafe partial class DisplayProbe
 {
+    static nint held;
+
+    /// <summary>Lets go of the connection the probe kept (once the window has its own).</summary>
+    public static void Release()
+    {
+        if (held == 0) return;
+        XCloseDisplay(held);
+        held = 0;
+    }
+
     /// <summary>What is wrong with the display, or null when it is there (with OpenGL, for X11).</summary>
     public static string? Problem(string variable, string name)
     {
@@ -141,18 +182,21 @@ internal static unsafe partial class DisplayProbe
                 WaylandDisconnect(wl);
                 return null;
             }
+            if (held != 0) return null;
             var display = XOpenDisplay(name);
             if (display == 0) return "nothing answers there";
-            try
+            // Asked of the X server itself: loading the OpenGL library here, before the window library does,
+            // can bring the process down later, so GLX is looked for as a plain server extension.
+            int opcode, eventBase, errorBase;
+            if (XQueryExtension(display, "GLX", &opcode, &eventBase, &errorBase) == 0)
             {
-                int error, eventBase;
-                return GlxQueryExtension(display, &error, &eventBase) != 0 ? null : "it has no OpenGL (GLX)";
+                XCloseDisplay(display);
+                return "it has no OpenGL (GLX)";
             }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                return "OpenGL (libGL.so.1) is not installed";
-            }
-            finally { XCloseDisplay(display); }
+            // Kept open until the window is up: an X server whose last client leaves resets, and a window library
+            // that knocks during the reset is turned away and takes the process down.
+            held = display;
+            return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -167,8 +211,8 @@ internal static unsafe partial class DisplayProbe
     [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
 
-    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glXQueryExtension")]
-    private static partial int GlxQueryExtension(nint display, int* errorBase, int* eventBase);
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(nint display, string name, int* majorOpcode, int* firstEvent, int* firstError);
 
     [System.Runtime.InteropServices.LibraryImport("libwayland-client.so.0", EntryPoint = "wl_display_connect", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
     private static partial nint WaylandConnect(string name);

@@ -185,8 +185,13 @@ public sealed class World
     void SavePrefs()
     {
         try { Prefs.Save(); }
-        catch (Exception e) { Log.Once("prefs-save:" + e.GetType().Name, LogLevel.Error, $"saving progress failed: {e.Message}"); }
+        catch (Exception e) { Log.Once("prefs-save:" + e.GetType().Name, LogLevel.Error, $"saving progress failed: {ErrorText.Line(e.Message)}"); }
+        ProgressUnsaved = Prefs.IsDirty;
     }
+
+    /// <summary>True while changes to the progress could not be written (a full disk, a read-only folder, a run
+    /// started read-only); the pause and exit dialogs say so.</summary>
+    public bool ProgressUnsaved { get; private set; }
 
     void RunStarts()
     {
@@ -237,7 +242,7 @@ public sealed class World
 
     internal void ReportException(Behaviour b, string hook, Exception e)
     {
-        Log.Error($"{b.GetType().Name} on '{b.OwnerOrNull?.Path}' failed in {hook}: {e.GetType().Name}: {e.Message}");
+        Log.Error($"{b.GetType().Name} on '{ErrorText.Quote(b.OwnerOrNull?.Path, 200)}' failed in {hook}: {e.GetType().Name}: {ErrorText.Quote(e.Message, 200)}");
         try { BehaviourFailed?.Invoke(b, hook, e); }
         catch (Exception inner) { Log.Error($"a failure handler threw: {inner.Message}"); }
     }

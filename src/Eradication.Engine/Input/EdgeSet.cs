@@ -48,6 +48,7 @@ internal sealed class EdgeSet<T> where T : notnull
     public bool Up(T key) => up.Contains(key);
     public bool AnyDown => down.Count > 0;
     public IEnumerable<T> HeldKeys => held;
+    public IEnumerable<T> DownKeys => down;
 
     /// <summary>Drops what is still queued and lets go of everything held at the next advance.</summary>
     public void ReleaseAll()

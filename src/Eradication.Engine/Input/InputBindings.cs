@@ -85,7 +85,7 @@ public sealed class InputBindings
     }
 
     /// <summary>The desktop controls: mouse look, WASD, Space jump, C crouch, Shift sprint, mouse buttons fire and aim,
-    /// wheel or Q weapon change, R reload, Esc pause, and the same on a gamepad.</summary>
+    /// wheel or Q weapon change, 1-9 the weapons by place, V knife or hands, R reload, Esc pause, and the same on a gamepad.</summary>
     public static InputBindings Defaults()
     {
         var b = new InputBindings();
@@ -105,11 +105,14 @@ public sealed class InputBindings
         b.Buttons["Reload"] = new ButtonBinding { Keys = { "R", "PadX" } };
         b.Buttons["WeaponChange"] = new ButtonBinding { Keys = { "Q", "PadY" }, Wheel = true };
         b.Buttons["Pause"] = new ButtonBinding { Keys = { "Escape", "PadStart" } };
+        b.Buttons["Melee"] = new ButtonBinding { Keys = { "V", "PadRB" } };
+        for (int i = 1; i <= 9; i++) b.Buttons["Weapon" + i] = new ButtonBinding { Keys = { i.ToString(System.Globalization.CultureInfo.InvariantCulture) } };
         return b;
     }
 
-    /// <summary>Reads a bindings file's text over the defaults. Throws <see cref="FormatException"/> naming the fault.</summary>
-    public static InputBindings Parse(string json)
+    /// <summary>Reads a bindings file's text over the defaults (or over <paramref name="over"/>). Throws
+    /// <see cref="FormatException"/> naming the fault.</summary>
+    public static InputBindings Parse(string json, InputBindings? over = null)
     {
         BindingsFile? file;
         try
@@ -122,7 +125,7 @@ public sealed class InputBindings
         }
         if (file == null) throw new FormatException("the file holds no bindings object");
 
-        var result = Defaults();
+        var result = over?.Copy() ?? Defaults();
         foreach (var (name, axis) in file.Axes ?? new())
         {
             if (axis == null) throw new FormatException($"axis '{name}' is empty");

@@ -4,6 +4,9 @@ namespace Eradication.Engine;
 
 public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
 
+/// <summary>What the player last played with: what the screen should offer (on-screen controls, key hints).</summary>
+public enum InputDevice { KeyboardMouse, Gamepad, Touch }
+
 /// <summary>
 /// Keys, pointer, touches, named axes and named buttons as the game reads them this frame.
 /// Back ends (the window, automation scripts, tests, on-screen controls) feed events at any time; <see cref="BeginFrame"/>
@@ -51,7 +54,52 @@ public sealed class InputState
     {
         if (!KeyNames.IsKnown(key))
             World.Log.Once("input-key:" + key, LogLevel.Warning, $"unknown key name '{key}'");
+        if (WindowShortcut(key, down)) return;
+        if (down) Used(key.StartsWith("Pad", StringComparison.OrdinalIgnoreCase) ? InputDevice.Gamepad : InputDevice.KeyboardMouse);
         keys.Feed(KeyNames.Canonical(key), down);
+    }
+
+    // F11 and Alt+Enter belong to the window: they switch full screen and reach nothing else.
+    bool altFed;
+    readonly HashSet<string> swallowed = new(StringComparer.OrdinalIgnoreCase);
+    int fullscreenToggles;
+
+    bool WindowShortcut(string key, bool down)
+    {
+        if (key.Equals("LeftAlt", StringComparison.OrdinalIgnoreCase) || key.Equals("RightAlt", StringComparison.OrdinalIgnoreCase))
+        {
+            altFed = down || (keys.Held(key.Equals("LeftAlt", StringComparison.OrdinalIgnoreCase) ? "RightAlt" : "LeftAlt"));
+            return false;
+        }
+        bool enter = key.Equals("Enter", StringComparison.OrdinalIgnoreCase) || key.Equals("KeypadEnter", StringComparison.OrdinalIgnoreCase);
+        if (!down) return swallowed.Remove(key);
+        if (!(key.Equals("F11", StringComparison.OrdinalIgnoreCase) || (enter && altFed))) return false;
+        if (swallowed.Add(key)) fullscreenToggles++;
+        return true;
+    }
+
+    /// <summary>True once for every F11 or Alt+Enter pressed since the last call (the window switches full screen).</summary>
+    public bool TakeFullscreenToggle()
+    {
+        if (fullscreenToggles == 0) return false;
+        fullscreenToggles--;
+        return true;
+    }
+
+    /// <summary>The device the player used last, as of this frame.</summary>
+    public InputDevice LastDevice { get; private set; }
+    InputDevice? usedThisFrame;
+    void Used(InputDevice d) => usedThisFrame = d;
+
+    /// <summary>Whether the window has the keyboard and mouse; the desktop feeds its changes, scripts feed theirs.</summary>
+    public bool Focused { get; private set; } = true;
+    bool fedFocus = true;
+
+    /// <summary>The window lost focus or was minimised (false), or came back (true). Losing it lets go of everything.</summary>
+    public void FeedFocus(bool focused)
+    {
+        if (!focused && fedFocus) ReleaseAll();
+        fedFocus = focused;
     }
 
     /// <summary>Presses a key now and lets it go once <paramref name="realSeconds"/> of real time have passed
@@ -62,14 +110,40 @@ public sealed class InputState
         timedReleases.Add((key, World.Clock.RealTime + Math.Max(0, realSeconds)));
     }
 
-    public void FeedPointerPosition(Vector2 pixels) => fedPointer = pixels;
-    public void FeedPointerButton(PointerButton button, bool down) => mouse.Feed((int)button, down);
-    public void FeedWheel(float delta) => fedWheel += delta;
+    public void FeedPointerPosition(Vector2 pixels)
+    {
+        // A free pointer that travels is the mouse in use; a captured one is fed the same centre every frame.
+        if (Vector2.DistanceSquared(pixels, fedPointer) > 4f) Used(InputDevice.KeyboardMouse);
+        fedPointer = pixels;
+    }
+
+    public void FeedPointerButton(PointerButton button, bool down)
+    {
+        if (down) Used(InputDevice.KeyboardMouse);
+        mouse.Feed((int)button, down);
+    }
+
+    public void FeedWheel(float delta)
+    {
+        if (delta != 0) Used(InputDevice.KeyboardMouse);
+        fedWheel += delta;
+    }
+
     /// <summary>Raw pointer motion while the cursor is captured (mouse look), in pixels.</summary>
-    public void FeedLook(Vector2 delta) => fedLook += delta;
+    public void FeedLook(Vector2 delta)
+    {
+        if (delta != Vector2.Zero) Used(InputDevice.KeyboardMouse);
+        fedLook += delta;
+    }
+
     /// <summary>An analogue value from a device (a gamepad stick, <see cref="KeyNames.GamepadAxes"/>), by axis name;
     /// kept until fed again.</summary>
-    public void FeedAxis(string name, float value) => fedAxes[name] = float.IsFinite(value) ? value : 0;
+    public void FeedAxis(string name, float value)
+    {
+        value = float.IsFinite(value) ? value : 0;
+        if (MathF.Abs(value) > 0.5f) Used(InputDevice.Gamepad);
+        fedAxes[name] = value;
+    }
     public void SetScreenSize(Vector2 pixels) => ScreenSize = pixels;
 
     /// <summary>A finger from a touch screen or a script, ids 1 and up (0 is the mouse). Down with a new id begins a
@@ -77,6 +151,7 @@ public sealed class InputState
     public void FeedTouch(int id, Vector2 position, bool down)
     {
         if (id < 1) throw new ArgumentOutOfRangeException(nameof(id), id, "touch 0 is the mouse; feed ids from 1");
+        if (down) Used(InputDevice.Touch);
         touchEvents.Add((id, position, down));
     }
 
@@ -127,6 +202,10 @@ public sealed class InputState
     public float LookSensitivity { get; set; } = 1f;
     /// <summary>Flips the vertical look axis (the one fed by mouse "Y").</summary>
     public bool InvertLook { get; set; }
+    /// <summary>Multiplies the gamepad part of the look axes, apart from the mouse's.</summary>
+    public float PadLookSensitivity { get; set; } = 1f;
+    /// <summary>Flips the gamepad part of the vertical look axis, apart from the mouse's.</summary>
+    public bool PadInvertLook { get; set; }
 
     public InputBindings Bindings
     {
@@ -138,6 +217,25 @@ public sealed class InputState
             foreach (var b in buttons.Values) b.Binding = null;
         }
     }
+
+    /// <summary>The player's controls with their defaults; setting it makes its table this input's bindings, now and
+    /// after every rebind.</summary>
+    public Rebinding Rebinding
+    {
+        get => rebinding ??= new Rebinding(bindings);
+        set
+        {
+            if (rebinding != null) rebinding.Changed -= OnRebound;
+            rebinding = value ?? throw new ArgumentNullException(nameof(value));
+            rebinding.Changed += OnRebound;
+            Bindings = rebinding.Current;
+        }
+    }
+    Rebinding? rebinding;
+    void OnRebound(InputBindings table) => Bindings = table;
+
+    /// <summary>Keys that went down this frame (for a controls page listening for the new key).</summary>
+    public IEnumerable<string> KeysPressed => keys.DownKeys;
 
     /// <summary>Reads a bindings file; a broken one is logged and the built-in controls are used.</summary>
     public void LoadBindings(string path) => Bindings = InputBindings.Load(path, World.Log);
@@ -205,6 +303,9 @@ public sealed class InputState
         LookDelta = fedLook;
         fedLook = Vector2.Zero;
         PointerOverUi = false;
+        if (usedThisFrame is { } used) LastDevice = used;
+        usedThisFrame = null;
+        Focused = fedFocus;
 
         UpdateTouches();
         UpdateButtons();
@@ -319,12 +420,14 @@ public sealed class InputState
                 digital = (pos ? 1 : 0) - (neg ? 1 : 0);
                 bool look = b.Motion != null;
                 float lookScale = look ? LookSensitivity : 1f;
+                // The mouse's invert is applied to the whole axis below; the pad's own is relative to it.
+                float padScale = look ? PadLookSensitivity * (b.Motion == "Y" && PadInvertLook != InvertLook ? -1f : 1f) : 1f;
                 if (b.Motion != null)
                     analogue = Strongest(analogue, (b.Motion == "Y" ? LookDelta.Y : LookDelta.X) * b.Scale * lookScale);
                 if (b.Wheel) analogue = Strongest(analogue, Wheel * b.Scale);
                 if (b.Pad != null)
                 {
-                    float v = ApplyDeadZone(DeviceAxis(b.Pad), b.DeadZone) * b.PadScale * lookScale;
+                    float v = ApplyDeadZone(DeviceAxis(b.Pad), b.DeadZone) * b.PadScale * padScale;
                     if (b.PadPerSecond) v *= dt;
                     analogue = Strongest(analogue, v);
                 }
@@ -374,6 +477,8 @@ public sealed class InputState
         mouse.ReleaseAll();
         virtualButtons.ReleaseAll();
         timedReleases.Clear();
+        swallowed.Clear();
+        altFed = false;
         fedAxes.Clear();
         virtualAxes.Clear();
         touchEvents.Clear();

@@ -53,7 +53,7 @@ public sealed class DesktopPlatform : IPlatform
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            log.Once("opener:" + Opener, LogLevel.Warning, $"cannot open '{address}': '{Opener}' could not be started ({e.Message})");
+            log.Once("opener:" + Opener, LogLevel.Warning, $"cannot open '{ErrorText.Quote(address)}': '{Opener}' could not be started ({ErrorText.Quote(e.Message)})");
             return false;
         }
     }
@@ -72,10 +72,6 @@ public sealed class DesktopPlatform : IPlatform
         UnloadAsked?.Invoke();
     }
 
-    static string Printable(string? s)
-    {
-        if (s == null) return "";
-        var clean = new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
-        return clean.Length <= 200 ? clean : clean[..200] + "…";
-    }
+    // An address from a file may be anything; the log gets a short, printable piece of it.
+    static string Printable(string? s) => ErrorText.Quote(s);
 }

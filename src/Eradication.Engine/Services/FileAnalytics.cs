@@ -62,7 +62,7 @@ public sealed class FileAnalytics : IAnalytics, IDisposable
         }
         catch (Exception e)
         {
-            log?.Once("analytics-write", LogLevel.Warning, $"analytics: cannot write to '{file.FilePath}' ({e.Message}); events are dropped");
+            log?.Once("analytics-write", LogLevel.Warning, $"analytics: cannot write to '{file.FilePath}' ({ErrorText.Reason(e)}); events are dropped");
         }
     }
 

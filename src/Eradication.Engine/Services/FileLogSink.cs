@@ -42,7 +42,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             // A log that cannot be written is given up on for this run rather than retried on every line.
             broken = true;
-            Console.Error.WriteLine($"[warning] cannot write the log file '{file.FilePath}': {e.Message}");
+            Console.Error.WriteLine($"[warning] cannot write the log file '{file.FilePath}': {ErrorText.Reason(e)}; from now on the log is only shown here");
         }
     }
 

@@ -14,7 +14,9 @@ namespace Eradication.Engine;
 /// {"format":1,"sha256":"…","payload":{"int":{"Coins":500},"float":{"xx":0.5,"yy":"0x7FC00000"},"string":{}}}
 /// </code>
 /// Finite floats are written as their shortest round-trip number; NaN and the infinities, which JSON numbers cannot
-/// carry, as their bit pattern in hex. Decoding is strict: anything that is not exactly this shape is refused whole.
+/// carry, as their bit pattern in hex. Decoding is strict about the payload: anything in it that is not this shape is
+/// refused whole. Around it, a byte-order mark, CRLF line ends and a damaged envelope name are forgiven as long as
+/// the checksum matches the payload.
 /// </summary>
 internal static class PreferenceFile
 {
@@ -74,22 +76,21 @@ internal static class PreferenceFile
         values = new Dictionary<string, object>(StringComparer.Ordinal);
         if (bytes.Length == 0) { problem = "the file is empty"; return false; }
         if (bytes.Length > MaxBytes) { problem = "the file is too large"; return false; }
+        // A byte-order mark from an editor is not damage.
+        if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         try
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = MaxDepth });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { problem = "it is not a saved-progress file"; return false; }
-            if (!root.TryGetProperty("format", out var format) || !format.TryGetInt32(out int version)
-                || !root.TryGetProperty("sha256", out var sum) || sum.ValueKind != JsonValueKind.String
-                || !root.TryGetProperty("payload", out var payload) || payload.ValueKind != JsonValueKind.Object)
+            if (!TryFindEnvelope(root, out var payload, out var sum, out int? version))
             {
                 problem = "it is not a saved-progress file";
                 return false;
             }
-            if (version != Format) { problem = $"it has format {version}, this game reads format {Format}"; return false; }
+            if (version is int v && v != Format) { problem = $"it has format {v}, this game reads format {Format}"; return false; }
 
-            var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(payload);
-            if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(raw)), sum.GetString(), StringComparison.Ordinal))
+            if (!ChecksumMatches(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(payload), sum))
             {
                 problem = "its checksum does not match its contents";
                 return false;
@@ -123,9 +124,67 @@ internal static class PreferenceFile
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
             values.Clear();
-            problem = "it is not valid JSON";
+            problem = e is JsonException { LineNumber: long line, BytePositionInLine: long column }
+                ? $"it is not valid JSON at line {line + 1}, column {column + 1}"
+                : "it is not valid JSON";
             return false;
         }
+    }
+
+    // The payload is the object under "payload" and the checksum the string under "sha256"; when an envelope name is
+    // damaged, the one object and the one 64-digit string stand in for them, since the checksum still has to match.
+    static bool TryFindEnvelope(JsonElement root, out JsonElement payload, out string sum, out int? version)
+    {
+        payload = default;
+        sum = "";
+        version = null;
+        JsonElement? foundPayload = null;
+        string? foundSum = null;
+        int objects = 0, sums = 0;
+        foreach (var p in root.EnumerateObject())
+        {
+            if (p.Value.ValueKind == JsonValueKind.Object)
+            {
+                objects++;
+                if (p.Name == "payload" || foundPayload == null) foundPayload = p.Value;
+            }
+            else if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: 64 } hex && IsHex(hex))
+            {
+                sums++;
+                if (p.Name == "sha256" || foundSum == null) foundSum = hex;
+            }
+            else if (p.Name == "format")
+            {
+                if (!p.Value.TryGetInt32(out int f)) return false;
+                version = f;
+            }
+        }
+        bool named = root.TryGetProperty("payload", out var np) && np.ValueKind == JsonValueKind.Object;
+        bool namedSum = root.TryGetProperty("sha256", out var ns) && ns.ValueKind == JsonValueKind.String;
+        if (foundPayload == null || foundSum == null) return false;
+        if ((!named && objects > 1) || (!namedSum && sums > 1)) return false;
+        payload = foundPayload.Value;
+        sum = foundSum;
+        return true;
+    }
+
+    static bool IsHex(string s)
+    {
+        foreach (char c in s) if (!char.IsAsciiHexDigit(c)) return false;
+        return true;
+    }
+
+    // The payload's exact bytes; or, for a file whose line ends were turned into CRLF by an editor, those bytes
+    // with plain line ends.
+    static bool ChecksumMatches(ReadOnlySpan<byte> raw, string sum)
+    {
+        if (Convert.ToHexStringLower(SHA256.HashData(raw)).Equals(sum, StringComparison.OrdinalIgnoreCase)) return true;
+        if (raw.IndexOf((byte)'\r') < 0) return false;
+        var plain = new byte[raw.Length];
+        int n = 0;
+        for (int i = 0; i < raw.Length; i++)
+            if (!(raw[i] == '\r' && i + 1 < raw.Length && raw[i + 1] == '\n')) plain[n++] = raw[i];
+        return Convert.ToHexStringLower(SHA256.HashData(plain.AsSpan(0, n))).Equals(sum, StringComparison.OrdinalIgnoreCase);
     }
 
     static object? ReadFloat(JsonElement e)
@@ -146,5 +205,5 @@ internal static class PreferenceFile
         return null;
     }
 
-    static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
+    static string Shorten(string s) => ErrorText.Quote(s, 40);
 }

@@ -12,10 +12,18 @@ public sealed class PlayerSettings
     public const float MinSensitivity = 0.1f, MaxSensitivity = 5f, DefaultSensitivity = 1f;
     public const float MinFieldOfView = 50f, MaxFieldOfView = 100f, DefaultFieldOfView = 65f;
     public const float DefaultVolume = 1f;
+    public const float MinTextSize = 0.8f, MaxTextSize = 1.6f, DefaultTextSize = 1f;
+    /// <summary>The frame caps offered, in frames per second; 0 is no cap.</summary>
+    public static readonly int[] FrameCaps = { 30, 60, 120, 144, 0 };
+    public const int DefaultFrameCap = 144;
 
     const string SensitivityKey = "LookSensitivity", InvertKey = "InvertLook", FovKey = "FieldOfView",
         MasterKey = "MasterVolume", MusicKey = "MusicVolume", EffectsKey = "EffectsVolume",
-        FullscreenKey = "Fullscreen", VsyncKey = "Vsync";
+        FullscreenKey = "Fullscreen", VsyncKey = "Vsync", PadSensitivityKey = "PadLookSensitivity",
+        PadInvertKey = "PadInvertLook", ControlsKey = "OnScreenControls", TextSizeKey = "TextSize", FrameCapKey = "FrameCap",
+        WindowXKey = "WindowX", WindowYKey = "WindowY", WindowWidthKey = "WindowWidth", WindowHeightKey = "WindowHeight",
+        WindowMonitorKey = "WindowMonitor";
+    const string DamageNumbersKey = "FloatingDamageNumbers", ReduceShakeKey = "ReduceCameraShake";
 
     readonly IPreferences store;
     readonly GameLog? log;
@@ -29,10 +37,11 @@ public sealed class PlayerSettings
         this.log = log;
     }
 
-    /// <summary>Settings in <see cref="FileName"/> in the given config folder; a broken file starts from the
-    /// defaults with one log line.</summary>
-    public static PlayerSettings InFolder(string configFolder, GameLog log) =>
-        new(new FilePreferences(configFolder, log, FileName), log);
+    /// <summary>Settings in <see cref="FileName"/> in the given config folder, plain JSON a player may edit: a bad
+    /// value falls back to its default alone with one log line, a file that is not JSON gives the defaults.</summary>
+    /// <param name="readOnly">Read the file but never write it (a second game running on the same folders).</param>
+    public static PlayerSettings InFolder(string configFolder, GameLog log, bool readOnly = false) =>
+        new(new SettingsFile(configFolder, FileName, log, readOnly: readOnly), log);
 
     public IPreferences Store => store;
 
@@ -78,6 +87,93 @@ public sealed class PlayerSettings
         set => SetInt(VsyncKey, Vsync, value);
     }
 
+    /// <summary>Gamepad look speed, apart from the mouse's.</summary>
+    public float PadLookSensitivity
+    {
+        get => Clamp(store.GetFloat(PadSensitivityKey, DefaultSensitivity), MinSensitivity, MaxSensitivity, DefaultSensitivity);
+        set => SetFloat(PadSensitivityKey, PadLookSensitivity, Clamp(value, MinSensitivity, MaxSensitivity, DefaultSensitivity));
+    }
+
+    public bool PadInvertLook
+    {
+        get => store.GetInt(PadInvertKey, 0) != 0;
+        set => SetInt(PadInvertKey, PadInvertLook, value);
+    }
+
+    /// <summary>Whether the on-screen controls follow the device in use, or are always or never shown.</summary>
+    public OnScreenControlsMode OnScreenControls
+    {
+        get => store.GetInt(ControlsKey, 0) is var v && Enum.IsDefined((OnScreenControlsMode)v) ? (OnScreenControlsMode)v : OnScreenControlsMode.Auto;
+        set
+        {
+            if (OnScreenControls == value || !Enum.IsDefined(value)) return;
+            store.SetInt(ControlsKey, (int)value);
+            Commit();
+        }
+    }
+
+    /// <summary>Multiplies every HUD and dialog text.</summary>
+    public float TextSize
+    {
+        get => Clamp(store.GetFloat(TextSizeKey, DefaultTextSize), MinTextSize, MaxTextSize, DefaultTextSize);
+        set => SetFloat(TextSizeKey, TextSize, Clamp(value, MinTextSize, MaxTextSize, DefaultTextSize));
+    }
+
+    /// <summary>Frames per second at most, one of <see cref="FrameCaps"/>; 0 for no cap.</summary>
+    public int FrameCap
+    {
+        get => store.GetInt(FrameCapKey, DefaultFrameCap) is var v && Array.IndexOf(FrameCaps, v) >= 0 ? v : DefaultFrameCap;
+        set
+        {
+            if (FrameCap == value || Array.IndexOf(FrameCaps, value) < 0) return;
+            store.SetInt(FrameCapKey, value);
+            Commit();
+        }
+    }
+
+    /// <summary>The next frame cap of <see cref="FrameCaps"/> after the current one, round again after no cap.</summary>
+    public int NextFrameCap(int step = 1)
+    {
+        int i = Array.IndexOf(FrameCaps, FrameCap);
+        return FrameCaps[((i + step) % FrameCaps.Length + FrameCaps.Length) % FrameCaps.Length];
+    }
+
+    /// <summary>Where the window was last: position, size and monitor; null until it has been saved once.</summary>
+    public WindowPlacement? Window
+    {
+        get
+        {
+            int w = store.GetInt(WindowWidthKey, 0), h = store.GetInt(WindowHeightKey, 0);
+            if (w <= 0 || h <= 0) return null;
+            return new WindowPlacement(store.GetInt(WindowXKey, 0), store.GetInt(WindowYKey, 0), w, h, Math.Max(0, store.GetInt(WindowMonitorKey, 0)));
+        }
+        set
+        {
+            if (Window == value) return;
+            var p = value ?? new WindowPlacement(0, 0, 0, 0, 0);
+            store.SetInt(WindowXKey, p.X);
+            store.SetInt(WindowYKey, p.Y);
+            store.SetInt(WindowWidthKey, p.Width);
+            store.SetInt(WindowHeightKey, p.Height);
+            store.SetInt(WindowMonitorKey, p.Monitor);
+            Commit();
+        }
+    }
+
+    /// <summary>Hits, heals and cash throw floating numbers.</summary>
+    public bool FloatingDamageNumbers
+    {
+        get => store.GetInt(DamageNumbersKey, 1) != 0;
+        set => SetInt(DamageNumbersKey, FloatingDamageNumbers, value);
+    }
+
+    /// <summary>Blasts shake the camera only a little.</summary>
+    public bool ReduceCameraShake
+    {
+        get => store.GetInt(ReduceShakeKey, 0) != 0;
+        set => SetInt(ReduceShakeKey, ReduceCameraShake, value);
+    }
+
     /// <summary>Every value back to its default, saved once.</summary>
     public void Reset()
     {
@@ -87,6 +183,13 @@ public sealed class PlayerSettings
         foreach (var key in new[] { MasterKey, MusicKey, EffectsKey }) store.SetFloat(key, DefaultVolume);
         store.SetInt(FullscreenKey, 0);
         store.SetInt(VsyncKey, 1);
+        store.SetFloat(PadSensitivityKey, DefaultSensitivity);
+        store.SetInt(PadInvertKey, 0);
+        store.SetInt(ControlsKey, 0);
+        store.SetFloat(TextSizeKey, DefaultTextSize);
+        store.SetInt(FrameCapKey, DefaultFrameCap);
+        store.SetInt(DamageNumbersKey, 1);
+        store.SetInt(ReduceShakeKey, 0);
         Commit();
     }
 
@@ -107,6 +210,9 @@ public sealed class PlayerSettings
         if (world == null) return;
         world.Input.LookSensitivity = LookSensitivity;
         world.Input.InvertLook = InvertLook;
+        world.Input.PadLookSensitivity = PadLookSensitivity;
+        world.Input.PadInvertLook = PadInvertLook;
+        world.Ui.TextScale = TextSize;
         world.Audio.MasterVolume = MasterVolume;
         world.Audio.MusicVolume = MusicVolume;
         world.Audio.EffectsVolume = EffectsVolume;
@@ -149,9 +255,14 @@ public sealed class PlayerSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Logged once per run of failures; the store stays dirty and the next change tries again.
-            if (!saveFailed) (log ?? world?.Log)?.Error($"could not save the settings: {e.Message}");
+            if (!saveFailed) (log ?? world?.Log)?.Error($"could not save the settings: {ErrorText.Line(e.Message)}");
             saveFailed = true;
         }
         Changed?.Invoke(this);
     }
 }
+
+public enum OnScreenControlsMode { Auto = 0, On = 1, Off = 2 }
+
+/// <summary>A window's place on the desktop: top left and size in screen pixels, and the monitor it is on.</summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height, int Monitor);

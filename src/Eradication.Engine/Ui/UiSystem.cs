@@ -22,6 +22,9 @@ public sealed class UiSystem
     internal UiSystem(World world) => World = world;
     public World World { get; }
 
+    /// <summary>Multiplies every text of the canvases and the immediate-mode GUI (the player's text size).</summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>The interactable button under the pointer, nothing covering it.</summary>
     public UiButton? HoveredButton { get; private set; }
 

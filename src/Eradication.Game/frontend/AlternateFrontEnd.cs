@@ -23,13 +23,14 @@ public sealed class GCMainMenu : Behaviour
     public void FeedBack()
     {
         Click();
-        World.Platform.OpenUrl(PageAddresses.Current.DeveloperPage);
+        World.Platform.OpenUrl(PageAddresses.In(World.Log).DeveloperPage);
     }
 
     public void Exit()
     {
         Click();
         dialogexit?.SetActive(true);
+        UnsavedProgressNotice.Refresh(dialogexit);
         Show(false);
     }
 
@@ -101,6 +102,7 @@ public sealed class GCLevelSelection : Behaviour
     {
         BackMissions?.SetActive(false);
         BackMain?.SetActive(true);
+        M1?.SetActive(true);
         Start_();
     }
 
@@ -139,9 +141,11 @@ public sealed class GCLevelSelection : Behaviour
         }
     }
 
+    /// <summary>Opens one mission's levels; its back button is the way back to the missions.</summary>
     public void SelectMission(int index)
     {
         BackMain?.SetActive(false);
+        BackMissions?.SetActive(true);
         M1?.SetActive(false);
         At(LevelsContainer, index)?.SetActive(true);
         foreach (var m in Missions) m?.SetActive(false);

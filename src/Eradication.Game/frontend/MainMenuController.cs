@@ -78,7 +78,7 @@ public partial class MainMenuController : Behaviour
     {
         // Back from a level's next button: that mode's level list.
         var back = LevelList(GamePanels.levelpanel);
-        bool backToList = GamePanels.levelpanel is >= 1 and <= 3 && back != null;
+        bool backToList = back != null;
         if (backToList)
         {
             MainMenuPanel?.SetActive(false);
@@ -100,7 +100,12 @@ public partial class MainMenuController : Behaviour
         {
             Next = false;
             // A level's next button asks for both; the level list wins, and its back button leads to the modes.
-            if (!backToList) Mode_Selection?.SetActive(true);
+            // The mode panel replaces the main panel; it never opens over it.
+            if (!backToList)
+            {
+                MainMenuPanel?.SetActive(false);
+                Mode_Selection?.SetActive(true);
+            }
             playermodel?.SetActive(false);
             ShowOnlyMode(GlobalGameHandler.Mode_number);
         }
@@ -134,6 +139,7 @@ public partial class MainMenuController : Behaviour
     public void OnExit()
     {
         ExitPanel?.SetActive(true);
+        UnsavedProgressNotice.Refresh(ExitPanel);
         MainMenuPanel?.SetActive(false);
         ButtonClickSound.Click();
     }
@@ -147,21 +153,24 @@ public partial class MainMenuController : Behaviour
 
     public void OnClickYes() => World.Platform.Unload();
 
+    // The sub-panel replaces the whole main panel: a dialog never leaves half of what it covers showing around it.
     public void OnClickPrivacy()
     {
         PrivacySubPanel?.SetActive(true);
         SetAll(false, RateBtn, Morebtn, PrivacyBtn, ExitBtn, Playbtn);
+        MainMenuPanel?.SetActive(false);
     }
 
     public void OnClickCross()
     {
         PrivacySubPanel?.SetActive(false);
         SetAll(true, RateBtn, Morebtn, PrivacyBtn, ExitBtn, Playbtn);
+        MainMenuPanel?.SetActive(true);
     }
 
-    public void privacy() => World.Platform.OpenUrl(PageAddresses.Current.PrivacyPolicy);
-    public void Rateus() => World.Platform.OpenUrl(PageAddresses.Current.StorePage);
-    public void Moregame() => World.Platform.OpenUrl(PageAddresses.Current.DeveloperPage);
+    public void privacy() => World.Platform.OpenUrl(PageAddresses.In(World.Log).PrivacyPolicy);
+    public void Rateus() => World.Platform.OpenUrl(PageAddresses.In(World.Log).StorePage);
+    public void Moregame() => World.Platform.OpenUrl(PageAddresses.In(World.Log).DeveloperPage);
 
     public void ChangePlayer()
     {
@@ -183,11 +192,23 @@ public partial class MainMenuController : Behaviour
 
     public void BackGun() => Weapon_Selection?.SetActive(true);
 
-    /// <summary>Back from the weapon panel to the level list it was reached from (every mode, 4 and 5 included).</summary>
+    /// <summary>Back from the weapon panel to where it was reached from: the level list of its mode (4 and 5
+    /// included), or the main panel for special play.</summary>
     public void BackMain1()
     {
+        // Reached straight from the main panel (special play), or with no mode to go back to: the main panel, and
+        // special play is off.
         var list = LevelList(z);
-        if (list == null) return;
+        if (Prefs.GetInt(MenuKeys.Special) == 1 || list == null)
+        {
+            Prefs.SetInt(MenuKeys.Special, 0);
+            Weapon_Selection?.SetActive(false);
+            MainMenuPanel?.SetActive(true);
+            playermodel?.SetActive(true);
+            checkpanel();
+            ButtonClickSound.Click();
+            return;
+        }
         list.SetActive(true);
         Weapon_Selection?.SetActive(false);
         ButtonClickSound.Click();
@@ -223,6 +244,9 @@ public partial class MainMenuController : Behaviour
     {
         MainMenuPanel?.SetActive(false);
         Weapon_Selection?.SetActive(true);
+        // The armoury shows its gun on the stand whichever way it is reached.
+        weapon_models?.SetActive(true);
+        playermodel?.SetActive(false);
         Prefs.SetInt(MenuKeys.Special, 1);
         if (z == 0) z = 1;
     }

@@ -22,6 +22,9 @@ public sealed class PageAddresses
         set => current = value;
     }
 
+    /// <summary>The addresses in use, read once; a problem with the file goes to <paramref name="log"/>.</summary>
+    public static PageAddresses In(GameLog log) => current ??= LoadShipped(log);
+
     static PageAddresses LoadShipped(GameLog? log)
     {
         var root = AssetRoot.Find();
@@ -38,9 +41,15 @@ public sealed class PageAddresses
     public static PageAddresses Load(string path, GameLog? log)
     {
         var fallback = new PageAddresses();
+        var bytes = SafeOpen.ReadAll(path, 64 * 1024, out var why);
+        if (bytes == null)
+        {
+            log?.Warn($"page addresses: '{path}' {why}; using the built-in ones");
+            return fallback;
+        }
         try
         {
-            var read = JsonSerializer.Deserialize<PageAddresses>(File.ReadAllText(path), options);
+            var read = JsonSerializer.Deserialize<PageAddresses>(bytes, options);
             if (read == null) return fallback;
             return new PageAddresses
             {
@@ -49,9 +58,10 @@ public sealed class PageAddresses
                 PrivacyPolicy = Pick(read.PrivacyPolicy, fallback.PrivacyPolicy, nameof(PrivacyPolicy), log),
             };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidOperationException)
         {
-            log?.Warn($"page addresses: cannot read '{path}' ({e.Message}); using the built-in ones");
+            string where = e is JsonException { LineNumber: long l, BytePositionInLine: long c } ? $" at line {l + 1}, column {c + 1}" : "";
+            log?.Warn($"page addresses: '{path}' is not a valid pages file{where}; using the built-in ones");
             return fallback;
         }
     }
@@ -59,7 +69,7 @@ public sealed class PageAddresses
     static string Pick(string? value, string fallback, string name, GameLog? log)
     {
         if (UrlRules.IsWebAddress(value)) return value!;
-        log?.Warn($"page addresses: {name} '{value}' is not an http or https address; using '{fallback}'");
+        log?.Warn($"page addresses: {name} '{ErrorText.Quote(value)}' is not an http or https address; using '{fallback}'");
         return fallback;
     }
 }

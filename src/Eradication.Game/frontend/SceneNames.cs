@@ -7,9 +7,12 @@ public static class SceneNames
     public const string Hub = "menu 1";
     public const string SimpleShop = "WeaponSlection";
     public const string Loading = "Loading";
+    /// <summary>The training ground, behind the loader "Loading".</summary>
+    public const string Tutorial = "Tutorial";
     public const string GamePlay = "GamePlay";
     public const string Italy = "italy";
     public const string Italy1 = "italy_1";
+    public const string FiringRange = "Firing Range";
 
     /// <summary>The level scene of each mode button, 1 to 5.</summary>
     public static readonly string[] ModeLevels = { "school env 1", "SUBWAY ENV 3", "HOSPITAL ENV", "BUNKER SCENE", "temple env 5" };

@@ -59,7 +59,27 @@ public sealed class SettingsPanel : Behaviour
     public void ToggleInvertLook() => Change(() => Settings.InvertLook = !Settings.InvertLook);
     public void ToggleFullscreen() => Change(() => Settings.Fullscreen = !Settings.Fullscreen);
     public void ToggleVsync() => Change(() => Settings.Vsync = !Settings.Vsync);
+    public void ToggleDamageNumbers() => Change(() => Settings.FloatingDamageNumbers = !Settings.FloatingDamageNumbers);
+    public void ToggleReduceShake() => Change(() => Settings.ReduceCameraShake = !Settings.ReduceCameraShake);
     public void ResetDefaults() => Change(Settings.Reset);
+
+    /// <summary>The controls page in place of the settings card; its Back comes back here.</summary>
+    public void OpenControls()
+    {
+        var page = Object.Get<ControlsPage>();
+        if (page == null) return;
+        page.Settings ??= this;
+        Dialog?.SetActive(false);
+        page.Open();
+        ButtonClickSound.Click();
+    }
+
+    /// <summary>The controls page closed: the settings card again.</summary>
+    public void ReturnFromControls()
+    {
+        Dialog?.SetActive(true);
+        Refresh();
+    }
 
     protected override void OnFrame()
     {
@@ -90,6 +110,8 @@ public sealed class SettingsPanel : Behaviour
         SetValue("Effects Volume", Percent(s.EffectsVolume));
         SetValue("Fullscreen", OnOff(s.Fullscreen));
         SetValue("Vsync", OnOff(s.Vsync));
+        SetValue("Damage Numbers", OnOff(s.FloatingDamageNumbers));
+        SetValue("Reduce Shake", OnOff(s.ReduceCameraShake));
     }
 
     static string OnOff(bool on) => on ? "ON" : "OFF";

@@ -22,6 +22,7 @@ public sealed class CashPick : Pickup
         var prefs = World.Prefs;
         int cash = prefs.GetInt(Prefs.Cash) + a;
         prefs.SetInt(Prefs.Cash, cash);
+        FloatingNumbers.Gain(World, a, Object.Position + LabelRise, "CASH");
         if (GamePlayController.instance.OrNull()?.cashTxt is { } txt) txt.Text = cash.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -18,6 +18,9 @@ public sealed class HealthPick : Pickup
     protected override void Reward()
     {
         a = ModeHeal(Mode_number) ?? a;
-        PlayerHealth.Find(World)?.Heal(a, true);
+        if (PlayerHealth.Find(World) is not { } health) return;
+        float before = health.Health;
+        health.Heal(a, true);
+        FloatingNumbers.Gain(World, health.Health - before, Object.Position + LabelRise, "HP");
     }
 }

@@ -15,6 +15,8 @@ public abstract class Pickup : Behaviour
     public const string PlayerTag = "Player";
     public const float DuckedMusicVolume = 0.1f, MusicVolume = 0.5f;
     public const double RewardDelay = 0.5, MusicDelay = 1, RemoveDelay = 1;
+    /// <summary>Where a pickup's gain floats up from, above its spot.</summary>
+    protected static readonly Vector3 LabelRise = new(0, 1.2f, 0);
 
     [Description("Effect spawned where the pickup is taken.")]
     public SceneObject? effect;

@@ -6,7 +6,7 @@ namespace Eradication.Game;
 
 /// <summary>
 /// Gives the button on its object a keyboard key (Enter, Escape, ...): pressing it clicks the button while the
-/// button is shown and interactable, and the button shows the key. One press clicks one button: a dialog that a
+/// button is shown, interactable and not covered by another dialog, and the button shows the key. One press clicks one button: a dialog that a
 /// key opens does not take the same press for its own button.
 /// </summary>
 public sealed class ButtonKey : Behaviour
@@ -17,6 +17,8 @@ public sealed class ButtonKey : Behaviour
     public string AlsoKey = "";
     [Description("Shown in the button's corner; empty shows the key's own name.")]
     public string Hint = "";
+    [Description("The key still works while the on-screen controls are hidden (its button is active but not drawn).")]
+    public bool WhenHidden;
 
     sealed class Taken { public long Frame = -1; public readonly HashSet<string> Keys = new(StringComparer.OrdinalIgnoreCase); }
     static readonly ConditionalWeakTable<World, Taken> taken = new();
@@ -39,7 +41,12 @@ public sealed class ButtonKey : Behaviour
         // Shown this very frame: the press belongs to whatever showed it.
         if (World.Clock.FrameCount == shownSince) return;
         var button = Object.Get<UiButton>();
-        if (button == null || !button.IsShown || !button.Interactable) return;
+        if (button == null || !button.Interactable) return;
+        // A game key of on-screen controls that are out of sight still works (nothing can cover them then).
+        bool offScreen = !button.IsShown && WhenHidden && button.IsActiveAndEnabled;
+        if (!button.IsShown && !offScreen) return;
+        // A key works the top-most dialog only, as a click does: a covered button keeps still.
+        if (!offScreen && World.Ui.ButtonAt(button.ScreenRect.Center) != button) return;
         var t = taken.GetOrCreateValue(World);
         long frame = World.Clock.FrameCount;
         if (t.Frame != frame) { t.Frame = frame; t.Keys.Clear(); }

@@ -15,6 +15,8 @@ public sealed class DamageManager : Behaviour, IDamageable
     public const int PlayerPool = 8000;
     public const string PlayerTag = "Player", TankTag = "tank", CarTag = "car1", EnemyTag = "enemy", TurretTag = "turret";
     public const double PlayerRemoveDelay = 1.5;
+    /// <summary>How far a vehicle's or turret's explosion reaches the camera, as a blast radius.</summary>
+    public const float VehicleBlastRadius = 5f;
 
     /// <summary>The player's hit-point pool, shared by every damage manager of the level.</summary>
     public static int plHP = PlayerPool;
@@ -50,7 +52,12 @@ public sealed class DamageManager : Behaviour, IDamageable
     public bool IsAlive => HP >= 0 && checkonetime;
 
     /// <summary>The kits' damage (bullets through the hit path, grenade blasts) in whole points.</summary>
-    public void ApplyDamage(in DamageInfo hit) => ApplyDamage((int)MathF.Round(hit.Amount));
+    public void ApplyDamage(in DamageInfo hit)
+    {
+        if (IsAlive && Object.Tag is TankTag or CarTag or EnemyTag or TurretTag)
+            FloatingNumbers.Loss(World, MathF.Round(hit.Amount), hit.Point, hit.Kind == HitKind.Head);
+        ApplyDamage((int)MathF.Round(hit.Amount));
+    }
 
     /// <summary>A hit of <paramref name="damage"/> points (projectiles and weapons send it by name).</summary>
     public void ApplyDamage(int damage)
@@ -89,6 +96,7 @@ public sealed class DamageManager : Behaviour, IDamageable
             return;
         }
         checkonetime = false;
+        CameraShake.Blast(World, Object.Position, VehicleBlastRadius);
         var effect = DestructionEffect.Find(World);
         if (effect != null) effect.Explode(Object);
         else World.Log.Once("no-destruction-effect", LogLevel.Error, "nothing tagged \"controls\" carries a destruction effect");

@@ -31,6 +31,7 @@ public static class GameHooks
         hooks.KitEnemyDied = KitEnemyDied;
         hooks.PlayerDamaged = (health, _) => remaingHealth = health.Health;
         hooks.PlayerDied = _ => PlayerDied(world);
+        hooks.Blasted = (at, radius) => CameraShake.Blast(world, at, radius);
         var characters = ThirdPersonHooks.Of(world);
         characters.EnemyDied = CharacterDied;
         KitHooks.PauseGate = IsPaused;
@@ -51,7 +52,11 @@ public static class GameHooks
     public static bool IsPaused(World world) =>
         SG9_GameManager.instance is { } gm && gm.Exists() && gm.Object.World == world && gm.State == GameStates.Paused;
 
-    public static void HitClassified(HitInfo hit) => soundNumber = hit.HitObject.Name == HitPath.HeadName ? 1 : 0;
+    public static void HitClassified(HitInfo hit)
+    {
+        soundNumber = hit.HitObject.Name == HitPath.HeadName ? 1 : 0;
+        FloatingNumbers.Hit(hit);
+    }
 
     /// <summary>An AI enemy's hit found it at or below zero health (its collapse already ran).</summary>
     public static void AiEnemyDied(AiSoldier soldier)
@@ -80,6 +85,7 @@ public static class GameHooks
     /// <summary>A kit enemy died: the objective tracker hears of it and its score label shows.</summary>
     public static void KitEnemyDied(KitEnemy enemy)
     {
+        CountKill();
         ObjectiveHandler.instance.OrNull()?.EnemyKilled();
         if (enemy.Dpoints.OrNull() is { } label)
         {
@@ -91,9 +97,17 @@ public static class GameHooks
 
     public const double SinkAfterSeconds = 3, RemoveAfterSeconds = 5;
 
+    // An objective level's kills count in its score tally too: a head hit as a head kill, anything else as a body kill.
+    static void CountKill()
+    {
+        if (soundNumber == 1) head_S_Count++;
+        else body_S_Count++;
+    }
+
     /// <summary>A third-person enemy died: the objective tracker hears of it, its marker goes, the body sinks and is removed.</summary>
     public static void CharacterDied(AiCharacter character)
     {
+        CountKill();
         ObjectiveHandler.instance.OrNull()?.EnemyKilled();
         character.MinimapMarker.OrNull()?.SetActive(false);
         character.CallLater(nameof(AiCharacter.Sinkit), SinkAfterSeconds);

@@ -24,7 +24,7 @@ public sealed class GamePanels : Behaviour
     public static bool isGameOver;
     /// <summary>The player left a level through its main-menu button.</summary>
     public static bool main;
-    /// <summary>Mode (1 to 3) whose level list the main menu opens on next; 0 for none.</summary>
+    /// <summary>Mode (1 to 5) whose level list the main menu opens on next; 0 for none.</summary>
     public static int levelpanel;
 
     [Description("The success dialog.")]
@@ -62,6 +62,18 @@ public sealed class GamePanels : Behaviour
     [Description("Sound played on failure (plays when activated).")]
     public SceneObject? soundlose;
 
+    [Description("The success dialog's title and message; after a campaign's last level they say it is complete.")]
+    public UiText? successTitle, successMessage;
+    [Description("The success dialog's next button; hidden after a campaign's last level.")]
+    public SceneObject? NextBtn;
+    [Description("The campaign as the player reads its name (this scene's own data).")]
+    public string CampaignName = "";
+    [Description("The failure dialog's line and what it says in this scene (empty keeps the dialog's own).")]
+    public UiText? failMessage;
+    public string FailureText = "";
+
+    public const string CampaignCompleteTitle = "CAMPAIGN COMPLETE";
+
     // One win per level: further kills past the total must not pay, unlock or report again.
     [NotCloned] bool winStarted;
 
@@ -69,15 +81,7 @@ public sealed class GamePanels : Behaviour
     public bool WinStarted => winStarted;
 
     /// <summary>Level scene of each mode button (1 to 5).</summary>
-    public static string? LevelScene(int z) => z switch
-    {
-        1 => "school env 1",
-        2 => "SUBWAY ENV 3",
-        3 => "HOSPITAL ENV",
-        4 => "BUNKER SCENE",
-        5 => "temple env 5",
-        _ => null,
-    };
+    public static string? LevelScene(int z) => SceneNames.LevelScene(z);
 
     /// <summary>Campaign reported to analytics for a mode button, and the key its level number is read from.</summary>
     static (string campaign, string key)? Campaign(int z) => z switch
@@ -104,6 +108,7 @@ public sealed class GamePanels : Behaviour
         rateUsFlag = false;
         winStarted = false;
         gp = Object.Get<SoundEmitter>();
+        if (failMessage != null && FailureText.Length > 0) failMessage.Text = FailureText;
         Report("CurrentPlayingLevel");
     }
 
@@ -163,9 +168,12 @@ public sealed class GamePanels : Behaviour
     {
         soundwin1?.SetActive(true);
         isGameOver = true;
-        GamePlayController.instance.OrNull()?.levelCompleteTxt_Update();
+        var gp = GamePlayController.instance.OrNull();
+        gp?.levelCompleteTxt_Update();
         ClearUI();
         var prefs = World.Prefs;
+        // The field shop's credit is earned in play: every win adds its score total.
+        if (gp != null) prefs.AddInt(Prefs.LevelScore, gp.TT);
         if (prefs.GetInt(Prefs.spcl) == 0) WriteUnlocks(prefs, MainMenuController.z, Level_number, Mode_number);
         PauseBtn?.SetActive(false);
         prefs.AddInt(Prefs.Coins, WinReward);
@@ -193,7 +201,32 @@ public sealed class GamePanels : Behaviour
     public void Complete()
     {
         Report("Success_Level_");
+        if (IsLastLevel(World)) ShowCampaignComplete();
         successPanel?.SetActive(true);
+    }
+
+    /// <summary>Levels of this scene's campaign: the objective chain's, else the kill totals'.</summary>
+    public static int LevelCount(World world)
+    {
+        if (ObjectiveHandler.instance.OrNull() is { } tracker && tracker.AllObjectives.Count > 0) return tracker.AllObjectives.Count;
+        return GamePlayController.instance.OrNull()?.enemy_Number.Count ?? 0;
+    }
+
+    /// <summary>The level just played is its campaign's last (the special level never is).</summary>
+    public static bool IsLastLevel(World world)
+    {
+        int count = LevelCount(world);
+        return count > 0 && world.Prefs.GetInt(Prefs.spcl) == 0 && Level_number >= count - 1;
+    }
+
+    /// <summary>No next level: the dialog says the campaign is done and offers the menu and a replay.</summary>
+    void ShowCampaignComplete()
+    {
+        NextBtn?.SetActive(false);
+        SG9_GameManager.instance.OrNull()?.ContinueBtn?.SetActive(false);
+        if (successTitle != null) successTitle.Text = CampaignCompleteTitle;
+        if (successMessage != null)
+            successMessage.Text = CampaignName.Length > 0 ? $"{CampaignName}: every level cleared." : "Every level cleared.";
     }
 
     // ------------------------------------------------------------ failure and time's up
@@ -242,6 +275,7 @@ public sealed class GamePanels : Behaviour
         World.Audio.Volume = 0f;
         GameControls?.SetActive(false);
         pausedPanel?.SetActive(true);
+        UnsavedProgressNotice.Refresh(pausedPanel);
         ClearUI();
     }
 
@@ -300,6 +334,8 @@ public sealed class GamePanels : Behaviour
     {
         PlayOnce(buttonSound);
         main = true;
+        // The main menu button means the main panel, not the list a next button asked for earlier.
+        levelpanel = 0;
         World.LoadScene(MenuScene);
         World.Clock.TimeScale = 1f;
         World.Audio.Volume = 1f;
@@ -309,8 +345,9 @@ public sealed class GamePanels : Behaviour
     {
         PlayOnce(buttonSound);
         int z = MainMenuController.z;
-        if (z is < 1 or > 3) return;
-        levelpanel = z;
+        // Every mode goes back to its level list; a level reached without a mode (a new game, the field shop, a
+        // quick mission) goes back to the menu, where the next button's request opens the modes.
+        levelpanel = z is >= 1 and <= 5 ? z : 0;
         World.LoadScene(MenuScene);
     }
 

@@ -140,6 +140,9 @@ public sealed class GamePlayController : Behaviour
     [Description("The total stage of the tally is counting.")]
     public bool Is_TT;
 
+    /// <summary>The player has dismissed the briefing and the first wave was called.</summary>
+    [NotCloned] public bool Begun;
+
     public const float DuckedMusicVolume = 0.25f, MusicVolume = 0.5f;
     public const float FrozenTimeScale = 0.000001f;
 
@@ -179,12 +182,19 @@ public sealed class GamePlayController : Behaviour
         Maps_On();
         Extra_WeaponChange_btn?.SetActive(false);
         isTimeStop = false;
+        // The mode lasts the whole run, so a level opened with the auto-trigger on shows it on.
+        if (AutoShoot) ShowFireMode(auto: true);
     }
 
     protected override void OnFrame()
     {
         // Re-applied every frame, so nothing else can unfreeze the level while an instruction panel is up.
         if (isTimeStop) World.Clock.TimeScale = FrozenTimeScale;
+        if (musicDuckedUntil >= 0 && World.Clock.RealTime >= musicDuckedUntil)
+        {
+            musicDuckedUntil = -1;
+            if (BG_Music != null) BG_Music.Volume = MusicVolume;
+        }
     }
 
     /// <summary>Shows the chosen level's geometry only and reports the choice.</summary>
@@ -232,6 +242,7 @@ public sealed class GamePlayController : Behaviour
     /// </summary>
     public void Enemie_on()
     {
+        Begun = true;
         int perWave = LevelValue(perWaveSpawnEnemiesLvlWise, nameof(perWaveSpawnEnemiesLvlWise));
         for (int j = 0; j < enemies_Pos.Count; j++)
         {
@@ -360,14 +371,21 @@ public sealed class GamePlayController : Behaviour
         if (BG_Music != null) BG_Music.Volume = MusicVolume;
     }
 
-    public void OtherSounds() => StartRoutine(DuckMusic());
+    public const double DuckSeconds = 6;
 
-    IEnumerator DuckMusic()
+    // Lowered music is one state with an end time on the real clock: each tally step only pushes the end on, and
+    // a frozen world (the success screen) still brings the music back.
+    [NotCloned] double musicDuckedUntil = -1;
+
+    /// <summary>Lowers the music for six seconds from now.</summary>
+    public void OtherSounds()
     {
         if (BG_Music != null) BG_Music.Volume = DuckedMusicVolume;
-        yield return Wait.Seconds(6);
-        if (BG_Music != null) BG_Music.Volume = MusicVolume;
+        musicDuckedUntil = World.Clock.RealTime + DuckSeconds;
     }
+
+    /// <summary>The music is lowered by <see cref="OtherSounds"/> now.</summary>
+    public bool MusicDucked => musicDuckedUntil >= 0;
 
     // ------------------------------------------------------------ score tally
 
@@ -382,7 +400,8 @@ public sealed class GamePlayController : Behaviour
         TT = BS + HS + RW;
         if (body_S_Count > 0) Is_BS = true;
         else if (head_S_Count > 0) Is_HS = true;
-        inVictoryCount = true;
+        // With no kills to count there is nothing to tally: it is finished before it starts.
+        inVictoryCount = Is_BS || Is_HS;
         // The win freezes the world at time scale 0.000001, so a tally on game time would never visibly move:
         // it steps on real time instead, as many steps as the frame's real seconds allow.
         StartRoutine(TallyOnRealTime());
@@ -405,45 +424,50 @@ public sealed class GamePlayController : Behaviour
 
     public void new_Text_update() => TextUpdateCor(BS, HS, RW, TT);
 
-    /// <summary>One tally step; a stage that is reached in this step starts counting in the same step.</summary>
+    /// <summary>
+    /// One tally step; a stage that is reached in this step starts counting in the same step. An empty stage hands
+    /// straight on to the next, so the tally always reaches its total and ends.
+    /// </summary>
     public void TextUpdateCor(int bs, int hs, int rw, int tt)
     {
         if (Is_BS && temp_BS <= bs)
         {
             temp_BS++;
             ShowTally(0, temp_BS);
-            if (temp_BS == bs)
+            if (temp_BS >= bs)
             {
                 Is_BS = false;
                 Is_HS = true;
-                if (hs == 0) Is_RW = true;
             }
         }
-        if (Is_HS && hs != 0 && temp_HS <= hs)
+        if (Is_HS && hs == 0) { Is_HS = false; Is_RW = true; }
+        if (Is_HS && temp_HS <= hs)
         {
             temp_HS++;
             ShowTally(1, temp_HS);
-            if (temp_HS == hs)
+            if (temp_HS >= hs)
             {
                 Is_HS = false;
                 Is_RW = true;
             }
         }
-        if (Is_RW && rw != 0 && temp_RW <= rw)
+        if (Is_RW && rw == 0) { Is_RW = false; Is_TT = true; }
+        if (Is_RW && temp_RW <= rw)
         {
             temp_RW++;
             ShowTally(2, temp_RW);
-            if (temp_RW == rw)
+            if (temp_RW >= rw)
             {
                 Is_RW = false;
                 Is_TT = true;
             }
         }
-        if (Is_TT && tt != 0 && temp_TT <= tt)
+        if (Is_TT && tt == 0) { Is_TT = false; inVictoryCount = false; }
+        if (Is_TT && temp_TT <= tt)
         {
             temp_TT++;
             ShowTally(3, temp_TT);
-            if (temp_TT == tt)
+            if (temp_TT >= tt)
             {
                 Is_TT = false;
                 inVictoryCount = false;

@@ -31,10 +31,30 @@ public sealed class LevelHud : Behaviour
     public List<string> Briefings = new();
     [Description("Distance read-out for an aim watcher that has none of its own.")]
     public UiText? distance;
+    [Description("Reload bar's fill; its parent shows while the drawn gun reloads.")]
+    public UiImage? reloadBar;
+    [Description("Prompt under the crosshair: reloading, reload now, out of ammunition.")]
+    public UiText? prompt;
+    [Description("Says when the auto-trigger (aim assist) is on.")]
+    public UiText? autoTrigger;
     [Description("Dialogs that need the pointer while they are shown.")]
     public List<SceneObject> dialogs = new();
 
     [NotCloned] bool? freed;
+    [NotCloned] AmmoState shownAmmo = (AmmoState)(-1);
+    [NotCloned] bool? shownAuto;
+
+    enum AmmoState { Fine, Low, Empty, Out, Reloading }
+
+    /// <summary>What the prompt says about a gun.</summary>
+    static AmmoState StateOf(Weapon? w)
+    {
+        if (w == null || w.Kind is not (WeaponKind.Gun or WeaponKind.Pellets)) return AmmoState.Fine;
+        if (w.IsReloading) return AmmoState.Reloading;
+        if (w.Loaded <= 0) return w.Ammo > 0 ? AmmoState.Empty : AmmoState.Out;
+        if (w.Ammo > 0 && w.Loaded * 4 <= w.RoundsPerMagazine) return AmmoState.Low;
+        return AmmoState.Fine;
+    }
     [NotCloned] int shownDialogs;
 
     // The briefing is handed over before the first frame shows the mission panel, whose typist starts at once.
@@ -55,6 +75,30 @@ public sealed class LevelHud : Behaviour
         foreach (var t in levelNames) if (t != null) t.Text = name;
     }
 
+    void ShowAmmoState(Weapon? w)
+    {
+        var state = StateOf(w);
+        if (reloadBar != null)
+        {
+            var bar = reloadBar.Object.Parent ?? reloadBar.Object;
+            bool reloading = state == AmmoState.Reloading;
+            if (bar.ActiveSelf != reloading) bar.SetActive(reloading);
+            if (reloading) reloadBar.FillAmount = w!.ReloadProgress;
+        }
+        if (prompt == null || state == shownAmmo) return;
+        shownAmmo = state;
+        var key = World.Input.Bindings.Label("Reload");
+        prompt.Text = state switch
+        {
+            AmmoState.Reloading => "RELOADING",
+            AmmoState.Empty => $"RELOAD  [{key}]",
+            AmmoState.Low => $"LOW AMMO  [{key}]",
+            AmmoState.Out => "OUT OF AMMO",
+            _ => "",
+        };
+        prompt.Color = state == AmmoState.Out ? new Rgba(1f, 0.35f, 0.3f) : new Rgba(0.95f, 0.76f, 0.19f);
+    }
+
     protected override void OnLateFrame()
     {
         var player = PlayerHealth.Find(World);
@@ -68,6 +112,12 @@ public sealed class LevelHud : Behaviour
         if (ammo != null)
             ammo.Text = w == null ? "" : w.Kind is WeaponKind.Gun or WeaponKind.Pellets
                 ? $"{w.Loaded} / {w.Ammo}" : w.Kind == WeaponKind.Thrown ? (w.Loaded + w.Ammo).ToString(CultureInfo.InvariantCulture) : "";
+        ShowAmmoState(w);
+        if (autoTrigger != null && shownAuto != AutoShoot)
+        {
+            shownAuto = AutoShoot;
+            autoTrigger.Text = AutoShoot ? "AUTO-TRIGGER (AIM ASSIST) ON  [T]" : "";
+        }
         if (kills != null)
         {
             var gp = GamePlayController.instance.OrNull();
@@ -81,6 +131,7 @@ public sealed class LevelHud : Behaviour
         // A dialog that opens shows the coins and cash as saved now (the win has just paid).
         if ((shown & ~shownDialogs) != 0) GamePlayController.instance.OrNull()?.coinsUpdate();
         shownDialogs = shown;
+        ControlsVisibility.SetDialogOpen(World, dialog);
         if (freed != dialog)
         {
             freed = dialog;

@@ -260,13 +260,20 @@ public sealed class ObjectiveHandler : Behaviour
             case ObjectiveTypes.Secure: return "Reach the hostage";
             case ObjectiveTypes.Rescue: return "Carry the hostage to the blue marker";
         }
+        bool enemies = false;
+        string? still = null;
         foreach (var a in cur.AsociatedObjects)
         {
-            if (a.Prefab != null || a.AObject == null) continue;
+            if (a.Prefab != null) { enemies = true; continue; }
+            if (a.AObject == null) continue;
             if (a.AObject.Get<CheckPoint>() != null) return "Reach the green marker";
             if (a.AObject.Get<DamageManager>() != null)
                 return "Destroy the " + (a.AObject.Tag == DamageManager.CarTag ? "car" : a.AObject.Tag);
+            if (a.AObject.GetInChildren<AiCharacter>(true) != null || a.AObject.CompareTag("Enemy")) { enemies = true; continue; }
+            // Objects that are neither enemies nor targets: the level moves on by itself in a moment.
+            still ??= a.AObject.Get<CharacterLook>() is { Kind: CharacterKind.Hostage } ? "The prisoners are free: hold on" : "The way is opening: hold on";
         }
+        if (!enemies && still != null) return still;
         return hintCache.For(Math.Max(0, Enemies));
     }
 

@@ -81,6 +81,20 @@ public sealed class SG9_GameManager : Behaviour
 
     // ------------------------------------------------------------ pause
 
+    [NotCloned] bool wasFocused = true;
+
+    // A window that loses focus or is minimised pauses a level in play, as the pause button would; coming back
+    // leaves the pause dialog up until the player resumes.
+    protected override void OnFrame()
+    {
+        bool focused = World.Input.Focused;
+        if (wasFocused && !focused && State == GameStates.Start && World.Clock.TimeScale >= 1f
+            && Panels?.pausedPanel is { ActiveSelf: false } && MayPanel is not { ActiveSelf: true }
+            && !ControlsVisibility.DialogOpen(World))
+            OnTapPause();
+        wasFocused = focused;
+    }
+
     public void OnTapPause()
     {
         GameControls?.SetActive(false);
@@ -122,11 +136,8 @@ public sealed class SG9_GameManager : Behaviour
     /// <summary>The chain's last level is done; with <paramref name="NoNext"/> there is no level after it.</summary>
     public void OnSuccessAfter(bool NoNext)
     {
-        if (NoNext)
-        {
-            LowerLevelNumber();
-            ContinueBtn?.SetActive(false);
-        }
+        // The level stays the one just won, so a replay plays it again.
+        if (NoNext) ContinueBtn?.SetActive(false);
         Panels?.PauseBtn?.SetActive(false);
         CallLater(nameof(OnSuccess), SuccessDelaySeconds);
     }
@@ -134,9 +145,14 @@ public sealed class SG9_GameManager : Behaviour
     public void OnSuccess()
     {
         State = GameStates.Paused;
+        ShowPraise();
+        Panels?.Success_Panel_on();
+    }
+
+    void ShowPraise()
+    {
         var gp = Missionhandler.OrNull()?.Get<GamePlayController>() ?? GamePlayController.instance.OrNull();
         if (OnSuccesTxt != null && gp != null) OnSuccesTxt.Text = gp.GetMissionText(Level_number + 1);
-        Panels?.Success_Panel_on();
     }
 
     public void OnSuccessRate() => Panels?.Dia_Rate();
@@ -146,6 +162,9 @@ public sealed class SG9_GameManager : Behaviour
         GamePanels.rateUsFlag = true;
         Panels?.RateUsPanel?.SetActive(false);
         World.Prefs.SetInt(Prefs.Rated, 1);
+        // The success dialog that follows the rating carries its praise line too.
+        State = GameStates.Paused;
+        ShowPraise();
         Panels?.Success_Panel_on();
     }
 
@@ -187,10 +206,9 @@ public sealed class SG9_GameManager : Behaviour
         ReloadLevel();
     }
 
-    /// <summary>Restart from the success dialog plays the level below the one just won.</summary>
+    /// <summary>Restart from the success dialog plays the level just won again.</summary>
     public void OnTapRestartAfterSuccess()
     {
-        LowerLevelNumber();
         World.Prefs.SetInt(Prefs.CurrentMission, Level_number);
         World.Clock.TimeScale = 1f;
         Panels?.Btn_Restart();
@@ -220,7 +238,4 @@ public sealed class SG9_GameManager : Behaviour
     {
         if (World.SceneName.Length > 0 && World.IsKnownScene(World.SceneName)) World.LoadScene(World.SceneName);
     }
-
-    // Level 0 has no level below it.
-    static void LowerLevelNumber() => Level_number = Math.Max(0, Level_number - 1);
 }

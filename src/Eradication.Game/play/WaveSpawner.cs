@@ -37,6 +37,9 @@ public sealed class WaveSpawner : Behaviour
 
     IEnumerator Spawner()
     {
+        // Nobody comes while the briefing is up: the count-down starts with the level's START.
+        level = World.Scene.FindBehaviour<GamePlayController>();
+        yield return Wait.Until(LevelBegun);
         yield return Wait.Seconds(countDown);
         while (true)
         {
@@ -58,6 +61,11 @@ public sealed class WaveSpawner : Behaviour
             yield return Wait.Seconds(SpawnGapSeconds);
         }
     }
+
+    /// <summary>The player has started the level (a spawner without a level controller starts at once).</summary>
+    public bool LevelBegun() => level.OrNull() is not { } gp || gp.Begun;
+
+    [NotCloned] GamePlayController? level;
 
     /// <summary>Whether enemies remain; the scene is searched at most once a second, and between searches the answer is yes.</summary>
     public bool EnemyisAlive()

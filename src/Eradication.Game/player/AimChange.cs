@@ -40,9 +40,9 @@ public sealed class AimChange : Behaviour
         // The eye sits inside the player's own capsule: leave the player out of the ray.
         if (KitRay.Cast(World, Object.Position, Object.Forward, float.PositiveInfinity, DefaultLayers, Object.Root) is not { } hit) return;
         var seen = hit.Object;
-        if (seen.CompareTag(HitPath.HitBoxTag))
+        // A fallen enemy's hit boxes leave the enemy layer: a corpse reads like a wall, not like a target.
+        if (seen.CompareTag(HitPath.HitBoxTag) && seen.Root.Layer == HitPath.EnemyLayer)
         {
-            if (seen.Root.Layer != HitPath.EnemyLayer) return;
             if (GlobalGameHandler.AutoShoot) WeaponInventory.Find(World)?.Current?.Fire();
             SetText(Vector3.Distance(Object.Position, seen.Root.Position).ToString("F2", CultureInfo.InvariantCulture));
             isAim = true;

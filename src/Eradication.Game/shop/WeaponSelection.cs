@@ -135,6 +135,8 @@ public sealed class WeaponSelection : Behaviour
     {
         var menu = MainMenuController.instance;
         menu?.loading?.SetActive(true);
+        // The armoury's gun, not a field-shop choice left from earlier, is the one in hand.
+        GlobalGameHandler.weaponIndex = 0;
         // The routine runs on the menu: this panel is switched off right here.
         Behaviour host = menu != null && !menu.IsDestroyed ? menu : this;
         menu?.Weapon_Selection?.SetActive(false);
@@ -177,7 +179,8 @@ public sealed class WeaponSelection : Behaviour
 
     void ShowPrice(int gun)
     {
-        if (PlayerPriceText != null) PlayerPriceText.Text = Number(Price(gun)) + " $";
+        // Prices are in coins; the price panel carries the coin icon.
+        if (PlayerPriceText != null) PlayerPriceText.Text = Number(Price(gun));
     }
 
     int Price(int gun) => gun >= 0 && gun < PlayerPrice.Count ? PlayerPrice[gun] : 0;

@@ -15,12 +15,12 @@ public sealed class WeaponSlection : Behaviour
     public const string CreditKey = "LevelScore";
     public const double LoadDelay = 0.5;
 
-    /// <summary>Per gun: price label, the two keys that mean owned, and the weapon slot it plays with.</summary>
+    /// <summary>Per gun: price label, the two keys that mean owned, and the weapon it plays with.</summary>
     static readonly (string price, string key, string count, int slot)[] guns =
     {
-        (InUse, "AK47", "Count0", 5),
-        ("1000", "Snipper", "Count1", 7),
-        ("2000", "ShotGun", "Count2", 3),
+        (InUse, Game.Prefs.AK47, Game.Prefs.Count0, ShopGuns.FieldShop[0].Weapon),
+        ("1000", Game.Prefs.Snipper, Game.Prefs.Count1, ShopGuns.FieldShop[1].Weapon),
+        ("2000", Game.Prefs.ShotGun, Game.Prefs.Count2, ShopGuns.FieldShop[2].Weapon),
     };
 
     [Description("Gun models 0 to 2.")]
@@ -46,8 +46,11 @@ public sealed class WeaponSlection : Behaviour
 
     protected override void OnSceneStart()
     {
-        Prefs.SetInt("Count0", 1);
-        Prefs.SetInt("Buy", 0);
+        // The free gun is owned outright: both of its keys, so the level hands it over.
+        Prefs.SetInt(Game.Prefs.AK47, 1);
+        Prefs.SetInt(Game.Prefs.Count0, 1);
+        Prefs.SetInt(Game.Prefs.Buy, 0);
+        GlobalGameHandler.weaponIndex = guns[0].slot;
         At(Weapons, 0)?.SetActive(true);
         SetText(WeaponPrice, InUse);
         SetText(Message, "");
@@ -55,6 +58,7 @@ public sealed class WeaponSlection : Behaviour
         BuyButton?.SetActive(false);
         tCash = Prefs.GetInt(CreditKey);
         SetText(cash, tCash.ToString(CultureInfo.InvariantCulture));
+        ShowArrows();
     }
 
     protected override void OnFrame()
@@ -79,8 +83,18 @@ public sealed class WeaponSlection : Behaviour
         Show(index);
     }
 
+    [System.ComponentModel.Description("The browse buttons; each is off where it has no gun left to show.")]
+    public UiButton? PrevButton, NextButton;
+
+    void ShowArrows()
+    {
+        if (PrevButton != null) PrevButton.Interactable = index > 0;
+        if (NextButton != null) NextButton.Interactable = index < guns.Length - 1;
+    }
+
     void Show(int gun)
     {
+        ShowArrows();
         var g = guns[gun];
         for (int i = 0; i < Weapons.Count; i++) At(Weapons, i)?.SetActive(i == gun);
         for (int i = 0; i < specs.Count; i++) At(specs, i)?.SetActive(i == gun);

@@ -20,7 +20,41 @@ public static class KitDebugCommands
         c["god"] = God;
         c["teleport-to"] = TeleportTo;
         c["give-weapon"] = GiveWeapon;
+        c["aim-at"] = AimAt;
     }
+
+    /// <summary>
+    /// aim-at NAME: turns the player's view to the centre of the first active object whose behaviour type, tag or
+    /// path is NAME, so the real fire input shoots at it. Any player whose view offers <see cref="IViewAim"/>.
+    /// </summary>
+    static string? AimAt(World world, string[] args)
+    {
+        var name = string.Join(' ', args).Trim().Trim('"');
+        if (name.Length == 0) return "aim-at needs a name";
+        IViewAim? view = null;
+        SceneObject? player = null;
+        foreach (var b in world.Scene.FindBehaviours<Behaviour>())
+        {
+            if (b is not IViewAim v || !b.IsActiveAndEnabled) continue;
+            // The player's own view first; another aimer only when the scene has no player tagged so.
+            bool tagged = b.Object.Root.CompareTag(PlayerHealth.PlayerTag);
+            if (view == null || (tagged && !player!.CompareTag(PlayerHealth.PlayerTag))) { view = v; player = b.Object.Root; }
+            if (tagged) break;
+        }
+        if (view == null) return "no player view in the scene";
+        foreach (var o in world.Scene.AllObjects())
+        {
+            if (!o.ActiveInHierarchy || o.Root == player) continue;
+            bool match = o.CompareTag(name) || o.Path == name || o.Behaviours.Any(b => b.GetType().Name == name);
+            if (!match) continue;
+            view.AimAt(CentreOf(o));
+            return null;
+        }
+        return $"aim-at: nothing active is called '{name}'";
+    }
+
+    /// <summary>The middle of an object's first collider, else its origin.</summary>
+    static Vector3 CentreOf(SceneObject o) => o.Get<Collider>() is { } c ? o.TransformPoint(c.Center) : o.Position;
 
     /// <summary>give-weapon N: owns weapon number N (past the limit, as a tool may) and draws it at once, magazine full.</summary>
     static string? GiveWeapon(World world, string[] args)
@@ -96,9 +130,19 @@ public static class KitDebugCommands
     {
         if (args.Length != 1 || !float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float amount) || !float.IsFinite(amount))
             return "damage-player needs one number, the amount";
-        if (PlayerHealth.Find(world) is not { } p) return "no player in the scene";
-        p.TakeDamage(amount);
-        return null;
+        if (PlayerHealth.Find(world) is { } p)
+        {
+            p.TakeDamage(amount);
+            return null;
+        }
+        // A player body of the game's own takes the hit through the kits' damage interface.
+        foreach (var b in world.Scene.FindBehaviours<Behaviour>())
+        {
+            if (b is not IDamageable { IsAlive: true } body || !b.IsActiveAndEnabled || !b.Object.Root.CompareTag(PlayerHealth.PlayerTag)) continue;
+            body.ApplyDamage(new DamageInfo(amount, b.Object.Position, -Vector3.UnitY));
+            return null;
+        }
+        return "no player in the scene";
     }
 
     static string? God(World world, string[] args)

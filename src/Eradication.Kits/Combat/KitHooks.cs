@@ -65,6 +65,9 @@ public sealed class KitHooks
     /// <summary>A hit brought a kit enemy's hit points to zero or below; runs before the kit's own death steps.</summary>
     public Action<KitEnemy>? KitEnemyDied { get; set; }
 
+    /// <summary>A grenade's blast went off. Arguments: centre, radius.</summary>
+    public Action<System.Numerics.Vector3, float>? Blasted { get; set; }
+
     /// <summary>Runs a game hook; a failing hook is logged and the kit carries on.</summary>
     internal static void Run(World world, string what, Action call)
     {

@@ -13,32 +13,8 @@ public sealed class OnScreenControls : Behaviour
 
     public SceneObject? Joystick, LookPad, Fire, Zoom, WeaponChange, Reload, Jump, Crouch, Run, JoystickRegion;
 
-    /// <summary>
-    /// How strongly the controls show while the cursor is captured for mouse look: they cannot be clicked then, so
-    /// they step back and leave the view (and the gun) to the player. A finger on the screen brings them back.
-    /// </summary>
-    public float CapturedAlpha = 0.22f;
-    /// <summary>Seconds of real time the controls stay fully shown after the last finger lifts.</summary>
-    public float TouchShowSeconds = 4f;
-    /// <summary>How fast the controls fade between faint and full, in alpha per real second.</summary>
-    public float FadeRate = 4f;
-
-    [NotCloned] float opacity = 1f, applied = -1f;
-    [NotCloned] double lastTouch = double.NegativeInfinity;
-    [NotCloned] readonly Dictionary<UiRect, (Rgba full, Rgba shown)> baseColors = new();
-
-    /// <summary>The controls' present strength, 0 to 1 (1 while the pointer is free or a finger was just used).</summary>
-    public float Opacity => opacity;
-
-    /// <summary>The strength the controls are fading to.</summary>
-    public float TargetOpacity
-    {
-        get
-        {
-            if (!World.Input.CursorLocked) return 1f;
-            return World.Clock.RealTime - lastTouch <= TouchShowSeconds ? 1f : Math.Clamp(CapturedAlpha, 0f, 1f);
-        }
-    }
+    /// <summary>Whether the controls are on screen now (see <see cref="ControlsVisibility"/>).</summary>
+    public bool Shown => Object.Get<ControlsVisibility>()?.Shown ?? true;
 
     public TouchJoystick? Stick => Joystick?.Get<TouchJoystick>();
     public TouchPad? Pad => LookPad?.Get<TouchPad>();
@@ -65,55 +41,7 @@ public sealed class OnScreenControls : Behaviour
             if (b.Object.FindChild("key")?.Get<UiText>() is { } t) t.Text = World.Input.Bindings.Label(b.ButtonName);
     }
 
-    protected override void OnSceneStart()
-    {
-        RefreshKeyHints();
-        opacity = TargetOpacity;
-        Apply();
-    }
-
-    protected override void OnLateFrame()
-    {
-        // Fed fingers and real touches count; the mouse is a touch only while the cursor is free.
-        if (World.Input.Touches.Count > 0) lastTouch = World.Clock.RealTime;
-        float target = TargetOpacity;
-        float step = FadeRate * (float)Math.Max(0, World.Clock.UnscaledDeltaTime);
-        opacity = target > opacity ? Math.Min(target, opacity + step) : Math.Max(target, opacity - step);
-        Apply();
-    }
-
-    /// <summary>Scales every widget's alpha by the opacity; a colour someone else set since becomes its new full colour.</summary>
-    void Apply()
-    {
-        // At full strength colours are what they were set to; the walk is only needed once to get there.
-        if (opacity == 1f && applied == 1f) return;
-        applied = opacity;
-        foreach (var r in Object.GetAllInChildren<UiRect>(true))
-        {
-            Rgba now = ColorOf(r);
-            if (!baseColors.TryGetValue(r, out var c) || !Same(c.shown, now)) c = (now, now);
-            var shown = c.full with { A = c.full.A * opacity };
-            SetColor(r, shown);
-            baseColors[r] = (c.full, shown);
-        }
-    }
-
-    static bool Same(Rgba a, Rgba b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
-
-    static Rgba ColorOf(UiRect r) => r switch { UiImage i => i.Color, UiText t => t.Color, UiRawImage raw => raw.Color, _ => Rgba.White };
-
-    static void SetColor(UiRect r, Rgba c)
-    {
-        switch (r)
-        {
-            case UiImage i: i.Color = c; break;
-            case UiText t: t.Color = c; break;
-            case UiRawImage raw: raw.Color = c; break;
-        }
-    }
-
-    /// <summary>The full (unfaded) colour of a widget of these controls.</summary>
-    public Rgba FullColorOf(UiRect widget) => baseColors.TryGetValue(widget, out var c) ? c.full : ColorOf(widget);
+    protected override void OnSceneStart() => RefreshKeyHints();
 
     /// <summary>Makes the canvas with every control, under <paramref name="parent"/> or at the scene's root.</summary>
     public static OnScreenControls Build(Scene scene, SceneObject? parent = null, int sortOrder = 10)
@@ -123,6 +51,7 @@ public sealed class OnScreenControls : Behaviour
         root.Add(canvas);
         var set = new OnScreenControls();
         root.Add(set);
+        root.Add(new ControlsVisibility());
 
         var look = Widget(root, "Look Pad", new UiImage { Color = new Rgba(1, 1, 1, 0.02f) });
         look.Get<UiRect>()!.AnchorMin = new Vector2(0.5f, 0f);
@@ -173,7 +102,7 @@ public sealed class OnScreenControls : Behaviour
 
     static void Hint(SceneObject o, string text)
     {
-        var key = Widget(o, "key", new UiText { Text = text, FontSize = 13f, Align = TextAlign.Center, VerticalAlign = TextVerticalAlign.Top, Color = new Rgba(1, 1, 1, 0.85f), Wrap = false });
+        var key = Widget(o, "key", new UiText { Text = text, FontSize = 14f, Align = TextAlign.Center, VerticalAlign = TextVerticalAlign.Top, Color = new Rgba(1, 1, 1, 0.85f), Wrap = false });
         var r = key.Get<UiRect>()!;
         r.AnchorMin = new Vector2(0f, 1f);
         r.AnchorMax = new Vector2(1f, 1f);

@@ -25,7 +25,7 @@ public sealed class PlayerBody : Behaviour
 
     /// <summary>Metres walked per footstep at walking pace; a footstep sounds at each.</summary>
     public float StepLength = 1.2f;
-    public float FootstepVolume = 0.35f;
+    public float FootstepVolume = 0.6f;
 
     [NotCloned] float verticalSpeed;
     [NotCloned] float walkCycle, moveAmount;

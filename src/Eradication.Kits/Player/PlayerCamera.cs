@@ -7,7 +7,7 @@ namespace Eradication.Kits;
 /// The player's eye: pitches with "Mouse Y", sinks when the body crouches, narrows the field of view to the drawn
 /// weapon's zoom while "Aim" is held, and kicks up with each shot. Points at the weapon holder.
 /// </summary>
-public sealed class PlayerCamera : Behaviour
+public sealed class PlayerCamera : Behaviour, IViewAim
 {
     public SceneObject? WeaponHolder;
     public float NormalFieldOfView = 65f;
@@ -49,6 +49,8 @@ public sealed class PlayerCamera : Behaviour
         kick = 0;
         Object.LocalRotation = Angles.FromEuler(pitch, 0, 0);
     }
+
+    void IViewAim.AimAt(Vector3 point) => LookAt(point);
 
     /// <summary>Tips the view up by some degrees (a shot, a hit).</summary>
     public void Kick(float degrees) => kick = Math.Clamp(kick + degrees, 0, 25f);
@@ -115,11 +117,7 @@ public sealed class PlayerWeaponInput : Behaviour
             if (trigger) w.Fire();
             if (input.ButtonDown("Reload")) w.Reload();
         }
-        if (input.ButtonDown("WeaponChange"))
-        {
-            if (input.Wheel < 0) inv.PreviousWeapon();
-            else inv.ChangeWeapon();
-        }
+        WeaponKeys.Read(input, inv);
     }
 
     bool OnScreenFireHeld()

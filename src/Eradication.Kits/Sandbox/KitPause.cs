@@ -3,8 +3,8 @@ using Eradication.Engine;
 namespace Eradication.Kits;
 
 /// <summary>
-/// The sandbox's pause: "Pause" stops time and frees the cursor, pressing it again (or clicking the view) resumes and
-/// captures it. Levels of the game use their own pause instead.
+/// The sandbox's pause: "Pause" (or the window losing focus) stops time and frees the cursor, pressing it again (or
+/// clicking the view) resumes and captures it. Levels of the game use their own pause instead.
 /// </summary>
 public sealed class KitPause : Behaviour
 {
@@ -13,10 +13,16 @@ public sealed class KitPause : Behaviour
     /// <summary>The "Paused" notice, made the first time the sandbox pauses.</summary>
     [NotCloned] SceneObject? notice;
 
+    [NotCloned] bool wasFocused = true;
+
     protected override void OnFrame()
     {
         var input = World.Input;
-        if (input.ButtonDown("Pause")) SetPaused(!IsPaused);
+        // Another window took the keyboard and mouse: pause, and stay paused when they come back.
+        bool lost = wasFocused && !input.Focused;
+        wasFocused = input.Focused;
+        if (lost && !IsPaused) SetPaused(true);
+        else if (input.ButtonDown("Pause")) SetPaused(!IsPaused);
         else if (IsPaused && input.PointerDown() && !input.PointerOverUi) SetPaused(false);
     }
 

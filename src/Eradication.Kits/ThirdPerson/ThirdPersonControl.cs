@@ -8,7 +8,7 @@ namespace Eradication.Kits;
 /// tips the aim, "Horizontal"/"Vertical" walk, "Sprint" or "Fire2" runs, "Jump", "Aim" narrows the view, "Fire1"
 /// fires the weapon in hand, "Reload" and "WeaponChange". Nothing moves while dead or while the pause gate holds.
 /// </summary>
-public sealed class ThirdPersonControl : Behaviour
+public sealed class ThirdPersonControl : Behaviour, IViewAim
 {
     /// <summary>The pivot at the shoulder that pitches with the look; the camera follows it.</summary>
     public SceneObject? AimPivot;
@@ -59,11 +59,27 @@ public sealed class ThirdPersonControl : Behaviour
             if (trigger) w.Fire();
             if (input.ButtonDown("Reload")) w.Reload();
         }
-        if (input.ButtonDown("WeaponChange"))
+        WeaponKeys.Read(input, inv);
+    }
+
+    /// <summary>
+    /// Turns the body and tips the shoulder so the camera's centre looks at a point, and puts the camera there at
+    /// once. The camera rides off the shoulder, so the aim is worked out again from where it then sits.
+    /// </summary>
+    public void AimAt(Vector3 point)
+    {
+        var follow = CameraView.Main(World)?.Object.Get<SmoothFollow>();
+        var pivot = AimPivot ?? Object;
+        for (int i = 0; i < 4; i++)
         {
-            if (input.Wheel < 0) inv.PreviousWeapon();
-            else inv.ChangeWeapon();
+            var eye = follow != null ? follow.Desired(pivot) : pivot.Position;
+            var to = point - eye;
+            var flat = new Vector2(to.X, to.Z);
+            if (flat.LengthSquared() > 1e-8f) Object.Rotation = Angles.FromEuler(0, MathF.Atan2(-to.X, -to.Z) * Angles.Rad2Deg, 0);
+            pitch = Math.Clamp(MathF.Atan2(to.Y, flat.Length()) * Angles.Rad2Deg, MinPitch, MaxPitch);
+            if (AimPivot != null) AimPivot.LocalRotation = Angles.FromEuler(pitch, 0, 0);
         }
+        follow?.Snap();
     }
 
     /// <summary>

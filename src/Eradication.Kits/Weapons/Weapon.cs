@@ -60,6 +60,13 @@ public sealed class Weapon : Behaviour
 
     public bool IsMelee => Kind is WeaponKind.Hands or WeaponKind.Melee || MeleeSwingDelay > 0;
     public bool IsReloading => reloadEnd >= 0;
+
+    /// <summary>How far the running reload has come, 0 to 1; 0 when not reloading.</summary>
+    public float ReloadProgress => !IsReloading ? 0f
+        : ReloadSeconds <= 0 ? 1f : (float)Math.Clamp(1.0 - (reloadEnd - World.Clock.Time) / ReloadSeconds, 0.0, 1.0);
+
+    /// <summary>Game time of the last pull on an empty gun with nothing to reload; negative before any.</summary>
+    [field: NotCloned] public double DryFiredAt { get; private set; } = -1;
     public bool CanZoom => ZoomFieldOfView > 0;
 
     /// <summary>The inventory this weapon belongs to.</summary>
@@ -102,7 +109,13 @@ public sealed class Weapon : Behaviour
             default:
                 if (Loaded <= 0)
                 {
-                    if (!Reload()) WeaponShots.DryFire(this);
+                    if (!Reload())
+                    {
+                        // An empty gun clicks once a pull, not once a frame while the trigger is held.
+                        nextFireTime = now + Math.Max(FireInterval, 0.3);
+                        DryFiredAt = now;
+                        WeaponShots.DryFire(this);
+                    }
                     return false;
                 }
                 Loaded--;

@@ -138,6 +138,67 @@ public sealed class WeaponInventory : Behaviour
         if (next >= 0 && next != CurrentIndex && WeaponAt(next) is { } w) BeginSelect(w.WeaponNumber);
     }
 
+    /// <summary>Bare hands and the knife: on a key of their own, so cycling passes them by.</summary>
+    public static bool IsCloseQuarters(Weapon w) => w.Kind is WeaponKind.Hands or WeaponKind.Melee;
+
+    /// <summary>The list index cycling reaches from the drawn weapon, one owned weapon at a time in the direction
+    /// of <paramref name="step"/>, passing over hands and the knife unless nothing else is owned; -1 for none.</summary>
+    public int CycleTarget(int step)
+    {
+        int n = Weapons.Count;
+        if (n == 0) return -1;
+        int dir = step < 0 ? -1 : 1;
+        int fallback = -1;
+        for (int k = 1; k <= n; k++)
+        {
+            int i = ((CurrentIndex + dir * k) % n + n) % n;
+            if (WeaponAt(i) is not { Owned: true } w) continue;
+            if (!IsCloseQuarters(w)) return i;
+            if (fallback < 0) fallback = i;
+        }
+        // Only hands and the knife: cycle through them after all (a drawn gun stays when it is the only one).
+        return CurrentWeaponIsGun() ? CurrentIndex : fallback;
+    }
+
+    bool CurrentWeaponIsGun() => Current is { } c && !IsCloseQuarters(c) && c.Owned;
+
+    /// <summary>Q and the wheel: the next (or previous) owned weapon, hands and knife passed over.</summary>
+    public void CycleWeapon(int step)
+    {
+        int i = CycleTarget(step);
+        if (i >= 0 && i != CurrentIndex && WeaponAt(i) is { } w) BeginSelect(w.WeaponNumber);
+    }
+
+    /// <summary>The owned weapon at a place of the inventory (1 for the first), hands and knife not counted.</summary>
+    public Weapon? OwnedAtPlace(int place)
+    {
+        if (place < 1) return null;
+        int seen = 0;
+        for (int i = 0; i < Weapons.Count; i++)
+            if (WeaponAt(i) is { Owned: true } w && !IsCloseQuarters(w) && ++seen == place) return w;
+        return null;
+    }
+
+    /// <summary>Number keys: draws the owned weapon at that place; nothing when there is none.</summary>
+    public void SelectPlace(int place)
+    {
+        if (OwnedAtPlace(place) is { } w && w != Current) BeginSelect(w.WeaponNumber);
+    }
+
+    /// <summary>The close-quarters key: the knife, or bare hands when the knife is drawn or not owned.</summary>
+    public void SelectCloseQuarters()
+    {
+        Weapon? knife = null, hands = null;
+        for (int i = 0; i < Weapons.Count; i++)
+        {
+            if (WeaponAt(i) is not { Owned: true } w) continue;
+            if (w.Kind == WeaponKind.Melee) knife ??= w;
+            else if (w.Kind == WeaponKind.Hands) hands ??= w;
+        }
+        var pick = knife != null && knife != Current ? knife : hands ?? knife;
+        if (pick != null && pick != Current) BeginSelect(pick.WeaponNumber);
+    }
+
     /// <summary>The previous owned weapon (mouse wheel down).</summary>
     public void PreviousWeapon()
     {

@@ -30,7 +30,7 @@ internal static class WeaponShots
         }
         if (pellet == 0)
         {
-            PlayAt(world, w.ShotSound, view.Position, 1f);
+            PlayAt(world, w.ShotSound, view.Position, 0.7f);
             MuzzleFlash(w);
         }
         var hit = KitRay.Cast(world, view.Position, dir, w.Range, w.HitMask, PlayerRoot(w));
@@ -252,6 +252,7 @@ public sealed class Blast : Behaviour
         b.smoke = Ball(o, "smoke", new Rgba(0.14f, 0.13f, 0.12f, 0.85f), Rgba.Black);
         b.light = (LightSource)o.Add(new LightSource { Kind = LightKind.Point, Color = new Rgba(1f, 0.7f, 0.35f), Intensity = 5f, Range = radius * 3f });
         b.Step();
+        if (KitHooks.Of(world).Blasted is { } blasted) KitHooks.Run(world, "blast", () => blasted(at, radius));
         return o;
     }
 

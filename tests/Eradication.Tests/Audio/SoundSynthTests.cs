@@ -50,3 +50,24 @@ public class SoundSynthTests
         Assert.Equal(new short[] { 0, 32767, -32767, 16384, 32767 }, pcm);
     }
 }
+
+public class ClipLoudnessTests
+{
+    [Theory]
+    [MemberData(nameof(SoundSynthTests.LibraryClips), MemberType = typeof(SoundSynthTests))]
+    public void Every_clip_keeps_to_the_loudness_of_its_kind(string name)
+    {
+        var f = ClipLoudness.Measure(SoundClip.Named(name)!);
+        var band = ClipLoudness.BandOf(name);
+        Assert.True(ClipLoudness.InRange(f), $"{name} ({band.Kind}): peak {f.PeakDb:F1} dBFS, RMS {f.RmsDb:F1} dBFS");
+    }
+
+    [Fact]
+    public void A_short_bang_is_judged_by_its_loud_part_not_its_silence()
+    {
+        var s = new float[SoundSynth.SampleRate];
+        for (int i = 0; i < SoundSynth.SampleRate / 10; i++) s[i] = i % 2 == 0 ? 0.5f : -0.5f;
+        // 0.1 s at -6 dBFS in a second of silence: -16 dBFS over the whole clip, about -6 over its loud part.
+        Assert.InRange(ClipLoudness.Db(ClipLoudness.LoudRms(s)), -8, -6);
+    }
+}

@@ -108,7 +108,7 @@ public class AimingTests
     [Theory]
     [InlineData(0, HitPath.HitBoxTag)] // a hit box on a root outside the enemy layer
     [InlineData(HitPath.DeadBodyLayer, HitPath.HitBoxTag)]
-    public void A_hit_box_off_the_enemy_layer_neither_fires_nor_changes_the_read_out(int layer, string tag)
+    public void A_hit_box_off_the_enemy_layer_never_fires_and_clears_the_read_out(int layer, string tag)
     {
         AutoShoot = true;
         var rig = new AimRig(layer, tag);
@@ -117,8 +117,9 @@ public class AimingTests
         rig.Tick();
         rig.Tick();
         Assert.Equal(0, rig.Shots);
-        Assert.Equal("7.00", rig.Distance.Text);
-        Assert.True(rig.Aim.isAim);
+        // A corpse's hit boxes lie on the dead-body layer: no range is shown for it.
+        Assert.Equal("", rig.Distance.Text);
+        Assert.False(rig.Aim.isAim);
     }
 
     [Fact]

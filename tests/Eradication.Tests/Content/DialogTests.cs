@@ -129,7 +129,7 @@ public class DialogTests
         Assert.Equal("340", k.Text(Hud + "/Cash/Value"));
         Assert.Same(k.Obj(Hud + "/Distance").Get<UiText>(), k.World.Scene.FindBehaviour<AimChange>()!.distancetxt);
         Assert.Equal("0 / 4", k.Text(Hud + "/Kills/Value"));
-        Assert.Equal("Assault rifle", k.Text(Hud + "/Weapon/Name"));
+        Assert.Equal("Scout Rifle", k.Text(Hud + "/Weapon/Name"));
         Assert.Matches(@"^\d+ / \d+$", k.Text(Hud + "/Weapon/Rounds"));
         var player = PlayerHealth.Find(k.World)!;
         player.TakeDamage(30);

@@ -152,7 +152,7 @@ public class PlayerArmsTests
         var k = new ShippedLevel(ShippedLevel.School, 0);
         k.Host.GameSeconds(1);
         var inv = WeaponInventory.Find(k.World)!;
-        Assert.Equal(StandardWeapons.Pistol, inv.Current!.WeaponNumber);
+        Assert.Equal(StandardWeapons.AssaultRifle, inv.Current!.WeaponNumber);
         Assert.True(inv.Current.Owned);
     }
 }

@@ -35,6 +35,14 @@ public class ScriptParserTests
         { "expect text \"Main Camera/Hud\" 0 # trailing note", new ExpectTextCommand(1, "Main Camera/Hud", "0") },
         { "expect text Sign \"# not a comment\"", new ExpectTextCommand(1, "Sign", "# not a comment") },
         { "shot out/first shot.png", new ShotCommand(1, "out/first shot.png") },
+        { "key Alt+Enter 0.1", new KeyCommand(1, "LeftAlt+Enter", 0.1) },
+        { "key ctrl+shift+q 0", new KeyCommand(1, "LeftControl+LeftShift+Q", 0) },
+        { "mouse right down", new MouseCommand(1, Eradication.Engine.PointerButton.Right, MouseAction.Down) },
+        { "mouse Middle click", new MouseCommand(1, Eradication.Engine.PointerButton.Middle, MouseAction.Click) },
+        { "wheel -2", new WheelCommand(1, -2) },
+        { "focus lost", new FocusCommand(1, false) },
+        { "focus gained", new FocusCommand(1, true) },
+        { "resize 800 600", new ResizeCommand(1, 800, 600) },
     };
 
     [Theory]
@@ -85,6 +93,11 @@ public class ScriptParserTests
     [InlineData("debug", "usage: debug")]
     [InlineData("expect text \"Label Hi", "unclosed quote")]
     [InlineData("expect text \"Label\"x Hi", "closing quote")]
+    [InlineData("key Alt+Nope 0.1", "unknown key 'Nope'")]
+    [InlineData("mouse fourth click", "unknown mouse button")]
+    [InlineData("mouse left tap", "unknown mouse action")]
+    [InlineData("focus away", "focus is 'lost' or 'gained'")]
+    [InlineData("resize 10 10", "resize takes pixels")]
     public void Malformed_lines_are_refused_with_a_reason(string line, string reason)
     {
         var script = Script.Parse(line, "t.txt");

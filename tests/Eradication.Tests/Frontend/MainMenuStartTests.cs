@@ -34,7 +34,9 @@ public class MainMenuStartTests
     [InlineData(1, "LevelSelection1")]
     [InlineData(2, "LevelSelection2")]
     [InlineData(3, "LevelSelection3")]
-    [InlineData(4, null)]
+    [InlineData(4, "LevelSelection4")]
+    [InlineData(5, "LevelSelection5")]
+    [InlineData(6, null)]
     public void Back_from_a_level_opens_the_level_list_of_its_mode(int levelpanel, string? list)
     {
         GamePanels.levelpanel = levelpanel;

@@ -152,8 +152,8 @@ public class ShippedMenuTests
     public void Every_scene_the_front_end_loads_is_in_the_table_and_loads_cleanly()
     {
         var host = Launch(new MemoryPreferences());
-        var names = new[] { SceneNames.Title, SceneNames.Hub, SceneNames.SimpleShop, SceneNames.Loading, SceneNames.GamePlay,
-                            SceneNames.Italy, SceneNames.Italy1 }.Concat(SceneNames.ModeLevels).ToList();
+        var names = new[] { SceneNames.Title, SceneNames.Hub, SceneNames.SimpleShop, SceneNames.Loading, SceneNames.Tutorial,
+                            SceneNames.GamePlay, SceneNames.Italy, SceneNames.Italy1 }.Concat(SceneNames.ModeLevels).ToList();
         Assert.Equal(SceneNames.Hub, host.World.Table.NameAt(host.World.Table.IndexOf(SceneNames.Title) + 1));
         foreach (var name in names)
         {
@@ -172,7 +172,7 @@ public class ShippedMenuTests
         host.Load(SceneNames.Loading).Frame();
         host.GameSeconds(17.5);
         Assert.Equal(SceneNames.Loading, host.Scene.Name);
-        Assert.True(host.RunUntil(() => host.Scene.Name == SceneNames.GamePlay, maxRealSeconds: 2));
+        Assert.True(host.RunUntil(() => host.Scene.Name == SceneNames.Tutorial, maxRealSeconds: 2));
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public class WeaponPanelTests
         for (int i = 0; i < 3; i++) shop.onnextbtn();
         Assert.Equal(3, GlobalGameHandler.GunNumber);
         Assert.True(shop.next!.Interactable && shop.prev!.Interactable);
-        Assert.Equal("1200 $", shop.PlayerPriceText!.Text);
+        Assert.Equal("1200", shop.PlayerPriceText!.Text);
 
         shop.onnextbtn();
         Assert.Equal(4, GlobalGameHandler.GunNumber);
@@ -75,7 +75,7 @@ public class WeaponPanelTests
         Assert.True(rig.Offers("buy"));
         Assert.False(rig.Offers("select"));
         Assert.True(rig.Shown($"Weapon_Selection/Glow {gun}"));
-        Assert.Equal($"{ShopRig.Prices[gun]} $", shop.PlayerPriceText!.Text);
+        Assert.Equal(ShopRig.Prices[gun].ToString(), shop.PlayerPriceText!.Text);
     }
 
     [Theory]

@@ -14,9 +14,10 @@ public class ButtonTests
     [InlineData(1, true, "menu 1")]
     [InlineData(2, true, "menu 1")]
     [InlineData(3, true, "menu 1")]
-    [InlineData(4, false, Level.SceneName)] // only the click sound
-    [InlineData(5, false, Level.SceneName)]
-    public void Next_opens_the_level_list_of_the_first_three_mode_buttons(int z, bool leaves, string scene)
+    [InlineData(4, true, "menu 1")]
+    [InlineData(5, true, "menu 1")]
+    [InlineData(0, false, "menu 1")] // no mode: back to the menu, no list
+    public void Next_opens_the_level_list_of_the_mode_button(int z, bool leaves, string scene)
     {
         MainMenuController.z = z;
         var k = new Level().Start();

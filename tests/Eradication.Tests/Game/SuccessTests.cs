@@ -80,25 +80,24 @@ public class SuccessTests
     }
 
     [Fact]
-    public void The_last_levels_success_lowers_the_level_hides_continue_and_never_asks_for_a_rating()
+    public void The_last_levels_success_keeps_the_level_hides_continue_and_never_asks_for_a_rating()
     {
         MainMenuController.z = 1;
         Level_number = 3;
         var k = new Level().Start();
         k.Manager.OnSuccessAfter(true);
-        Assert.Equal(2, Level_number);
+        Assert.Equal(3, Level_number);
         Assert.False(k.Active("UI/ContinueBtn"));
         Assert.True(k.Until("UI/successPanel"));
         Assert.Equal(0, k.Prefs.GetInt(Prefs.RateSeen));
-        // the unlock follows the lowered level
-        Assert.Equal(3, k.Prefs.GetInt(Prefs.Mode_1));
+        Assert.Equal(4, k.Prefs.GetInt(Prefs.Mode_1));
     }
 
     [Theory]
-    [InlineData(3, false, 0, 2)]
-    [InlineData(0, false, 0, 0)] // level 0 has nothing below it
+    [InlineData(3, false, 0, 3)]
+    [InlineData(0, false, 0, 0)]
     [InlineData(3, true, 1, 1)]  // a scene with a fixed level always plays it
-    public void Restart_after_a_win_replays_the_level_below(int won, bool fixedLevel, int fixedIndex, int replayed)
+    public void Restart_after_a_win_replays_the_level_just_won(int won, bool fixedLevel, int fixedIndex, int replayed)
     {
         MainMenuController.z = 1;
         Level_number = won;

@@ -10,14 +10,15 @@ public class TallyTests
 
     [Theory]
     [InlineData(3, 2, 180, 200, 30, 410, "180|200|30|410", false)]
-    // no bonus: the total stage only follows a bonus stage, so it never starts
-    [InlineData(1, 0, 60, 0, 0, 60, "60|||", true)]
+    // no bonus: the empty stage hands on, and the total is reached
+    [InlineData(1, 0, 60, 0, 0, 60, "60|||60", false)]
     [InlineData(0, 1, 0, 100, 10, 110, "|100|10|110", false)]
     // the empty head stage hands straight to the bonus
     [InlineData(2, 0, 120, 0, 10, 130, "120||10|130", false)]
     // the bonus halves the body kills, rounding down
     [InlineData(3, 0, 180, 0, 10, 190, "180||10|190", false)]
-    [InlineData(0, 0, 0, 0, 0, 0, "|||", true)]
+    // nothing to count: the tally is done at once
+    [InlineData(0, 0, 0, 0, 0, 0, "|||", false)]
     public void The_tally_counts_each_stage_up_to_its_target(int body, int head, int bs, int hs, int rw, int tt, string shown, bool stillCounting)
     {
         var k = new Level().Start();
@@ -26,7 +27,7 @@ public class TallyTests
         var c = k.Controller;
         c.levelCompleteTxt_Update();
         Assert.Equal((bs, hs, rw, tt), (c.BS, c.HS, c.RW, c.TT));
-        Assert.True(inVictoryCount);
+        Assert.Equal(body + head > 0, inVictoryCount);
         // the win freezes the world; the tally still counts up on real time
         k.Host.World.Clock.TimeScale = 0.000001f;
         k.Host.Frames(600);

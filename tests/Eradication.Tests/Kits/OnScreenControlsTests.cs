@@ -192,37 +192,33 @@ public class OnScreenControlsTests
     }
 
     [Fact]
-    public void Controls_step_back_while_the_cursor_is_captured_and_return_for_a_finger_or_a_free_cursor()
+    public void Controls_hide_while_the_mouse_is_captured_or_a_gamepad_plays_and_come_back_for_a_finger()
     {
-        var fire = controls.Fire!.Get<UiImage>()!;
-        var hint = controls.Fire!.FindChild("key")!.Get<UiText>()!;
-        var fullFire = fire.Color;
-        var fullHint = hint.Color;
-
+        var canvas = controls.Object.Get<Canvas>()!;
         Input.CursorLocked = true;
-        host.Frames(60);
-        Assert.Equal(controls.CapturedAlpha, controls.Opacity, 3);
-        Assert.Equal(fullFire.A * controls.CapturedAlpha, fire.Color.A, 3);
-        Assert.Equal(fullHint.A * controls.CapturedAlpha, hint.Color.A, 3); // the key hint stays, faint too
-        Assert.Equal(fullFire with { A = 0 }, fire.Color with { A = 0 });
+        Input.FeedLook(new Vector2(5, 0));
+        host.Frames(2);
+        Assert.False(canvas.Enabled);
+        Assert.DoesNotContain(host.World.Ui.DrawOrder(), r => r.Object == controls.Fire);
 
-        // A finger on the screen brings them back at once as the target, and they stay a while after it lifts.
+        // A finger brings them back at once, and they stay while touch is what the player uses.
         Input.FeedTouch(1, PadAt, true);
         host.Frames(2);
         Input.FeedTouch(1, PadAt, false);
         host.Frames(60);
-        Assert.Equal(1f, controls.Opacity, 3);
-        Assert.Equal(fullFire, fire.Color);
-        host.Frames((int)(controls.TouchShowSeconds * 60) + 60);
-        Assert.Equal(controls.CapturedAlpha, controls.Opacity, 3);
+        Assert.True(canvas.Enabled);
 
-        // A colour set by someone else while faint becomes the new full colour, not a double fade.
-        var red = new Rgba(1, 0, 0, 0.8f);
-        fire.Color = red;
+        // Back to the mouse: gone again; a gamepad with a free cursor hides them too.
+        Input.FeedLook(new Vector2(3, 0));
+        host.Frames(2);
+        Assert.False(canvas.Enabled);
         Input.CursorLocked = false;
-        host.Frames(60);
-        Assert.Equal(1f, controls.Opacity, 3);
-        Assert.Equal(red, fire.Color);
-        Assert.Equal(red, controls.FullColorOf(fire));
+        Input.FeedKey("PadA", true);
+        host.Frames(2);
+        Assert.False(canvas.Enabled);
+        Input.FeedKey("PadA", false);
+        Input.FeedPointerButton(PointerButton.Left, true);
+        host.Frames(2);
+        Assert.True(canvas.Enabled);
     }
 }

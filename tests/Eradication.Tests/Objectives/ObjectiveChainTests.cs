@@ -181,10 +181,10 @@ public class ObjectiveChainTests
 
         Assert.True(k.Manager.IsCallPending(pending));
         Assert.Equal(!last, k.Manager.ContinueBtn!.ActiveSelf);
-        Assert.Equal(last ? level - 1 : level, GlobalGameHandler.Level_number);
+        Assert.Equal(level, GlobalGameHandler.Level_number);
         k.Tracker.Progressed(); // a complete chain has nothing more to report
         Assert.Equal(2, k.Tracker.Progress);
-        Assert.Equal(last ? level - 1 : level, GlobalGameHandler.Level_number);
+        Assert.Equal(level, GlobalGameHandler.Level_number);
     }
 
     [Fact]

@@ -117,6 +117,24 @@ public class SubwaySceneTests
         t.Progress = t.AllObjectives[14].All.Count - 1;
         t.Progressed();
         Assert.False(SG9_GameManager.instance.ContinueBtn!.ActiveSelf);
-        Assert.Equal(13, GlobalGameHandler.Level_number);
+        Assert.Equal(14, GlobalGameHandler.Level_number);
+    }
+
+    [Theory]
+    [InlineData(2, 3, "The prisoners are free: hold on")]
+    [InlineData(11, 2, "The way is opening: hold on")]
+    [InlineData(12, 2, "The way is opening: hold on")]
+    [InlineData(11, 1, "Eliminate the enemies: 3 left")]
+    public void The_hint_counts_enemies_only_where_the_objective_has_them(int level, int progress, string hint)
+    {
+        var (host, t) = Load();
+        Assert.Null(host.World.RunDebugCommand("play-level", new[] { level.ToString() }));
+        host.Frames(2);
+        t = ObjectiveHandler.instance!;
+        SG9_GameManager.instance!.skipped();
+        host.Frames(2);
+        t.Progress = progress;
+        t.Enemies = t.AllObjectives[level].All[progress].AsociatedObjects.Count;
+        Assert.Equal(hint, t.Hint());
     }
 }

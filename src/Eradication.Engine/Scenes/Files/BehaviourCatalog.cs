@@ -22,7 +22,7 @@ public sealed class BehaviourCatalog
         foreach (var a in assemblies)
         {
             if (!IsOurs(a))
-                throw new ArgumentException($"assembly '{a.GetName().Name}' is not one of ours; only {OurPrefix}* assemblies may supply behaviours", nameof(assemblies));
+                throw new ArgumentException($"assembly '{ErrorText.Quote(a.GetName().Name)}' is not one of ours; only {OurPrefix}* assemblies may supply behaviours", nameof(assemblies));
             if (!all.Contains(a)) all.Add(a);
         }
         Assemblies = all;
@@ -71,15 +71,15 @@ public sealed class BehaviourCatalog
         if (byShortName.TryGetValue(name, out var list))
         {
             if (list.Count == 1) { type = list[0]; return true; }
-            error = $"behaviour type '{name}' is ambiguous; name one of {string.Join(", ", list.Select(x => "'" + x.FullName + "'"))}";
+            error = $"behaviour type '{ErrorText.Quote(name)}' is ambiguous; name one of {string.Join(", ", list.Select(x => "'" + x.FullName + "'"))}";
             return false;
         }
         if (otherOurTypes.Contains(name))
-            error = $"'{name}' is not a behaviour type that can be placed on an object (it must derive from Behaviour, not be abstract and have a parameterless constructor)";
+            error = $"'{ErrorText.Quote(name)}' is not a behaviour type that can be placed on an object (it must derive from Behaviour, not be abstract and have a parameterless constructor)";
         else if (!name.StartsWith(OurPrefix, StringComparison.Ordinal) && name.Contains('.'))
-            error = $"'{name}' is not one of our behaviour types; only types of the {OurPrefix}* assemblies that derive from Behaviour can be named";
+            error = $"'{ErrorText.Quote(name)}' is not one of our behaviour types; only types of the {OurPrefix}* assemblies that derive from Behaviour can be named";
         else
-            error = $"unknown behaviour type '{name}'{Suggest.Hint(name, byShortName.Keys)}";
+            error = $"unknown behaviour type '{ErrorText.Quote(name)}'{Suggest.Hint(name, byShortName.Keys)}";
         return false;
     }
 

@@ -60,16 +60,18 @@ internal sealed class FileBuilder
     // ------------------------------------------------------------ files
 
     /// <summary>Reads the text of a file into a document; null (with an error) when it cannot.</summary>
+    /// <summary>Scene and template files are far smaller; a bigger one is a mistake, not a scene.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     public JsonDocument? Parse(string fullPath)
     {
-        string text;
-        try { text = File.ReadAllText(fullPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var bytes = SafeOpen.ReadAll(fullPath, MaxFileBytes, out var why);
+        if (bytes == null)
         {
-            Error("", "", $"cannot be read: {e.Message}");
+            Error("", "", why == "is missing" ? $"is missing: '{fullPath}'" : why!);
             return null;
         }
-        return ParseText(text);
+        return ParseText(System.Text.Encoding.UTF8.GetString(bytes));
     }
 
     public JsonDocument? ParseText(string text)
@@ -82,7 +84,8 @@ internal sealed class FileBuilder
             if (cut < 0) cut = msg.IndexOf(" Path:", StringComparison.Ordinal);
             if (cut > 0) msg = msg[..cut].TrimEnd();
             var where = e.LineNumber.HasValue ? $"line {e.LineNumber + 1}, column {(e.BytePositionInLine ?? 0) + 1}: " : "";
-            Error("", "", $"not valid JSON: {where}{msg}");
+            // The reader's own text may quote the input at any length.
+            Error("", "", $"not valid JSON: {where}{ErrorText.Quote(msg, 120)}");
             return null;
         }
     }
@@ -172,7 +175,7 @@ internal sealed class FileBuilder
             }
             else
             {
-                Error(path, "template", t.Error ?? $"no template named '{templateName}'");
+                Error(path, "template", t.Error ?? $"no template named '{ErrorText.Quote(templateName)}'");
                 o = new SceneObject(name);
             }
         }
@@ -418,7 +421,7 @@ internal sealed class FileBuilder
             try { value = named.Invoke(null, new object?[] { e.GetString() }); }
             catch (TargetInvocationException ex)
             {
-                Error(w.OwnerPath, field, $"{t.Name} '{e.GetString()}' could not be found: {(ex.InnerException ?? ex).Message}");
+                Error(w.OwnerPath, field, $"{t.Name} '{ErrorText.Quote(e.GetString())}' could not be found: {(ex.InnerException ?? ex).Message}");
                 return false;
             }
             if (value != null) return true;
@@ -580,7 +583,7 @@ internal sealed class FileBuilder
         string what;
         if (e.ValueKind == JsonValueKind.String)
         {
-            what = $"'{e.GetString()}'";
+            what = $"'{ErrorText.Quote(e.GetString())}'";
             o = ResolvePath(e.GetString()!, w, field);
         }
         else if (e.ValueKind == JsonValueKind.Object)
@@ -608,7 +611,7 @@ internal sealed class FileBuilder
         foreach (var p in e.EnumerateObject())
         {
             if (p.Name == "template" && p.Value.ValueKind == JsonValueKind.String) name = p.Value.GetString();
-            else if (p.Name != "template") { Error(w.OwnerPath, field, $"unknown key '{p.Name}' in a template reference; write {{ \"template\": NAME }}"); return null; }
+            else if (p.Name != "template") { Error(w.OwnerPath, field, $"unknown key '{ErrorText.Quote(p.Name)}' in a template reference; write {{ \"template\": NAME }}"); return null; }
         }
         if (string.IsNullOrEmpty(name))
         {
@@ -616,7 +619,7 @@ internal sealed class FileBuilder
             return null;
         }
         var t = templates.Lookup(name, forInstance: false);
-        if (t.Root == null) Error(w.OwnerPath, field, t.Error ?? $"no template named '{name}'");
+        if (t.Root == null) Error(w.OwnerPath, field, t.Error ?? $"no template named '{ErrorText.Quote(name)}'");
         return t.Root;
     }
 
@@ -648,7 +651,7 @@ internal sealed class FileBuilder
             {
                 if (top)
                 {
-                    Error(w.OwnerPath, field, $"path '{path}' climbs above the top of the file");
+                    Error(w.OwnerPath, field, $"path '{ErrorText.Quote(path)}' climbs above the top of the file");
                     return null;
                 }
                 cur = cur!.Parent;
@@ -656,7 +659,7 @@ internal sealed class FileBuilder
             }
             if (i == parts.Length && cur == null)
             {
-                Error(w.OwnerPath, field, $"path '{path}' names the top of the file, not an object");
+                Error(w.OwnerPath, field, $"path '{ErrorText.Quote(path)}' names the top of the file, not an object");
                 return null;
             }
         }
@@ -666,7 +669,7 @@ internal sealed class FileBuilder
             var part = parts[i];
             if (part.Length == 0 || part is "." or "..")
             {
-                Error(w.OwnerPath, field, $"path '{path}' has an empty or misplaced step; write \"A/B\", \"./B\" or \"../B\"");
+                Error(w.OwnerPath, field, $"path '{ErrorText.Quote(path)}' has an empty or misplaced step; write \"A/B\", \"./B\" or \"../B\"");
                 return null;
             }
             IReadOnlyList<SceneObject> candidates = cur == null ? Roots : cur.Children;
@@ -678,15 +681,15 @@ internal sealed class FileBuilder
                 hit ??= c;
                 count++;
             }
-            string under = walked.Length == 0 ? "at the top of the file" : $"under '{walked}'";
+            string under = walked.Length == 0 ? "at the top of the file" : $"under '{ErrorText.Quote(walked)}'";
             if (count == 0)
             {
-                Error(w.OwnerPath, field, $"path '{path}' does not resolve: no object '{part}' {under}{Suggest.Hint(part, candidates.Select(c => c.Name))}");
+                Error(w.OwnerPath, field, $"path '{ErrorText.Quote(path)}' does not resolve: no object '{ErrorText.Quote(part)}' {under}{Suggest.Hint(part, candidates.Select(c => c.Name))}");
                 return null;
             }
             if (count > 1)
             {
-                Error(w.OwnerPath, field, $"path '{path}' is ambiguous: {count} objects named '{part}' {under}; give them different names");
+                Error(w.OwnerPath, field, $"path '{ErrorText.Quote(path)}' is ambiguous: {count} objects named '{ErrorText.Quote(part)}' {under}; give them different names");
                 return null;
             }
             cur = hit;
@@ -751,13 +754,13 @@ internal sealed class FileBuilder
         {
             var hint = Suggest.Hint(behaviour, obj.Behaviours.Select(b => b.GetType().Name));
             Error(w.OwnerPath, field + ".behaviour", obj.Behaviours.Count == 0
-                ? $"'{target}' has no behaviours to call"
-                : $"'{target}' has no behaviour '{behaviour}'{hint}");
+                ? $"'{ErrorText.Quote(target)}' has no behaviours to call"
+                : $"'{ErrorText.Quote(target)}' has no behaviour '{ErrorText.Quote(behaviour)}'{hint}");
             return false;
         }
         foreach (var b in candidates)
             if (Operations.Find(b.GetType(), operation, withArgument) != null) return true;
-        string who = behaviour.Length > 0 ? behaviour : $"any behaviour on '{target}'";
+        string who = behaviour.Length > 0 ? behaviour : $"any behaviour on '{ErrorText.Quote(target)}'";
         foreach (var b in candidates)
         {
             if (Operations.Find(b.GetType(), operation, !withArgument) == null) continue;
@@ -770,7 +773,7 @@ internal sealed class FileBuilder
             .Where(m => m.ReturnType == typeof(void) && m.DeclaringType != typeof(Behaviour) && m.DeclaringType != typeof(object))
             .Select(m => m.Name).Distinct();
         Error(w.OwnerPath, field + ".operation",
-            $"{who} has no operation '{operation}' (a public method returning nothing that takes no argument or one integer){Suggest.Hint(operation, names)}");
+            $"{who} has no operation '{ErrorText.Quote(operation)}' (a public method returning nothing that takes no argument or one integer){Suggest.Hint(operation, names)}");
         return false;
     }
 

@@ -10,10 +10,11 @@ public sealed record SceneFileError(string File, string ObjectPath, string Field
     public override string ToString()
     {
         var parts = new List<string>(4) { File };
-        if (ObjectPath.Length > 0) parts.Add(ObjectPath);
-        if (Field.Length > 0) parts.Add(Field);
+        // Names come from the file and may be anything; the line stays readable whatever they are.
+        if (ObjectPath.Length > 0) parts.Add(ErrorText.Quote(ObjectPath));
+        if (Field.Length > 0) parts.Add(ErrorText.Quote(Field));
         parts.Add(Message);
-        return string.Join(": ", parts);
+        return ErrorText.Line(string.Join(": ", parts));
     }
 
     /// <summary>One line for a player or a log: the first error, and how many more there are.</summary>
@@ -34,12 +35,12 @@ internal static class Suggest
         int bestDistance = int.MaxValue;
         foreach (var c in candidates)
         {
-            if (string.Equals(c, wrong, StringComparison.OrdinalIgnoreCase)) return $" (did you mean '{c}'?)";
+            if (string.Equals(c, wrong, StringComparison.OrdinalIgnoreCase)) return $" (did you mean '{ErrorText.Quote(c)}'?)";
             int d = Distance(wrong.ToLowerInvariant(), c.ToLowerInvariant());
             if (d < bestDistance) { bestDistance = d; best = c; }
         }
         int allowed = Math.Max(1, wrong.Length / 3);
-        return best != null && bestDistance <= allowed ? $" (did you mean '{best}'?)" : "";
+        return best != null && bestDistance <= allowed ? $" (did you mean '{ErrorText.Quote(best)}'?)" : "";
     }
 
     static int Distance(string a, string b)

@@ -64,7 +64,7 @@ public sealed class SceneFileSource : ISceneSource, ITemplateSource, ITemplatePr
         var file = SceneFile(sceneName);
         if (file == null || !File.Exists(Full(file)))
         {
-            errors = new List<SceneFileError> { new(file ?? SceneFileNames.ScenesFolder, "", "", $"there is no file for scene '{sceneName}'") };
+            errors = new List<SceneFileError> { new(file ?? SceneFileNames.ScenesFolder, "", "", $"there is no file for scene '{ErrorText.Quote(sceneName)}'") };
             return new List<SceneObject>();
         }
         return ReadSceneFile(file, out errors, out _);
@@ -94,7 +94,7 @@ public sealed class SceneFileSource : ISceneSource, ITemplateSource, ITemplatePr
     {
         var entry = Entry(name);
         if (entry.Root == null && entry.Errors.Count > 0)
-            log?.Once("template-file:" + name, LogLevel.Error, $"template '{name}' could not be loaded: {SceneFileError.Summary(entry.Errors)}");
+            log?.Once("template-file:" + name, LogLevel.Error, $"template '{ErrorText.Quote(name)}' could not be loaded: {SceneFileError.Summary(entry.Errors)}");
         return entry.Root;
     }
 
@@ -114,15 +114,15 @@ public sealed class SceneFileSource : ISceneSource, ITemplateSource, ITemplatePr
         var entry = Entry(name);
         if (entry.Reading)
         {
-            if (forInstance) return new TemplateLookup(null, $"template '{name}' would contain an instance of itself");
-            if (entry.Root == null) return new TemplateLookup(null, $"template '{name}' is referred to while it is still being read");
+            if (forInstance) return new TemplateLookup(null, $"template '{ErrorText.Quote(name)}' would contain an instance of itself");
+            if (entry.Root == null) return new TemplateLookup(null, $"template '{ErrorText.Quote(name)}' is referred to while it is still being read");
             return new TemplateLookup(entry.Root, null);
         }
         if (entry.Root != null) return new TemplateLookup(entry.Root, null);
         var file = TemplateFile(name);
         if (entry.Errors.Count == 1 && entry.Errors[0].Field == "" && entry.Errors[0].ObjectPath == "" && !File.Exists(Full(file ?? "")))
             return new TemplateLookup(null, entry.Errors[0].Message);
-        return new TemplateLookup(null, $"template '{name}' is broken: {SceneFileError.Summary(entry.Errors)}");
+        return new TemplateLookup(null, $"template '{ErrorText.Quote(name)}' is broken: {SceneFileError.Summary(entry.Errors)}");
     }
 
     TemplateEntry Entry(string name)
@@ -133,7 +133,7 @@ public sealed class SceneFileSource : ISceneSource, ITemplateSource, ITemplatePr
         var file = TemplateFile(name);
         if (file == null || !File.Exists(Full(file)))
         {
-            entry.Errors.Add(new SceneFileError(file ?? SceneFileNames.TemplatesFolder, "", "", $"no template named '{name}' (looked for {file ?? "a file"})"));
+            entry.Errors.Add(new SceneFileError(file ?? SceneFileNames.TemplatesFolder, "", "", $"no template named '{ErrorText.Quote(name)}' (looked for {file ?? "a file"})"));
             return entry;
         }
         entry.Reading = true;
@@ -144,7 +144,7 @@ public sealed class SceneFileSource : ISceneSource, ITemplateSource, ITemplatePr
             SceneObject? root = null;
             if (doc != null) root = b.ReadTemplate(doc.RootElement);
             if (root != null && root.Name != name)
-                b.Errors.Add(new SceneFileError(file, root.Name, "name", $"the template file for '{name}' must hold an object named '{name}'"));
+                b.Errors.Add(new SceneFileError(file, root.Name, "name", $"the template file for '{ErrorText.Quote(name)}' must hold an object named '{ErrorText.Quote(name)}'"));
             // Kept before its fields are read so the template's own fields may refer to it.
             entry.Root = root;
             b.AssignFields();
@@ -185,15 +185,14 @@ public sealed class SceneFileSource : ISceneSource, ITemplateSource, ITemplatePr
         var found = new List<SceneFileError>();
         errors = found;
         void Error(string field, string message) => found.Add(new SceneFileError(file, "", field, message));
-        string text;
-        try { text = File.ReadAllText(Full(file)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var bytes = SafeOpen.ReadAll(Full(file), FileBuilder.MaxFileBytes, out var why);
+        if (bytes == null)
         {
-            Error("", $"cannot be read: {e.Message}");
+            Error("", why == "is missing" ? $"is missing: '{Full(file)}'" : why!);
             return null;
         }
         var b = new FileBuilder(file, Catalog, this);
-        using var doc = b.ParseText(text);
+        using var doc = b.ParseText(System.Text.Encoding.UTF8.GetString(bytes));
         if (doc == null)
         {
             found.AddRange(b.Errors);
@@ -216,11 +215,11 @@ public sealed class SceneFileSource : ISceneSource, ITemplateSource, ITemplatePr
             if (e.ValueKind != JsonValueKind.String || e.GetString()!.Length == 0) { Error(at, "must be a scene name"); continue; }
             var name = e.GetString()!;
             var f = SceneFileNames.FileNameFor(name);
-            if (f == null) { Error(at, $"'{name}' has no letter or digit to make a file name from"); continue; }
-            if (f == SceneFileNames.TableFile) { Error(at, $"'{name}' would be read from the table's own file"); continue; }
+            if (f == null) { Error(at, $"'{ErrorText.Quote(name)}' has no letter or digit to make a file name from"); continue; }
+            if (f == SceneFileNames.TableFile) { Error(at, $"'{ErrorText.Quote(name)}' would be read from the table's own file"); continue; }
             if (files.TryGetValue(f, out var other))
             {
-                Error(at, other == name ? $"'{name}' is listed twice" : $"'{name}' and '{other}' would both be read from scenes/{f}");
+                Error(at, other == name ? $"'{ErrorText.Quote(name)}' is listed twice" : $"'{ErrorText.Quote(name)}' and '{ErrorText.Quote(other)}' would both be read from scenes/{f}");
                 continue;
             }
             files[f] = name;

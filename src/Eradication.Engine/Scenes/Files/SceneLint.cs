@@ -46,7 +46,7 @@ public static class SceneLint
                 var file = SceneFileSource.SceneFile(name)!;
                 listed.Add(file);
                 if (!File.Exists(Path.Combine(source.AssetRoot, file)))
-                    errors.Add(new SceneFileError(SceneFileNames.ScenesFolder + "/" + SceneFileNames.TableFile, "", $"scenes[{i}]", $"scene '{name}' has no file {file}"));
+                    errors.Add(new SceneFileError(SceneFileNames.ScenesFolder + "/" + SceneFileNames.TableFile, "", $"scenes[{i}]", $"scene '{ErrorText.Quote(name)}' has no file {file}"));
             }
         }
 
@@ -65,7 +65,7 @@ public static class SceneLint
             var e = source.ReadTemplateFile(file, out var rootName, out var used);
             if (rootName != null && SceneFileSource.TemplateFile(rootName) != file)
                 errors.Add(new SceneFileError(file, rootName, "name",
-                    $"template '{rootName}' is looked up in {SceneFileSource.TemplateFile(rootName) ?? "no file"}, not in this one; rename the file or the object"));
+                    $"template '{ErrorText.Quote(rootName)}' is looked up in {SceneFileSource.TemplateFile(rootName) ?? "no file"}, not in this one; rename the file or the object"));
             errors.AddRange(e);
             Used(used, file);
         }
