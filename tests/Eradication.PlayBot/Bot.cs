@@ -119,7 +119,17 @@ public sealed class Bot
     /// <summary>A dialog in the way (the rating prompt): click "later" where the player would.</summary>
     bool AnswerDialogs()
     {
-        // The grenade lesson stops the level until its button is pressed.
+        // The grenade lesson stops the level until its button is pressed: its key where it has one (the desktop
+        // hides the button), else the button.
+        foreach (var key in World.Scene.FindBehaviours<ButtonKey>())
+        {
+            if (!key.Object.ActiveInHierarchy || key.Object.Get<UiButton>() is not { } button) continue;
+            if (!button.OnClick.Any(c => c.Operation == "Change_Weapon_extra")) continue;
+            Release();
+            s.Host.Tap(key.Key);
+            s.Host.Frames(2);
+            return true;
+        }
         foreach (var b in World.Ui.FindButtons("Change_Weapon_extra"))
         {
             Release();
@@ -281,6 +291,8 @@ public sealed class Bot
         bool closeEnough = shootAt != null && best < FightDistance && !mustReach;
         Vector3 moveDir = Vector3.Zero;
         bool sprint = false;
+        // Never walk into an enemy: the last few metres are his.
+        if (goalTarget != null && goal is { } near && Flat(near - player.Position).Length() < 3f) closeEnough = true;
         if (goal is { } g && !closeEnough)
         {
             moveDir = Steer(g);

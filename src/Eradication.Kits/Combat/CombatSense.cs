@@ -225,6 +225,8 @@ public sealed class CombatSense
         var hooks = KitHooks.Of(world);
         if (meant && now - hooks.LastLandingShot < LandingSpacingSeconds) meant = false;
         if (meant) hooks.LastLandingShot = now;
+        // Point blank there is no missing him on purpose: the shot is held instead.
+        if (!meant && dist < 1.6f) return false;
         var dir = to / dist;
         var across = Vector3.Cross(dir, Vector3.UnitY);
         var side = across.LengthSquared() > 1e-6f ? Vector3.Normalize(across) : Vector3.UnitX;
@@ -233,11 +235,11 @@ public sealed class CombatSense
         if (meant) point = chest + side * rng.Range(-0.12f, 0.12f) + up * rng.Range(-0.25f, 0.15f);
         else
         {
-            // A near miss: beside him by more than his width, or over his head as he stands (a crouched player
-            // who stands up must not rise into it). Heard and seen, not felt.
+            // A near miss: over his head as he stands, to one side or the other. Not beside him at body height: a
+            // player who side-steps (or stands up from a crouch) during the flight would walk into it.
             float standing = target.Get<PlayerBody>()?.Height ?? target.Get<CharacterMotor>()?.Height ?? 1.8f;
             float aside = rng.Range(-1.4f, 1.4f);
-            float height = MathF.Abs(aside) < 0.95f ? standing + rng.Range(0.35f, 0.9f) : rng.Range(0.8f, standing);
+            float height = standing + rng.Range(0.35f, 0.9f);
             var feet = target.Position;
             point = new Vector3(feet.X, feet.Y + height, feet.Z) + side * aside;
         }
