@@ -291,9 +291,19 @@ public sealed class Bot
         bool closeEnough = shootAt != null && best < FightDistance && !mustReach;
         Vector3 moveDir = Vector3.Zero;
         bool sprint = false;
-        // Never walk into an enemy: the last few metres are his.
-        if (goalTarget != null && goal is { } near && Flat(near - player.Position).Length() < 3f) closeEnough = true;
-        if (goal is { } g && !closeEnough)
+        // Never walk into an enemy: the last few metres are his. Unseen that close (down behind a desk), step round him.
+        bool circle = false;
+        if (goalTarget != null && goal is { } near && Flat(near - player.Position).Length() < 3f)
+        {
+            if (shootAt != null) closeEnough = true;
+            else circle = true;
+        }
+        if (circle)
+        {
+            var round = Vector3.Cross(Vector3.UnitY, Flat(goal!.Value - player.Position));
+            if (round.LengthSquared() > 1e-4f) moveDir = Vector3.Normalize(round) * (((int)(Now / 3)) % 2 == 0 ? 1 : -1);
+        }
+        else if (goal is { } g && !closeEnough)
         {
             moveDir = Steer(g);
             sprint = shootAt == null && moveDir != Vector3.Zero;
