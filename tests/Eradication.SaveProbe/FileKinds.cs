@@ -12,7 +12,7 @@ public sealed record FileKind(string Name, Func<byte[]> Sample, Func<string, byt
 
 public static class FileKinds
 {
-    public static readonly IReadOnlyList<FileKind> All = [Progress(), Settings(), Pages(), Scripts(), Scenes()];
+    public static readonly IReadOnlyList<FileKind> All = [Progress(), Settings(), Pages(), Scripts(), Scenes(), Bindings(), PlayerBindings()];
 
     static GameLog Log(List<string> messages)
     {
@@ -149,6 +149,43 @@ public static class FileKinds
             messages.AddRange(errors.Take(20).Select(e => e.ToString()));
             return null;
         });
+
+    // The bindings through the loader the game has for them.
+    static FileKind Bindings() => new("bindings", () => File.ReadAllBytes(Path.Combine(AssetRoot.Find()!, "config", "bindings.json")),
+        (folder, bytes, messages) =>
+        {
+            var path = Path.Combine(folder, "bindings.json");
+            File.WriteAllBytes(path, bytes);
+            InputBindings.Load(path, Log(messages));
+            return null;
+        });
+
+    // The player's own bindings over the shipped ones, as the program loads them at start.
+    static FileKind PlayerBindings()
+    {
+        byte[]? sample = null;
+        return new FileKind("player bindings", () => sample ??= MakePlayerBindings(), (folder, bytes, messages) =>
+        {
+            var path = Path.Combine(folder, Rebinding.FileName);
+            File.WriteAllBytes(path, bytes);
+            var shipped = Path.Combine(AssetRoot.Find()!, "config", Rebinding.FileName);
+            var r = Rebinding.Load(shipped, path, Log(messages));
+            if (!Kept(folder, bytes)) return "lost: the file is gone from the folder";
+            return r.Current == null ? "corrupt: no controls" : null;
+        });
+    }
+
+    static byte[] MakePlayerBindings()
+    {
+        var dir = Temp();
+        var path = Path.Combine(dir, Rebinding.FileName);
+        var r = new Rebinding(InputBindings.Load(Path.Combine(AssetRoot.Find()!, "config", Rebinding.FileName), new GameLog()), path, new GameLog());
+        r.Rebind(Rebinding.Rows[0], "K");
+        r.Rebind(Rebinding.Rows[2], "PadB");
+        var bytes = File.ReadAllBytes(path);
+        Directory.Delete(dir, recursive: true);
+        return bytes;
+    }
 
     sealed class MessageSink(List<string> messages) : ILogSink
     {

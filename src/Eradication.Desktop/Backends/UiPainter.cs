@@ -15,6 +15,7 @@ internal sealed class UiPainter : IDesktopBackend
 
     readonly List<UiRect> order = new();
     readonly List<Vector2> fan = new();
+    readonly CrosshairPainter crosshair = new();
     Texture2D vignette;
 
     public void Init(World world)
@@ -25,6 +26,7 @@ internal sealed class UiPainter : IDesktopBackend
         vignette = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(vignette, TextureFilter.Bilinear);
+        crosshair.Init();
     }
 
     // The player's text size, read once a frame.
@@ -43,6 +45,7 @@ internal sealed class UiPainter : IDesktopBackend
                 case UiText t: DrawText(t); break;
                 case UiImage i: DrawImage(i); break;
                 case UiRawImage r: DrawRaw(r); break;
+                case Eradication.Kits.CrosshairShape x: crosshair.Draw(x, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); break;
             }
         }
         DrawGui(world.Gui);
@@ -51,6 +54,7 @@ internal sealed class UiPainter : IDesktopBackend
     public void Dispose()
     {
         if (vignette.Id != 0) Raylib.UnloadTexture(vignette);
+        crosshair.Dispose();
         vignette = default;
     }
 

@@ -200,6 +200,11 @@ internal sealed class Script
 
     static float Position(Token t) => Number(t, MaxPosition, "a pixel position");
 
+    /// <summary>Any other number a command takes, finite and of a size that makes sense for none of them beyond.</summary>
+    static float Number(Token t) => Number(t, MaxNumber, "a number");
+
+    public const float MaxNumber = 1_000_000;
+
     // Every number has a range that makes sense, so no line can ask for a wait or a motion without end.
     static float Number(Token t, float max, string what)
     {

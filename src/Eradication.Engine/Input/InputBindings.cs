@@ -107,6 +107,8 @@ public sealed class InputBindings
         b.Buttons["Pause"] = new ButtonBinding { Keys = { "Escape", "PadStart" } };
         b.Buttons["Melee"] = new ButtonBinding { Keys = { "V", "PadRB" } };
         for (int i = 1; i <= 9; i++) b.Buttons["Weapon" + i] = new ButtonBinding { Keys = { i.ToString(System.Globalization.CultureInfo.InvariantCulture) } };
+        b.Buttons["CrosshairNext"] = new ButtonBinding { Keys = { "RightBracket" } };
+        b.Buttons["CrosshairPrevious"] = new ButtonBinding { Keys = { "LeftBracket" } };
         return b;
     }
 
@@ -165,23 +167,20 @@ public sealed class InputBindings
     /// <summary>Reads a bindings file. A missing or broken file gives the defaults and one log line saying why.</summary>
     public static InputBindings Load(string path, GameLog log)
     {
-        string text;
-        try
+        // Read without waiting on a pipe; the reasons given are short whatever the file holds.
+        var bytes = SafeOpen.ReadAll(path, 1024 * 1024, out var why);
+        if (bytes == null)
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            log.Warn($"input bindings '{path}' could not be read ({e.Message}); using the built-in controls");
+            log.Warn($"input bindings '{path}' {why}; using the built-in controls");
             return Defaults();
         }
         try
         {
-            return Parse(text);
+            return Parse(System.Text.Encoding.UTF8.GetString(bytes));
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or InvalidOperationException or NotSupportedException)
         {
-            log.Error($"input bindings '{path}' are broken: {e.Message}; using the built-in controls");
+            log.Error($"input bindings '{path}' are broken: {ErrorText.Quote(e.Message, 200)}; using the built-in controls");
             return Defaults();
         }
     }

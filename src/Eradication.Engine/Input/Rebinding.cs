@@ -61,18 +61,21 @@ public sealed class Rebinding
         // An assets folder without the file (a test's, a tool's) has the built-in controls; a broken one is told.
         var defaults = shippedPath != null && File.Exists(shippedPath) ? InputBindings.Load(shippedPath, log) : InputBindings.Defaults();
         var r = new Rebinding(defaults, readOnly ? null : overridesPath, log);
-        if (overridesPath == null || !File.Exists(overridesPath)) return r;
+        if (overridesPath == null || !(File.Exists(overridesPath) || Directory.Exists(overridesPath))) return r;
+        // Read without waiting on a pipe; what is said of a broken file stays short whatever it holds.
+        var bytes = SafeOpen.ReadAll(overridesPath, 1024 * 1024, out var why);
+        if (bytes == null)
+        {
+            log.Warn($"your key bindings '{overridesPath}' {why}; using the default controls");
+            return r;
+        }
         try
         {
-            r.Current = InputBindings.Parse(File.ReadAllText(overridesPath), defaults);
+            r.Current = InputBindings.Parse(System.Text.Encoding.UTF8.GetString(bytes), defaults);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or InvalidOperationException or NotSupportedException)
         {
-            log.Error($"your key bindings '{overridesPath}' are broken: {e.Message}; using the default controls");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"your key bindings '{overridesPath}' could not be read ({e.Message}); using the default controls");
+            log.Error($"your key bindings '{overridesPath}' are broken: {ErrorText.Quote(e.Message, 200)}; using the default controls");
         }
         return r;
     }
@@ -217,7 +220,7 @@ public sealed class Rebinding
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Error($"could not save your key bindings to '{overridesPath}': {e.Message}");
+            log?.Error($"could not save your key bindings to '{overridesPath}': {ErrorText.Reason(e, overridesPath)}");
         }
     }
 }

@@ -78,7 +78,7 @@ public sealed class FilePreferences : MemoryPreferences
             {
                 // Left exactly as it is: it may well be fine, and only this run cannot read it.
                 SavePath = BesidePath;
-                problems.Add($"'{Path.GetFileName(FilePath)}' {main.Problem}; it is left as it is and progress is saved in '{Path.GetFileName(BesidePath)}'");
+                problems.Add($"'{FilePath}' {main.Problem}; it is left as it is for you to fix, and progress is saved beside it in '{Path.GetFileName(BesidePath)}'");
                 if (TryLoad(BesidePath, problems) || TryLoad(BesidePath + ".bak", problems))
                     LoadedFrom = PreferencesSource.File;
                 else if (TryLoad(BackupPath, problems)) LoadedFrom = PreferencesSource.Backup;
@@ -152,7 +152,7 @@ public sealed class FilePreferences : MemoryPreferences
         byte[] bytes;
         try
         {
-            using var fs = FileState.OpenRead(path, out var kind);
+            using var fs = SafeOpen.Read(path, out var kind);
             if (kind != null)
             {
                 problems.Add($"'{Path.GetFileName(path)}' {kind}");

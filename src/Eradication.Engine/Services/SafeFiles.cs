@@ -117,8 +117,6 @@ internal readonly record struct FileState(bool Exists, string? Problem)
             return new FileState(true, "cannot be read (" + ErrorText.Reason(e) + ")");
         }
     }
-
-    public static FileStream? OpenRead(string path, out string? why) => SafeOpen.Read(path, out why);
 }
 
 /// <summary>Keeps messages short and true: input is quoted in at most <see cref="MaxQuote"/> characters, without
@@ -155,6 +153,6 @@ public static class ErrorText
         if (cut > 0) m = m[..cut];
         cut = m.IndexOf(" : '", StringComparison.Ordinal);
         if (cut > 0) m = m[..cut];
-        return Quote(m);
+        return Quote(m.TrimEnd());
     }
 }

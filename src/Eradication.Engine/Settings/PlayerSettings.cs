@@ -16,6 +16,19 @@ public sealed class PlayerSettings
     /// <summary>The frame caps offered, in frames per second; 0 is no cap.</summary>
     public static readonly int[] FrameCaps = { 30, 60, 120, 144, 0 };
     public const int DefaultFrameCap = 144;
+    public const string DefaultCrosshairDesign = "Crosshair Classic";
+    public const float MinCrosshairScale = 0.5f, MaxCrosshairScale = 2f, DefaultCrosshairScale = 1f;
+    public const float MinCrosshairOpacity = 0.2f, MaxCrosshairOpacity = 1f, DefaultCrosshairOpacity = 1f;
+
+    /// <summary>Crosshair colours that stay apart from the skies, walls and foliage for every kind of colour vision.</summary>
+    public static readonly IReadOnlyList<(string Name, Rgba Color)> CrosshairColours = new (string, Rgba)[]
+    {
+        ("White", Rgba.White),
+        ("Yellow", new Rgba(1f, 0.9f, 0.1f)),
+        ("Cyan", new Rgba(0.1f, 0.95f, 1f)),
+        ("Magenta", new Rgba(1f, 0.3f, 0.85f)),
+        ("Orange", new Rgba(1f, 0.62f, 0.1f)),
+    };
 
     const string SensitivityKey = "LookSensitivity", InvertKey = "InvertLook", FovKey = "FieldOfView",
         MasterKey = "MasterVolume", MusicKey = "MusicVolume", EffectsKey = "EffectsVolume",
@@ -24,6 +37,8 @@ public sealed class PlayerSettings
         WindowXKey = "WindowX", WindowYKey = "WindowY", WindowWidthKey = "WindowWidth", WindowHeightKey = "WindowHeight",
         WindowMonitorKey = "WindowMonitor";
     const string DamageNumbersKey = "FloatingDamageNumbers", ReduceShakeKey = "ReduceCameraShake";
+    const string CrosshairDesignKey = "CrosshairDesign", CrosshairColourKey = "CrosshairColour", CrosshairScaleKey = "CrosshairScale",
+        CrosshairOpacityKey = "CrosshairOpacity";
 
     readonly IPreferences store;
     readonly GameLog? log;
@@ -174,6 +189,44 @@ public sealed class PlayerSettings
         set => SetInt(ReduceShakeKey, ReduceCameraShake, value);
     }
 
+    /// <summary>The name of the crosshair design the player picked (a design the scene lacks shows the first one).</summary>
+    public string CrosshairDesign
+    {
+        get => store.GetString(CrosshairDesignKey, DefaultCrosshairDesign) is { Length: > 0 } name ? name : DefaultCrosshairDesign;
+        set
+        {
+            var name = string.IsNullOrWhiteSpace(value) ? DefaultCrosshairDesign : value.Trim();
+            if (name == CrosshairDesign) return;
+            store.SetString(CrosshairDesignKey, name);
+            Commit();
+        }
+    }
+
+    /// <summary>Index into <see cref="CrosshairColours"/>.</summary>
+    public int CrosshairColour
+    {
+        get => Math.Clamp(store.GetInt(CrosshairColourKey, 0), 0, CrosshairColours.Count - 1);
+        set
+        {
+            int v = Math.Clamp(value, 0, CrosshairColours.Count - 1);
+            if (v == CrosshairColour) return;
+            store.SetInt(CrosshairColourKey, v);
+            Commit();
+        }
+    }
+
+    public float CrosshairScale
+    {
+        get => Clamp(store.GetFloat(CrosshairScaleKey, DefaultCrosshairScale), MinCrosshairScale, MaxCrosshairScale, DefaultCrosshairScale);
+        set => SetFloat(CrosshairScaleKey, CrosshairScale, Clamp(value, MinCrosshairScale, MaxCrosshairScale, DefaultCrosshairScale));
+    }
+
+    public float CrosshairOpacity
+    {
+        get => Clamp(store.GetFloat(CrosshairOpacityKey, DefaultCrosshairOpacity), MinCrosshairOpacity, MaxCrosshairOpacity, DefaultCrosshairOpacity);
+        set => SetFloat(CrosshairOpacityKey, CrosshairOpacity, Clamp(value, MinCrosshairOpacity, MaxCrosshairOpacity, DefaultCrosshairOpacity));
+    }
+
     /// <summary>Every value back to its default, saved once.</summary>
     public void Reset()
     {
@@ -190,6 +243,10 @@ public sealed class PlayerSettings
         store.SetInt(FrameCapKey, DefaultFrameCap);
         store.SetInt(DamageNumbersKey, 1);
         store.SetInt(ReduceShakeKey, 0);
+        store.SetString(CrosshairDesignKey, DefaultCrosshairDesign);
+        store.SetInt(CrosshairColourKey, 0);
+        store.SetFloat(CrosshairScaleKey, DefaultCrosshairScale);
+        store.SetFloat(CrosshairOpacityKey, DefaultCrosshairOpacity);
         Commit();
     }
 

@@ -19,7 +19,8 @@ public sealed class Inst_Env : Behaviour
         GlobalGameHandler.Level_number = level_Number;
         int pick = TemplateFor(level_Number, World.Prefs.GetInt("mode"));
         var template = pick >= 0 && pick < Env.Count ? Env[pick] : null;
-        if (template != null) World.Clone(template);
+        // The copy stands where the loader stands.
+        if (template != null) World.Clone(template, Object.Position, Object.Rotation).SetActive(true);
     }
 
     public static int TemplateFor(int level, int storedMode) => level < 10 ? 0 : level < 20 ? 1 : storedMode;
@@ -35,8 +36,24 @@ public sealed class skyboxes : Behaviour
     {
         int pick = World.Random.Range(0, 2);
         var look = World.Scene.FindBehaviour<SceneLook>();
-        if (look != null && pick < skybox.Count) look.Skybox = skybox[pick];
+        if (look == null || pick >= skybox.Count) return;
+        look.Skybox = skybox[pick];
+        // A sky the renderer knows by name paints the scene's sky gradient.
+        if (Skies.TryGetValue(skybox[pick], out var sky))
+        {
+            if (Rgba.TryParse(sky.top, out var top)) look.SkyTop = top;
+            if (Rgba.TryParse(sky.horizon, out var horizon)) look.SkyHorizon = horizon;
+        }
     }
+
+    /// <summary>The named skies: top and horizon colours.</summary>
+    public static readonly IReadOnlyDictionary<string, (string top, string horizon)> Skies = new Dictionary<string, (string, string)>(StringComparer.Ordinal)
+    {
+        ["day"] = ("#4A7CB8", "#D4DEE6"),
+        ["dusk"] = ("#24304A", "#B89878"),
+        ["overcast"] = ("#6A7480", "#B8BEC4"),
+        ["night"] = ("#0A1020", "#303848"),
+    };
 }
 
 /// <summary>Random wall, floor and ceiling textures at start; next and previous step a stored choice.</summary>
@@ -49,9 +66,11 @@ public sealed class EnvirementTextureSelection : Behaviour
     [Description("Texture names per set.")]
     public List<string> GroundTexture = new(), WallTexture = new(), WallNormal = new(), CeilingTexture = new();
 
-    protected override void OnSceneStart()
+    protected override void OnSceneStart() => Apply(World.Random.Range(0, 3));
+
+    /// <summary>Puts texture set <paramref name="a"/> on the renderers.</summary>
+    public void Apply(int a)
     {
-        int a = World.Random.Range(0, 3);
         foreach (var r in Ground) { Set(r, "_MainTex", GroundTexture, a); Set(r, "_EmissionMap", GroundTexture, a); }
         foreach (var r in Wall)
         {
@@ -62,23 +81,29 @@ public sealed class EnvirementTextureSelection : Behaviour
         foreach (var r in Ceiling) Set(r, "_EmissionMap", CeilingTexture, a);
     }
 
+    // The stepped choice is also put on at once, so the buttons that step it show what they chose.
     public void Next()
     {
         int i = World.Prefs.GetInt(Key) + 1;
         World.Prefs.SetInt(Key, i >= GroundTexture.Count ? 0 : i);
+        Apply(World.Prefs.GetInt(Key));
     }
 
     public void Prev()
     {
         int i = World.Prefs.GetInt(Key) - 1;
         World.Prefs.SetInt(Key, i < 0 ? Math.Max(0, GroundTexture.Count - 1) : i);
+        Apply(World.Prefs.GetInt(Key));
     }
 
     public void OnComplete() => World.Log.Info("texture choice complete");
 
     static void Set(ShapeRenderer? r, string slot, List<string> textures, int i)
     {
-        if (r != null && i < textures.Count) r.Material.SetTexture(slot, textures[i]);
+        if (r == null || i < 0 || i >= textures.Count) return;
+        r.Material.SetTexture(slot, textures[i]);
+        // The renderer draws patterns: a main texture named after one shows it.
+        if (slot == "_MainTex" && Enum.TryParse<TexturePattern>(textures[i], out var pattern)) r.Material.Pattern = pattern;
     }
 }
 

@@ -190,7 +190,14 @@ public partial class MainMenuController : Behaviour
         ButtonClickSound.Click();
     }
 
-    public void BackGun() => Weapon_Selection?.SetActive(true);
+    /// <summary>Into the armoury: it replaces the main panel, with its gun on the stand.</summary>
+    public void BackGun()
+    {
+        MainMenuPanel?.SetActive(false);
+        Weapon_Selection?.SetActive(true);
+        weapon_models?.SetActive(true);
+        playermodel?.SetActive(false);
+    }
 
     /// <summary>Back from the weapon panel to where it was reached from: the level list of its mode (4 and 5
     /// included), or the main panel for special play.</summary>

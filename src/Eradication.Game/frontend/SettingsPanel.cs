@@ -13,11 +13,18 @@ namespace Eradication.Game;
 public sealed class SettingsPanel : Behaviour
 {
     public const float SensitivityStep = 0.1f, FieldOfViewStep = 5f, VolumeStep = 0.1f;
+    public const float CrosshairScaleStep = 0.1f, CrosshairOpacityStep = 0.1f;
 
     [Description("The dialog itself, shown by Open and hidden by Close.")]
     public SceneObject? Dialog;
     [Description("Objects hidden while the dialog is open and shown again when it closes.")]
     public List<SceneObject?> Hide = new();
+    [Description("The main page of the dialog, hidden while the crosshair page shows.")]
+    public SceneObject? MainPage;
+    [Description("The crosshair page: design, colour, size and opacity with a live preview.")]
+    public SceneObject? CrosshairPage;
+    [Description("The preview on the crosshair page, whose designs the player picks from.")]
+    public CrosshairController? CrosshairPreview;
 
     /// <summary>Lets the field of view reach the first-person camera's resting view, which its zoom returns to.</summary>
     public static void ConnectCamera(PlayerSettings settings) =>
@@ -27,12 +34,15 @@ public sealed class SettingsPanel : Behaviour
         };
 
     public bool IsOpen => Dialog is { ActiveSelf: true };
+    public bool IsCrosshairPageOpen => IsOpen && CrosshairPage is { ActiveSelf: true };
 
     PlayerSettings Settings => World.Settings;
 
     public void Open()
     {
         foreach (var o in Hide) o?.SetActive(false);
+        CrosshairPage?.SetActive(false);
+        MainPage?.SetActive(true);
         Dialog?.SetActive(true);
         Refresh();
         ButtonClickSound.Click();
@@ -63,6 +73,54 @@ public sealed class SettingsPanel : Behaviour
     public void ToggleReduceShake() => Change(() => Settings.ReduceCameraShake = !Settings.ReduceCameraShake);
     public void ResetDefaults() => Change(Settings.Reset);
 
+    public void OpenCrosshair()
+    {
+        if (!IsOpen) return;
+        MainPage?.SetActive(false);
+        CrosshairPage?.SetActive(true);
+        Refresh();
+        ButtonClickSound.Click();
+    }
+
+    public void CloseCrosshair()
+    {
+        if (!IsCrosshairPageOpen) return;
+        CrosshairPage?.SetActive(false);
+        MainPage?.SetActive(true);
+        ButtonClickSound.Click();
+    }
+
+    public void CrosshairDesignNext() => Change(() => StepDesign(+1));
+    public void CrosshairDesignPrevious() => Change(() => StepDesign(-1));
+    public void CrosshairColourNext() => Change(() => Settings.CrosshairColour = (Settings.CrosshairColour + 1) % PlayerSettings.CrosshairColours.Count);
+    public void CrosshairColourPrevious() => Change(() =>
+        Settings.CrosshairColour = (Settings.CrosshairColour + PlayerSettings.CrosshairColours.Count - 1) % PlayerSettings.CrosshairColours.Count);
+    public void CrosshairSizeDown() => Change(() => Settings.CrosshairScale = Snap(Settings.CrosshairScale - CrosshairScaleStep, CrosshairScaleStep));
+    public void CrosshairSizeUp() => Change(() => Settings.CrosshairScale = Snap(Settings.CrosshairScale + CrosshairScaleStep, CrosshairScaleStep));
+    public void CrosshairOpacityDown() => Change(() => Settings.CrosshairOpacity = Snap(Settings.CrosshairOpacity - CrosshairOpacityStep, CrosshairOpacityStep));
+    public void CrosshairOpacityUp() => Change(() => Settings.CrosshairOpacity = Snap(Settings.CrosshairOpacity + CrosshairOpacityStep, CrosshairOpacityStep));
+
+    /// <summary>The designs the player can pick here, in list order.</summary>
+    public List<string> CrosshairChoices()
+    {
+        var from = CrosshairPreview.OrNull() ?? CrosshairController.instance.OrNull();
+        return from == null ? new List<string>() : CrosshairPlayerChoice.Choices(from);
+    }
+
+    void StepDesign(int by)
+    {
+        var names = CrosshairChoices();
+        if (names.Count == 0) return;
+        int at = names.IndexOf(Settings.CrosshairDesign);
+        // A name the list lacks counts as the first design, so a step goes on from there.
+        if (at < 0) at = 0;
+        Settings.CrosshairDesign = names[((at + by) % names.Count + names.Count) % names.Count];
+    }
+
+    /// <summary>A design's name as the dialog shows it: "Crosshair Classic" reads "Classic".</summary>
+    public static string DesignLabel(string name) =>
+        name.StartsWith("Crosshair ", StringComparison.Ordinal) ? name["Crosshair ".Length..] : name;
+
     /// <summary>The controls page in place of the settings card; its Back comes back here.</summary>
     public void OpenControls()
     {
@@ -85,7 +143,8 @@ public sealed class SettingsPanel : Behaviour
     {
         if (!IsOpen || !World.Input.KeyDown("Escape")) return;
         if (World.Scene.FindBehaviours<MenuNavigator>().Count > 0) return;
-        Close();
+        if (IsCrosshairPageOpen) CloseCrosshair();
+        else Close();
     }
 
     void Change(Action change)
@@ -112,6 +171,15 @@ public sealed class SettingsPanel : Behaviour
         SetValue("Vsync", OnOff(s.Vsync));
         SetValue("Damage Numbers", OnOff(s.FloatingDamageNumbers));
         SetValue("Reduce Shake", OnOff(s.ReduceCameraShake));
+        SetCrosshairValue("Design", DesignLabel(s.CrosshairDesign));
+        SetCrosshairValue("Colour", PlayerSettings.CrosshairColours[s.CrosshairColour].Name);
+        SetCrosshairValue("Size", Percent(s.CrosshairScale));
+        SetCrosshairValue("Opacity", Percent(s.CrosshairOpacity));
+    }
+
+    void SetCrosshairValue(string row, string text)
+    {
+        if (CrosshairPage?.FindChild($"{row}/Value")?.Get<UiText>() is { } t) t.Text = text;
     }
 
     static string OnOff(bool on) => on ? "ON" : "OFF";

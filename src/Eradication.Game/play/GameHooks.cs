@@ -93,6 +93,11 @@ public static class GameHooks
             if (label.Get<WorldText>() is { } text) text.Enabled = true;
         }
         Emeny_Count++;
+        // In a level won by its kill count the dummy's kill may be the last one needed: it must be able to win.
+        var gp = GamePlayController.instance.OrNull();
+        if (gp != null && gp.Object.World == enemy.World && ObjectiveHandler.LevelCountOf(enemy.World) == 0
+            && Emeny_Count >= gp.LevelValue(gp.enemy_Number, nameof(gp.enemy_Number)))
+            GamePanels.instance.OrNull()?.Success_Panel_on();
     }
 
     public const double SinkAfterSeconds = 3, RemoveAfterSeconds = 5;

@@ -208,8 +208,9 @@ public sealed class GamePanels : Behaviour
     /// <summary>Levels of this scene's campaign: the objective chain's, else the kill totals'.</summary>
     public static int LevelCount(World world)
     {
-        if (ObjectiveHandler.instance.OrNull() is { } tracker && tracker.AllObjectives.Count > 0) return tracker.AllObjectives.Count;
-        return GamePlayController.instance.OrNull()?.enemy_Number.Count ?? 0;
+        int chain = ObjectiveHandler.LevelCountOf(world);
+        if (chain > 0) return chain;
+        return GamePlayController.instance.OrNull() is { } gp && gp.Object.World == world ? gp.enemy_Number.Count : 0;
     }
 
     /// <summary>The level just played is its campaign's last (the special level never is).</summary>

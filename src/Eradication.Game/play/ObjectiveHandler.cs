@@ -138,6 +138,9 @@ public sealed class ObjectiveHandler : Behaviour
         return world.LoadScene(world.SceneName) ? null : $"play-level: cannot load '{world.SceneName}'";
     }
 
+    /// <summary>Levels of the objective chain in this world; 0 when its levels are won by kill count.</summary>
+    public static int LevelCountOf(World world) => Of(world)?.AllObjectives.Count ?? 0;
+
     static ObjectiveHandler? Of(World world) => instance.OrNull() is { } t && t.Object.World == world ? t : null;
 
     SceneObject? PlayerObject()

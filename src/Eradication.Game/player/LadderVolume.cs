@@ -16,17 +16,31 @@ public sealed class LadderVolume : Behaviour
     [Description("Height a grounded body is lifted to get onto the rungs.")]
     public float StepOn = 0.08f;
 
+    [NotCloned] Collider? lastCollider;
+    [NotCloned] playercontroller? lastBody;
+
     protected override void OnTriggerBegin(Collider other) => Hold(other);
     protected override void OnTriggerStay(Collider other) => Hold(other);
 
     protected override void OnTriggerEnd(Collider other)
     {
-        if (other.Object.Get<playercontroller>() is { } body) body.climbladder = false;
+        if (BodyOf(other) is { } body) body.climbladder = false;
+    }
+
+    /// <summary>The body a collider belongs to, kept from the last step (the same capsule reports every step).</summary>
+    playercontroller? BodyOf(Collider c)
+    {
+        if (c != lastCollider)
+        {
+            lastCollider = c;
+            lastBody = c.Object.Get<playercontroller>();
+        }
+        return lastBody.OrNull();
     }
 
     void Hold(Collider other)
     {
-        if (other.Object.Get<playercontroller>() is not { } body || !body.canclimb) return;
+        if (BodyOf(other) is not { } body || !body.canclimb) return;
         var line = Object.TransformPoint(Pull);
         body.climbladder = true;
         body.ladderforward = Object.Forward with { Y = 0 };

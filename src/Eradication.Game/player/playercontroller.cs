@@ -110,7 +110,7 @@ public sealed class playercontroller : Behaviour, IViewAim, IDamageable
     [NotCloned] camerarotate? pitchscript;
     [NotCloned] float speedParameter;
     [NotCloned] bool dead;
-    [NotCloned] string shownHealth = "";
+    [NotCloned] float shownHealth = float.NaN;
 
     public bool IsDead => dead;
     public bool IsAlive => !dead;
@@ -155,7 +155,7 @@ public sealed class playercontroller : Behaviour, IViewAim, IDamageable
         float yaw = (mycamera ?? Object).EulerAngles.Y;
         if (reference.Exists()) reference!.EulerAngles = new Vector3(0, yaw, 0);
         forward = Vector3.Transform(-Vector3.UnitZ, Angles.FromEuler(0, yaw, 0));
-        // Forward is -Z and right +X here, so right is forward turned a quarter the other way round.
+        // Forward is -Z and right +X: right is forward turned a quarter clockwise, seen from above.
         right = new Vector3(-forward.Z, 0, forward.X);
 
         float h = input.AxisRaw("Horizontal"), v = input.AxisRaw("Vertical");
@@ -273,12 +273,13 @@ public sealed class playercontroller : Behaviour, IViewAim, IDamageable
         var src = myAudioSource;
         if (src == null) return;
         if (Ratio() < 0.1f) { src.Pause(); return; }
+        // A source with no clip yet takes the pace's loop too, so a first step taken crouched is heard.
         if (speed == runspeed)
         {
-            if (src.Clip == walkloop || src.Clip == crouchloop) src.Clip = runloop;
+            if (src.Clip == null || src.Clip == walkloop || src.Clip == crouchloop) src.Clip = runloop;
         }
         else if (speed != crouchspeed) src.Clip = walkloop;
-        else if (src.Clip == walkloop || src.Clip == runloop) src.Clip = crouchloop;
+        else if (src.Clip == null || src.Clip == walkloop || src.Clip == runloop) src.Clip = crouchloop;
         if (!src.IsPlaying)
         {
             src.Loop = true;
@@ -300,10 +301,11 @@ public sealed class playercontroller : Behaviour, IViewAim, IDamageable
     void ShowHealth()
     {
         if (healthtext == null) return;
-        var text = HealthReadout(hitpoints);
-        if (text == shownHealth) return;
-        shownHealth = text;
-        healthtext.Text = text;
+        // Written only when the figure changes, so a steady frame makes no new text.
+        float tenth = MathF.Round(hitpoints / 10f, MidpointRounding.ToEven);
+        if (tenth == shownHealth) return;
+        shownHealth = tenth;
+        healthtext.Text = HealthReadout(hitpoints);
     }
 
     /// <summary>Toggles crouching when nothing lies within 2.2 units above the feet; the same test both ways.</summary>
@@ -345,6 +347,7 @@ public sealed class playercontroller : Behaviour, IViewAim, IDamageable
     {
         if (dead) return;
         dead = true;
+        if (healthtext != null) healthtext.Text = HealthReadout(MathF.Max(0, hitpoints));
         if (Deadplayer != null) Clone(Deadplayer, Object.Position, Object.Rotation).SetActive(true);
         Destroy(Object);
         LookCursor.Set(World, true);

@@ -121,6 +121,7 @@ public sealed class FlyingRound : Behaviour
     [NotCloned] Vector3 velocity;
     [NotCloned] SceneObject? shooter;
     [NotCloned] bool spent;
+    [NotCloned] readonly List<RayHit> hits = new();
 
     public Vector3 Velocity => velocity;
 
@@ -142,7 +143,9 @@ public sealed class FlyingRound : Behaviour
         var dir = step / len;
         // The nearest thing on the way, triggers included; the shooter's own capsule is skipped.
         Vector3 to = from + step;
-        foreach (var hit in World.Physics.RaycastAll(from, dir, len, HitLayers, TriggerHits.Include))
+        hits.Clear();
+        World.Physics.RaycastAll(from, dir, hits, len, HitLayers, TriggerHits.Include);
+        foreach (var hit in hits)
         {
             if (shooter != null && hit.Collider.Object.Root == shooter) continue;
             if (hit.Collider.IsTrigger)

@@ -41,9 +41,18 @@ public sealed class TrainingPause : Behaviour
         shown = want;
         Dialog?.SetActive(want);
         World.Clock.TimeScale = want ? 0f : 1f;
+        ControlsVisibility.SetDialogOpen(World, want);
     }
 
-    public void Resume() => LookCursor.Set(World, false);
+    /// <summary>Takes the cursor back and closes the dialog at once, whoever opened it.</summary>
+    public void Resume()
+    {
+        LookCursor.Set(World, false);
+        shown = false;
+        Dialog?.SetActive(false);
+        World.Clock.TimeScale = 1f;
+        ControlsVisibility.SetDialogOpen(World, false);
+    }
 
     public void MainMenu()
     {
@@ -69,6 +78,7 @@ public sealed class TrainingRestart : Behaviour
     public void Show()
     {
         Panel?.SetActive(true);
+        ControlsVisibility.SetDialogOpen(World, true);
         KitCursor.SetLock(World, CursorLock.None);
         KitCursor.SetVisible(World, true);
     }
@@ -148,11 +158,13 @@ public sealed class HighlightPulse : Behaviour
     public float Rate = 1.2f;
 
     [NotCloned] Vector3? restScale, restPosition;
+    [NotCloned] bool? widget;
 
     protected override void OnLateFrame()
     {
         float s = MathF.Sin((float)(World.Clock.RealTime * Rate * 2 * Math.PI));
-        if (Get<UiRect>() != null)
+        widget ??= Get<UiRect>() != null;
+        if (widget.Value)
         {
             restScale ??= Object.LocalScale;
             Object.LocalScale = restScale.Value * (1f + Amount * s);

@@ -130,6 +130,12 @@ public sealed class Tutorial_Level : Behaviour
 
     public void Fire_Off()
     {
+        // Presenters still pending (a zoom held while firing schedules one every frame) would bring an earlier
+        // step's card back over this one; the teaching is over, so they go.
+        CancelCalls(nameof(touchpadOFF));
+        CancelCalls(nameof(JoyStickOff));
+        CancelCalls(nameof(Change_Weapon_btn));
+        CancelCalls(nameof(ZoombtnOff));
         HideAll(obj_animations);
         HideAll(Anim_Imges);
         foreach (var o in Objects)

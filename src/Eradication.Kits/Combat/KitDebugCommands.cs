@@ -159,8 +159,9 @@ public static class KitDebugCommands
         // A name with spaces arrives in pieces, perhaps quoted.
         var name = string.Join(' ', args).Trim().Trim('"');
         if (name.Length == 0) return "teleport-to needs a name";
-        if (PlayerHealth.Find(world) is not { } p) return "no player in the scene";
-        var player = p.Object;
+        // A player of the game's own has no kit health: the root tagged as the player stands for it.
+        if ((PlayerHealth.Find(world)?.Object ?? world.Scene.FindWithTag(PlayerHealth.PlayerTag)) is not { } player)
+            return "no player in the scene";
         foreach (var o in world.Scene.AllObjects())
         {
             if (!o.ActiveInHierarchy || o.Root == player.Root) continue;

@@ -138,6 +138,14 @@ public sealed class KitHud : Behaviour
 
     protected override void OnSceneStart()
     {
+        // A scene with the crosshair kit's canvas draws its crosshair and scope there; the hit marker stays here.
+        if (World.Scene.Find(CrosshairKit.CanvasName) != null)
+        {
+            Crosshair?.Object.SetActive(false);
+            Scope?.SetActive(false);
+            Crosshair = null;
+            Scope = null;
+        }
         seenHits = HitPath.HitsOf(World).Count;
         shownAt = World.Clock.RealTime;
         if (Hint != null) Hint.Text = HintText(World.Input.Bindings);

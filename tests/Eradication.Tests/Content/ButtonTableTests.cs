@@ -20,15 +20,11 @@ public class ButtonTableTests
     static readonly SceneFileSource Source = new(Root, BehaviourCatalog.ForGame());
     const int SettleFrames = 32;
 
-    /// <summary>The game's scenes: the table without the kits' test rooms that follow the last level.</summary>
-    static IEnumerable<string> GameScenes()
-    {
-        foreach (var scene in Source.ReadTable().Names)
-        {
-            yield return scene;
-            if (scene == SceneNames.ModeLevels[^1]) yield break;
-        }
-    }
+    /// <summary>The kits' own test rooms: they show the kits at work, not the game.</summary>
+    static readonly HashSet<string> KitRooms = new(StringComparer.Ordinal) { "Sandbox Room", "Stress Arena", "Sandbox" };
+
+    /// <summary>The game's scenes: the table without the kits' test rooms.</summary>
+    static IEnumerable<string> GameScenes() => Source.ReadTable().Names.Where(n => !KitRooms.Contains(n));
 
     /// <summary>Every shipped scene's buttons, by path (inactive ones included).</summary>
     public static IEnumerable<object[]> Buttons()

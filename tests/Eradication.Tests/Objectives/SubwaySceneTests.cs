@@ -118,6 +118,11 @@ public class SubwaySceneTests
         t.Progressed();
         Assert.False(SG9_GameManager.instance.ContinueBtn!.ActiveSelf);
         Assert.Equal(14, GlobalGameHandler.Level_number);
+        var success = host.Scene.FindPath("UI/Dialogs/Success Panel")!;
+        for (int i = 0; i < 2000 && !success.ActiveInHierarchy; i++) host.Frames(1);
+        Assert.Equal(GamePanels.CampaignCompleteTitle, host.Scene.FindPath("UI/Dialogs/Success Panel/Card/Title")!.Get<UiText>()!.Text);
+        Assert.Contains("City of Obliteration", host.Scene.FindPath("UI/Dialogs/Success Panel/Card/Praise")!.Get<UiText>()!.Text);
+        Assert.False(host.Scene.FindPath("UI/Dialogs/Success Panel/Card/Next")!.ActiveSelf);
     }
 
     [Theory]

@@ -218,6 +218,8 @@ public class BodyTests
         float y = k.Player.Position.Y;
         k.Seconds(0.5);
         Assert.Equal(y + k.Body.climbspeed * 0.5f, k.Player.Position.Y, 0.15f);
+        Assert.Equal(SoundLibrary.Climb, k.Steps.Clip?.Name);
+        Assert.True(k.Steps.IsPlaying);
         k.Host.RunUntil(() => !k.Body.climbladder, "over the top", 5);
         k.Host.KeyUp("W");
         k.Settle();
@@ -235,5 +237,47 @@ public class BodyTests
         Assert.Null(k.World.RunDebugCommand("damage-player", new[] { "150" }));
         Assert.Equal(850f, k.Body.hitpoints);
         Assert.Equal("damage-player needs one number, the amount", k.World.RunDebugCommand("damage-player", new[] { "lots" }));
+    }
+
+    [Fact]
+    public void Teleport_to_moves_the_body_on_its_capsule()
+    {
+        var k = new BodyScene(extra: s => s.Create("Spot").LocalPosition = new Vector3(5, 0, -7));
+        Eradication.Kits.KitDebugCommands.Register(k.World);
+        Assert.Null(k.World.RunDebugCommand("teleport-to", new[] { "Spot" }));
+        k.Host.Frames(2);
+        Assert.Equal(new Vector2(5, -7), new Vector2(k.Player.Position.X, k.Player.Position.Z));
+    }
+
+    [Theory]
+    [InlineData("walk", SoundLibrary.Walk)]
+    [InlineData("run", SoundLibrary.Run)]
+    [InlineData("crouch", SoundLibrary.CrouchWalk)]
+    public void Walking_loops_the_sound_of_its_pace_and_standing_still_pauses_it(string pace, string clip)
+    {
+        var k = new BodyScene();
+        if (pace == "crouch") k.Host.Tap("C").Frames(3);
+        if (pace == "run") k.Host.KeyDown("LeftShift");
+        k.Host.KeyDown("W");
+        k.Seconds(0.5);
+        Assert.Equal(clip, k.Steps.Clip?.Name);
+        Assert.True(k.Steps.IsPlaying);
+        Assert.True(k.Steps.Loop);
+        k.Host.KeyUp("W");
+        k.Seconds(0.3);
+        Assert.False(k.Steps.IsPlaying);
+    }
+
+    [Fact]
+    public void A_jump_sounds_at_take_off_and_the_landing_after_it()
+    {
+        var k = new BodyScene(tune: b => b.jumpHeight = 4);
+        k.Seconds(1.6);
+        int before = k.World.Audio.History.Count;
+        k.Host.Tap("Space");
+        k.Seconds(1);
+        var played = k.World.Audio.History.Skip(before).Select(r => r.Clip).ToList();
+        Assert.Equal(2, played.Count(n => n == SoundLibrary.Jump));
+        Assert.Contains(SoundLibrary.Land, played);
     }
 }

@@ -112,7 +112,7 @@ public class LayoutSwitchTests
     [Theory]
     [InlineData("Tutorial", "Layout")]
     [InlineData("SUBWAY ENV 3", "UI/HUD/Stick Layout")]
-    public void The_scenes_with_on_screen_controls_offer_the_switch(string scene, string buttons)
+    public void The_scenes_with_on_screen_controls_offer_the_switch_beside_them(string scene, string buttons)
     {
         var root = AssetRoot.FindInRepository()!;
         var files = new SceneFileSource(root, BehaviourCatalog.ForGame());
@@ -120,12 +120,34 @@ public class LayoutSwitchTests
         host.Load(scene).Frames(2);
         var controls = host.Scene.FindBehaviour<OnScreenControls>(includeInactive: true)!;
         var sw = host.Scene.FindBehaviour<dargornot>()!;
+        var moving = host.Scene.FindPath(buttons + "/Moving")!.Get<UiButton>()!;
+        var binding = Assert.Single(moving.OnClick);
+        Assert.Same(sw, binding.ResolveBehaviour());
+        Assert.Equal(nameof(dargornot.dragfun), binding.Operation);
+        // The switch shows and hides with the controls it switches.
+        Assert.NotNull(host.Scene.FindPath(buttons)!.Get<ControlsVisibility>());
+
         Assert.False(controls.Stick!.Sticky);
-        Assert.True(host.World.Ui.FindButtons(nameof(dargornot.dragfun), null).Single().Click());
+        sw.dragfun();
         Assert.True(controls.Stick.Sticky);
         Assert.True(host.Scene.FindPath(buttons + "/Fixed")!.ActiveSelf);
-        Assert.True(host.World.Ui.FindButtons(nameof(dargornot.fixedfun), null).Single().Click());
+        sw.fixedfun();
         Assert.False(controls.Stick.Sticky);
-        Assert.False(sw.IsDynamic);
+    }
+
+    [Fact]
+    public void A_touch_player_in_the_training_ground_sees_the_switch_and_presses_it()
+    {
+        var root = AssetRoot.FindInRepository()!;
+        var files = new SceneFileSource(root, BehaviourCatalog.ForGame());
+        var host = new HeadlessHost(new WorldOptions { Scenes = files, Table = files.ReadTable() });
+        host.Load("Tutorial").Frames(2);
+        Assert.Empty(host.World.Ui.FindButtons(nameof(dargornot.dragfun), null));
+        host.Input.FeedTouch(1, new Vector2(640, 200), true);
+        host.Frame();
+        host.Input.FeedTouch(1, new Vector2(640, 200), false);
+        host.Frames(2);
+        Assert.True(host.World.Ui.FindButtons(nameof(dargornot.dragfun), null).Single().Click());
+        Assert.True(host.Scene.FindBehaviour<OnScreenControls>()!.Stick!.Sticky);
     }
 }

@@ -106,6 +106,11 @@ public class ShippedTutorialTests
         Assert.True(h.Input.CursorLocked);
 
         h.Tap("Escape").Frames(2);
+        h.Tap("Enter").Frames(2);
+        Assert.False(Shown(h, "Dialogs/Pause Panel"));
+        Assert.Equal(1f, h.Clock.TimeScale);
+
+        h.Tap("Escape").Frames(2);
         Assert.True(h.World.Ui.FindButtons(nameof(TrainingPause.MainMenu), null).First().Click());
         h.Frames(2);
         Assert.Equal(SceneNames.Hub, h.Scene.Name);
@@ -146,5 +151,62 @@ public class ShippedTutorialTests
         host.Frames(2);
         Assert.Equal(0, host.Prefs.GetInt(Prefs.firsttime));
         Assert.Equal(SceneNames.Loading, host.Scene.Name);
+    }
+
+    /// <summary>A finger down at one pixel, dragged to another over some frames, then lifted.</summary>
+    static void Touch(HeadlessHost h, int id, Vector2 from, Vector2 to, int frames = 6)
+    {
+        h.Input.FeedTouch(id, from, true);
+        h.Frame();
+        for (int i = 1; i <= frames; i++)
+        {
+            h.Input.FeedTouch(id, Vector2.Lerp(from, to, i / (float)frames), true);
+            h.Frame();
+        }
+        h.Input.FeedTouch(id, to, false);
+        h.Frames(2);
+    }
+
+    [Fact]
+    public void The_steps_answer_the_on_screen_controls_alone()
+    {
+        var h = Launch();
+        // The controls show for touch: a first tap on nothing brings them up.
+        Touch(h, 9, new Vector2(640, 200), new Vector2(640, 200), 1);
+        Assert.True(h.Scene.FindBehaviour<OnScreenControls>()!.Shown);
+        Assert.True(h.Scene.FindPath("Touch Highlights")!.Get<Canvas>()!.Enabled);
+        Touch(h, 1, new Vector2(900, 300), new Vector2(1000, 320));
+        h.GameSeconds(3.1);
+        Assert.True(Shown(h, "HUD/Cards/Walk"));
+        // Swap, then the zoom toggle, then fire, where the controls kit puts them.
+        Touch(h, 2, new Vector2(1160, 420), new Vector2(1160, 420), 1);
+        h.GameSeconds(1.1);
+        Assert.True(Shown(h, "HUD/Cards/Zoom"));
+        Touch(h, 3, new Vector2(1000, 630), new Vector2(1000, 630), 1);
+        h.GameSeconds(1.1);
+        Assert.True(Shown(h, "HUD/Cards/Fire"));
+        Touch(h, 4, new Vector2(1160, 590), new Vector2(1160, 590), 1);
+        h.GameSeconds(1.1);
+        Assert.True(Shown(h, "HUD/Cards/Range"));
+        Assert.True(Shown(h, "Targets"));
+    }
+
+    [Fact]
+    public void The_steps_answer_a_gamepad_alone()
+    {
+        var h = Launch();
+        // A right stick held over for half a second turns the view 90 degrees; then it rests.
+        h.Input.FeedAxis("RightStickX", 1);
+        h.GameSeconds(0.6);
+        h.Input.FeedAxis("RightStickX", 0);
+        h.GameSeconds(3.2);
+        Assert.True(Shown(h, "HUD/Cards/Walk"));
+        foreach (var (button, card) in new[] { ("PadY", "Zoom"), ("PadLT", "Fire"), ("PadRT", "Range") })
+        {
+            h.Tap(button).Frames(2);
+            h.GameSeconds(1.1);
+            Assert.True(Shown(h, "HUD/Cards/" + card), $"{button} leads to the {card} card");
+        }
+        Assert.True(Shown(h, "Targets"));
     }
 }

@@ -177,4 +177,42 @@ public class TutorialStepTests
         Assert.True(k.Showing(0));
         Assert.False(k.Targets.ActiveSelf);
     }
+
+    [Fact]
+    public void A_zoom_held_while_firing_does_not_bring_its_card_back_over_the_last_step()
+    {
+        var k = new StepScene();
+        k.Host.Input.FeedPointerButton(PointerButton.Right, true);
+        k.Host.Frames(10);
+        Use(k, "fire");
+        k.Host.GameSeconds(0.5);
+        k.Host.Input.FeedPointerButton(PointerButton.Right, false);
+        k.Host.GameSeconds(2);
+        Assert.True(k.Level.tutorial_first);
+        Assert.Equal(new[] { 5 }, k.Shown().cards);
+        Assert.Equal(new[] { 5, 6, 7 }, k.Shown().animations);
+    }
+
+    [Fact]
+    public void A_round_flies_through_other_volumes_and_comes_to_rest_inside_a_target()
+    {
+        var k = new StepScene();
+        Use(k, "fire");
+        k.Host.GameSeconds(1.1);
+        k.Ring.SetActive(true);
+        var wall = k.World.Scene.Create("Backstop");
+        wall.LocalPosition = new Vector3(0, 1, -14);
+        wall.LocalScale = new Vector3(6, 4, 1);
+        wall.Add<BoxCollider>();
+        var round = new SceneObject("Round") { Tag = targetCLik.RoundTag, Layer = 2, LocalPosition = new Vector3(0, 1, 4) };
+        round.Add(new SphereCollider { Radius = 0.08f });
+        var fly = round.Add<FlyingRound>();
+        k.World.Scene.Add(round);
+        fly.Launch(new Vector3(0, 0, -45), null);
+        k.Host.Frames(30);
+        Assert.True(round.IsDestroyed || round.Position.Z > -11, "caught by the target, short of the wall behind it");
+        k.Host.GameSeconds(2.2);
+        Assert.True(k.Panel.ActiveSelf);
+        Assert.Equal(4, k.World.Prefs.GetInt(Prefs.firsttime));
+    }
 }
