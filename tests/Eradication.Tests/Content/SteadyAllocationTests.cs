@@ -21,11 +21,17 @@ public class SteadyAllocationTests
         var host = new HeadlessHost(new WorldOptions { Scenes = source, Templates = source, Table = source.ReadTable(), Analytics = new MemoryAnalytics() });
         host.Load(scene).Frames(Settle);
         Assert.Equal(scene, host.Scene.Name);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Frames(Counted);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Two windows, the smaller counts: something done once (a list that grows, a path taken the first time) lands
+        // in one of them, what is done every frame lands in both.
+        long least = long.MaxValue;
+        for (int window = 0; window < 2; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frames(Counted);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
         Assert.Equal(scene, host.Scene.Name);
-        return bytes / (double)Counted;
+        return least / (double)Counted;
     }
 
     [Theory]
