@@ -270,7 +270,7 @@ public partial class MainMenuController : Behaviour
         LevelList(mode)?.SetActive(true);
         z = mode;
         ButtonClickSound.Click();
-        for (int m = 1; m <= 5; m++) SetActive(Child(ModeButton(m), HighlightChild), m == mode);
+        for (int m = 1; m <= Campaigns.Current.LastMenu; m++) SetActive(Child(ModeButton(m), HighlightChild), m == mode);
     }
 
     public void Backmodetomain()
@@ -294,10 +294,10 @@ public partial class MainMenuController : Behaviour
     /// <summary>A level button: remembers the level for the mode and shows the list's next button.</summary>
     public void On_level_Select_btn(int level_number)
     {
-        if (z is >= 1 and <= 5)
+        if (MenuKeys.LastLevel(z) is { } key)
         {
             GlobalGameHandler.Level_number = level_number;
-            Prefs.SetInt(MenuKeys.LastLevel[z - 1], level_number);
+            Prefs.SetInt(key, level_number);
             NextButton(z)?.SetActive(true);
         }
         ActiveLvlsBtnGlow(level_number);
@@ -313,7 +313,7 @@ public partial class MainMenuController : Behaviour
     /// <summary>The level list's next button: on to the weapon panel.</summary>
     public void LevelSelect()
     {
-        if (z is < 1 or > 5) return;
+        if (Campaigns.Current.ByMenu(z) == null) return;
         LevelList(z)?.SetActive(false);
         Weapon_Selection?.SetActive(true);
         weapon_models?.SetActive(true);
@@ -351,18 +351,19 @@ public partial class MainMenuController : Behaviour
     /// <summary>Continue: the chosen mode's level scene (mode 1 when none was chosen) at the level last picked for it.</summary>
     public void LoadTheScene()
     {
-        if (z is < 1 or > 5) z = 1;
-        GlobalGameHandler.Level_number = Prefs.GetInt(MenuKeys.LastLevel[z - 1]);
+        if (Campaigns.Current.ByMenu(z) == null) z = 1;
+        GlobalGameHandler.Level_number = Prefs.GetInt(MenuKeys.LastLevel(z)!);
         World.LoadScene(SceneNames.LevelScene(z)!);
     }
 
     /// <summary>Lock overlays from saved progress: level i of a list is open when i is at most the list's key.</summary>
     public void Modes_Levels_Unlock()
     {
-        int a = Prefs.GetInt(MenuKeys.ModeProgress[0]);
-        int b = Prefs.GetInt(MenuKeys.ModeProgress[1]);
-        int c = Prefs.GetInt(MenuKeys.ModeProgress[2]);
-        int d = Prefs.GetInt(MenuKeys.ModeProgress[3]);
+        var progress = MenuKeys.ModeProgress;
+        int a = Prefs.GetInt(progress[0]);
+        int b = Prefs.GetInt(progress[1]);
+        int c = Prefs.GetInt(progress[2]);
+        int d = Prefs.GetInt(progress[3]);
         foreach (var button in L_Mode_4)
         {
             SetActive(Child(button, LockChild), true);

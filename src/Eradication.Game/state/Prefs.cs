@@ -59,11 +59,14 @@ public static class Prefs
     /// <summary>Gun <paramref name="index"/> is owned: "OpenGun" and the index in decimal.</summary>
     public static string OpenGunKey(int index) => OpenGunPrefix + index.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Last level chosen under mode button <paramref name="z"/> (1 to 5); null for any other button.</summary>
-    public static string? LevelsKey(int z) => z switch { 1 => Levels, 2 => Levels1, 3 => Levels2, 4 => Levels3, 5 => Levels4, _ => null };
+    /// <summary>Last level chosen under mode button <paramref name="z"/>, as the campaign file names it; null for no mode.</summary>
+    public static string? LevelsKey(int z) => Campaigns.Current.ByMenu(z)?.Keys.LastLevel;
 
-    /// <summary>Level unlock mark written by a win under mode button <paramref name="z"/> (2 to 5).</summary>
-    public static string? UnlockKey(int z) => z switch { 2 => Unlock, 3 => Unlocknew, 4 => Unlocknew1, 5 => Unlocknew2, _ => null };
+    /// <summary>Level unlock mark written by a win under mode button <paramref name="z"/>; null when the mode has none.</summary>
+    public static string? UnlockKey(int z) => Campaigns.Current.ByMenu(z)?.Keys.Unlock;
+
+    /// <summary>Whether <paramref name="name"/> is a key of the table.</summary>
+    public static bool IsKey(string name) => Table.Any(k => k.Name == name);
 
     /// <summary>Every key with its type and default.</summary>
     public static readonly IReadOnlyList<PrefKey> Table = BuildTable();

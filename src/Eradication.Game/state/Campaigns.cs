@@ -1,0 +1,135 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Eradication.Engine;
+
+namespace Eradication.Game;
+
+/// <summary>One level of a campaign: its map in the scene, its kill total and first wave, its clock and briefing.</summary>
+public sealed class CampaignLevel
+{
+    public string? Map { get; init; }
+    public int Kills { get; init; }
+    public int FirstWave { get; init; }
+    public int Seconds { get; init; }
+    public string Briefing { get; init; } = "";
+}
+
+/// <summary>The saved keys of one mode (names from <see cref="Prefs"/>); absent ones are null.</summary>
+public sealed class CampaignKeys
+{
+    /// <summary>The level last picked in the hub.</summary>
+    public string? LastLevel { get; init; }
+    /// <summary>Highest open level of the hub list (the lock overlays).</summary>
+    public string? Progress { get; init; }
+    /// <summary>The unlock mark a win writes (the badges).</summary>
+    public string? Unlock { get; init; }
+    /// <summary>The badges' high-water mark of <see cref="Unlock"/>.</summary>
+    public string? UnlockSeen { get; init; }
+}
+
+/// <summary>One mode of the menu and the scene that plays it.</summary>
+public sealed class Campaign
+{
+    public const string LockOverlay = "overlay", LockBadge = "badge";
+    public const string RaisedByMenu = "menu", RaisedByScene = "scene";
+
+    /// <summary>The mode button, 1 to 5 (<see cref="MainMenuController.z"/>).</summary>
+    public int Menu { get; init; }
+    /// <summary>The campaign as the player reads its name.</summary>
+    public string Name { get; init; } = "";
+    public string Scene { get; init; } = "";
+    /// <summary>The scene's running mode (<see cref="GlobalGameHandler.Mode_number"/>).</summary>
+    public int ModeNumber { get; init; }
+    /// <summary>The campaign name of analytics events, and the key their level number is read from.</summary>
+    public string? Analytics { get; init; }
+    public string? AnalyticsLevelKey { get; init; }
+    public CampaignKeys Keys { get; init; } = new();
+    /// <summary>The progress key stops growing past this level.</summary>
+    public int LastUnlockableLevel { get; init; }
+    public string[] HubLocks { get; init; } = Array.Empty<string>();
+    /// <summary>The hub's list of this mode's buttons (L_Mode_1 to L_Mode_4); null when it has none.</summary>
+    public string? HubList { get; init; }
+    /// <summary>The controller's list of level maps (M1_Levels or M3_Levels); null when the scene has one map.</summary>
+    public string? MapList { get; init; }
+    public string? ProgressRaisedBy { get; init; }
+    /// <summary>Room for per-mode difficulty; the enemies' own figures stay in difficulty.json.</summary>
+    public JsonElement? Difficulty { get; init; }
+    public CampaignLevel[] Levels { get; init; } = Array.Empty<CampaignLevel>();
+
+    public bool Locks(string kind) => Array.IndexOf(HubLocks, kind) >= 0;
+}
+
+/// <summary>
+/// Every mode and every level, read once from assets/config/campaigns.json. The menu, the level scenes and the
+/// saved progress take what a mode is from here; tests may put a fixture in place with <see cref="Current"/>.
+/// </summary>
+public sealed class Campaigns
+{
+    public const string FileName = "campaigns.json";
+
+    public Campaign[] Modes { get; init; } = Array.Empty<Campaign>();
+
+    static Campaigns? current;
+
+    /// <summary>The campaigns in use: the shipped file's, read once.</summary>
+    public static Campaigns Current
+    {
+        get => current ??= LoadShipped();
+        set => current = value;
+    }
+
+    /// <summary>Back to the shipped file at the next use.</summary>
+    public static void Reset() => current = null;
+
+    /// <summary>The mode of menu button <paramref name="menu"/>; null outside the campaign.</summary>
+    public Campaign? ByMenu(int menu)
+    {
+        foreach (var m in Modes)
+            if (m.Menu == menu) return m;
+        return null;
+    }
+
+    /// <summary>The mode a scene plays; null for a scene that is no mode's.</summary>
+    public Campaign? ByScene(string scene)
+    {
+        foreach (var m in Modes)
+            if (string.Equals(m.Scene, scene, StringComparison.Ordinal)) return m;
+        return null;
+    }
+
+    /// <summary>The highest menu number (the menu's buttons run from 1 to it).</summary>
+    public int LastMenu => Modes.Length == 0 ? 0 : Modes.Max(m => m.Menu);
+
+    public static string? ShippedPath() => AssetRoot.Find() is { } root ? Path.Combine(root, "config", FileName) : null;
+
+    static Campaigns LoadShipped()
+    {
+        var path = ShippedPath() ?? throw new InvalidOperationException("the assets folder with config/" + FileName + " was not found");
+        return Load(path);
+    }
+
+    internal static readonly JsonSerializerOptions Options = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>Reads a campaign file. The game cannot run without it, so a broken one throws, naming the file.</summary>
+    public static Campaigns Load(string path)
+    {
+        try
+        {
+            return Parse(File.ReadAllText(path));
+        }
+        catch (JsonException e)
+        {
+            string where = e is { LineNumber: long l, BytePositionInLine: long c } ? $" at line {l + 1}, column {c + 1}" : "";
+            throw new InvalidDataException($"{path}: not a valid campaign file{where}: {e.Message}", e);
+        }
+    }
+
+    public static Campaigns Parse(string json) =>
+        JsonSerializer.Deserialize<Campaigns>(json, Options) ?? new Campaigns();
+}
