@@ -150,6 +150,7 @@ public sealed class GamePlayController : Behaviour
 
     protected override void OnCreated()
     {
+        CampaignLevels.Apply(this);
         GameHooks.Install(World);
         var prefs = World.Prefs;
         Mode_number = mood;

@@ -133,3 +133,29 @@ public sealed class Campaigns
     public static Campaigns Parse(string json) =>
         JsonSerializer.Deserialize<Campaigns>(json, Options) ?? new Campaigns();
 }
+
+/// <summary>
+/// Puts a mode's level records into the lists its scene's behaviours read (maps, kill totals, first waves,
+/// briefings, clocks), so a level is written once, in the campaign file. A list the scene fills itself is kept.
+/// </summary>
+public static class CampaignLevels
+{
+    public const string M1Maps = "M1_Levels", M3Maps = "M3_Levels";
+
+    public static void Apply(GamePlayController controller)
+    {
+        var scene = controller.Object.Scene;
+        if (scene == null || Campaigns.Current.ByScene(scene.Name) is not { Levels.Length: > 0 } campaign) return;
+        var levels = campaign.Levels;
+        var maps = campaign.MapList switch { M1Maps => controller.M1_Levels, M3Maps => controller.M3_Levels, _ => null };
+        if (maps is { Count: 0 })
+            foreach (var l in levels)
+                if (l.Map != null && scene.FindPath(l.Map) is { } map) maps.Add(map);
+                else controller.Object.World.Log.Once("campaign-map:" + scene.Name + l.Map, LogLevel.Error,
+                    $"campaign '{campaign.Name}': no map '{ErrorText.Quote(l.Map)}' in scene '{scene.Name}'");
+        if (controller.enemy_Number.Count == 0) controller.enemy_Number.AddRange(levels.Select(l => l.Kills));
+        if (controller.perWaveSpawnEnemiesLvlWise.Count == 0) controller.perWaveSpawnEnemiesLvlWise.AddRange(levels.Select(l => l.FirstWave));
+        if (controller.Object.Get<LevelHud>() is { Briefings.Count: 0 } hud) hud.Briefings.AddRange(levels.Select(l => l.Briefing));
+        if (controller.Object.Get<LevelTimer>() is { LevelSeconds.Count: 0 } timer) timer.LevelSeconds.AddRange(levels.Select(l => (float)l.Seconds));
+    }
+}
