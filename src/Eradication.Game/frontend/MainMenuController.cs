@@ -71,6 +71,7 @@ public partial class MainMenuController : Behaviour
         instance = this;
         GlobalGameHandler.Level_number = 0;
         GlobalGameHandler.Mode_number = 0;
+        BuildLevelLists();
         checkpanel();
     }
 
