@@ -44,8 +44,13 @@ public sealed class Campaign
     public string? Analytics { get; init; }
     public string? AnalyticsLevelKey { get; init; }
     public CampaignKeys Keys { get; init; } = new();
-    /// <summary>The progress key stops growing past this level.</summary>
-    public int LastUnlockableLevel { get; init; }
+    /// <summary>The progress key stops growing past this level: the last but one unless the file says otherwise, so
+    /// a win on it opens the last level.</summary>
+    [JsonPropertyName("lastUnlockableLevel")]
+    public int? LastUnlockableLevelSet { get; init; }
+
+    [JsonIgnore]
+    public int LastUnlockableLevel => LastUnlockableLevelSet ?? Levels.Length - 2;
     public string[] HubLocks { get; init; } = Array.Empty<string>();
     /// <summary>The hub's list of this mode's buttons (L_Mode_1 to L_Mode_4); null when it has none.</summary>
     public string? HubList { get; init; }

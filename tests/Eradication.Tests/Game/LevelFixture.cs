@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Eradication.Engine;
 using Eradication.Game;
 using Eradication.Kits;
@@ -13,14 +12,7 @@ public sealed class GameStaticsCollection
     public const string Name = "game statics";
 
     /// <summary>Back to what a fresh process starts with.</summary>
-    public static void Reset()
-    {
-        foreach (var t in new[] { typeof(GlobalGameHandler), typeof(MainMenuController), typeof(GamePanels), typeof(SG9_GameManager),
-                     typeof(GamePlayController), typeof(ObjectiveHandler), typeof(DamageManager) })
-            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
-                if (!f.IsLiteral && !f.IsInitOnly) f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-        DamageManager.plHP = DamageManager.PlayerPool;
-    }
+    public static void Reset() => StaticState.Reset();
 }
 
 /// <summary>What the small level scene is made of; every test changes only what it is about.</summary>
