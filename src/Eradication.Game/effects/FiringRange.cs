@@ -68,7 +68,7 @@ public sealed class FiringRange : Behaviour
     public void Pause()
     {
         PauseDialog?.SetActive(true);
-        World.Clock.TimeScale = 0f;
+        World.Clock.Set(PlayState.Paused);
         KitCursor.SetLock(World, CursorLock.None);
         KitCursor.SetVisible(World, true);
     }
@@ -77,14 +77,14 @@ public sealed class FiringRange : Behaviour
     {
         if (!IsPaused) return;
         PauseDialog?.SetActive(false);
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         ButtonClickSound.Click();
         SetWalking(walking);
     }
 
     public void MainMenu()
     {
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         ButtonClickSound.Click();
         World.LoadScene(SceneNames.Hub);
     }

@@ -90,7 +90,7 @@ public partial class MainMenuController : Behaviour
         else if (Prefs.GetInt(MenuKeys.ModeOpen3) == 1) SetInteractable(Mode3button, true);
 
         Prefs.SetInt(MenuKeys.Special, 0);
-        Time.TimeScale = 1;
+        Time.Set(PlayState.Playing);
         if (ab != null) ab.Volume = 1;
         GlobalGameHandler.isGrenedOn = false;
 

@@ -129,7 +129,7 @@ public sealed class GamePanels : Behaviour
     public void skipped()
     {
         MayPanel?.SetActive(false);
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         if (gp != null) gp.Volume = 0.7f;
         GamePlayController.instance.OrNull()?.Enemie_on();
     }
@@ -172,7 +172,7 @@ public sealed class GamePanels : Behaviour
         if (prefs.GetInt(Prefs.spcl) == 0) WriteUnlocks(prefs, MainMenuController.z, Level_number, Mode_number);
         PauseBtn?.SetActive(false);
         prefs.AddInt(Prefs.Coins, WinReward);
-        World.Clock.TimeScale = GamePlayController.FrozenTimeScale;
+        World.Clock.Set(PlayState.Frozen);
         Complete();
     }
 
@@ -252,14 +252,14 @@ public sealed class GamePanels : Behaviour
         PauseBtn?.SetActive(false);
         failedPanel?.SetActive(true);
         PlayOnce(lvlFail);
-        World.Clock.TimeScale = GamePlayController.FrozenTimeScale;
+        World.Clock.Set(PlayState.Frozen);
     }
 
     public void Dia_TimesUp()
     {
         World.Prefs.SetInt(Prefs.InventoryStoredToLoad, 0);
         StopAllRoutines();
-        World.Clock.TimeScale = GamePlayController.FrozenTimeScale;
+        World.Clock.Set(PlayState.Frozen);
         GameControls?.SetActive(false);
         PauseBtn?.SetActive(false);
         ClearUI();
@@ -271,7 +271,7 @@ public sealed class GamePanels : Behaviour
     public void Dia_Paused()
     {
         PlayOnce(buttonSound);
-        World.Clock.TimeScale = 0f;
+        World.Clock.Set(PlayState.Paused);
         World.Audio.Volume = 0f;
         GameControls?.SetActive(false);
         pausedPanel?.SetActive(true);
@@ -284,7 +284,7 @@ public sealed class GamePanels : Behaviour
         PlayOnce(buttonSound);
         mycf2?.SetActive(true);
         pausedPanel?.SetActive(false);
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         World.Audio.Volume = 1f;
     }
 
@@ -293,7 +293,7 @@ public sealed class GamePanels : Behaviour
         PlayOnce(buttonSound);
         PauseBtn?.SetActive(true);
         Dia_Resume();
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
     }
 
     // ------------------------------------------------------------ leaving and restarting
@@ -309,7 +309,7 @@ public sealed class GamePanels : Behaviour
         isGameOver = false;
         GameControls?.SetActive(true);
         PauseBtn?.SetActive(true);
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         World.Audio.Volume = 1f;
     }
 
@@ -324,7 +324,7 @@ public sealed class GamePanels : Behaviour
     /// <summary>Everything the restart button does but the load (a restart in place keeps the scene).</summary>
     internal void PrepareRestart()
     {
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         World.Prefs.SetInt(Prefs.InventoryStoredToLoad, 0);
         PlayOnce(buttonSound);
         World.Audio.Volume = 1f;
@@ -337,7 +337,7 @@ public sealed class GamePanels : Behaviour
         // The main menu button means the main panel, not the list a next button asked for earlier.
         levelpanel = 0;
         World.LoadScene(MenuScene);
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         World.Audio.Volume = 1f;
     }
 

@@ -144,7 +144,7 @@ public sealed class GamePlayController : Behaviour
     [NotCloned] public bool Begun;
 
     public const float DuckedMusicVolume = 0.25f, MusicVolume = 0.5f;
-    public const float FrozenTimeScale = 0.000001f;
+    public const float FrozenTimeScale = PlayStates.FrozenScale;
 
     // ------------------------------------------------------------ set-up
 
@@ -157,7 +157,7 @@ public sealed class GamePlayController : Behaviour
         if (prefs.GetInt(Prefs.spcl) == 1) Level_number = SpecialLevel;
         prefs.SetInt(Prefs.firsttime, 1);
         instance = this;
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         head_S_Count = 0;
         body_S_Count = 0;
         inVictoryCount = false;
@@ -190,7 +190,7 @@ public sealed class GamePlayController : Behaviour
     protected override void OnFrame()
     {
         // Re-applied every frame, so nothing else can unfreeze the level while an instruction panel is up.
-        if (isTimeStop) World.Clock.TimeScale = FrozenTimeScale;
+        if (isTimeStop) World.Clock.Set(PlayState.Frozen);
         if (musicDuckedUntil >= 0 && World.Clock.RealTime >= musicDuckedUntil)
         {
             musicDuckedUntil = -1;
@@ -348,7 +348,7 @@ public sealed class GamePlayController : Behaviour
         Extra_WC_Panel?.SetActive(false);
         origna_WC_btn?.SetActive(true);
         isTimeStop = false;
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
     }
 
     public void turnOff_secondL_inst() { }
