@@ -310,16 +310,18 @@ public sealed class GamePlayController : Behaviour
     // ------------------------------------------------------------ gifts and the extra weapon
 
     /// <summary>
-    /// Maybe drops a gift where an enemy died: levels 0 and 1 of mode 0 at every kill, everything else at half of
-    /// them. Mode 0 picks from five gifts, the first levels of mode 1 only the first, the rest from three.
+    /// Maybe drops a gift where an enemy died, as the mode's tables say (shipped: levels 0 and 1 of mode 0 at every
+    /// kill, everything else at half of them; mode 0 picks from five gifts, the first levels of mode 1 only the
+    /// first, the rest from three).
     /// </summary>
     public void Enemy_Gift_Open(SceneObject pos)
     {
-        int m = Mode_number, l = Level_number;
-        int r = m == 0 ? World.Random.Range(0, 5) : m == 1 && l <= 1 ? 0 : World.Random.Range(0, 3);
+        var tables = Campaigns.Current.TablesOf(Mode_number);
+        int l = Level_number;
+        int r = l <= tables.FirstGiftUpToLevel ? 0 : World.Random.Range(0, tables.Gifts);
         temp_obj = r < Gift_Prefb.Count ? Gift_Prefb[r] : null;
         int d = World.Random.Range(0, 2);
-        bool drop = d == 0 || (m == 0 && l < 2);
+        bool drop = d == 0 || l < tables.EveryKillBelowLevel;
         if (!drop || !temp_obj.Exists() || !pos.Exists()) return;
         Object.SetPlacement(pos.Position, pos.Rotation);
         World.Clone(temp_obj!, Object.Position, Object.Rotation).SetActive(true);

@@ -14,7 +14,7 @@ public static class CampaignLint
     public const string HubFile = "scenes/menu-1.json";
 
     /// <summary>Per-level lists the campaign fills; a mode's scene must not write them as well.</summary>
-    static readonly string[] FilledLists = { "M1_Levels", "M3_Levels", "enemy_Number", "perWaveSpawnEnemiesLvlWise", "Briefings", "LevelSeconds" };
+    static readonly string[] FilledLists = { "M1_Levels", "M3_Levels", "bulletDamage", "enemy_Number", "perWaveSpawnEnemiesLvlWise", "Briefings", "LevelSeconds" };
 
     public static List<SceneFileError> Check(string assetRoot, BehaviourCatalog catalog)
     {

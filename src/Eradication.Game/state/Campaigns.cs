@@ -14,6 +14,28 @@ public sealed class CampaignLevel
     public string Briefing { get; init; } = "";
 }
 
+/// <summary>
+/// What a mode number's levels pay and drop, wherever that mode number plays (its own scene and any other scene
+/// with the same mode, such as the quick missions for mode 0).
+/// </summary>
+public sealed class CampaignTables
+{
+    public static readonly CampaignTables None = new();
+
+    /// <summary>Damage of one enemy bullet.</summary>
+    public int BulletDamage { get; init; }
+    /// <summary>Cash a pickup adds per level number on top of its own amount.</summary>
+    public int CashPerLevel { get; init; }
+    /// <summary>Health a first-aid kit gives; null keeps the kit's own amount.</summary>
+    public float? Heal { get; init; }
+    /// <summary>How many of the scene's gifts a fallen enemy picks from.</summary>
+    public int Gifts { get; init; } = 3;
+    /// <summary>Up to this level a fallen enemy always leaves the first gift (-1: never).</summary>
+    public int FirstGiftUpToLevel { get; init; } = -1;
+    /// <summary>Below this level every kill drops a gift; from it on, every other one on average.</summary>
+    public int EveryKillBelowLevel { get; init; }
+}
+
 /// <summary>The saved keys of one mode (names from <see cref="Prefs"/>); absent ones are null.</summary>
 public sealed class CampaignKeys
 {
@@ -59,6 +81,7 @@ public sealed class Campaign
     public string? ProgressRaisedBy { get; init; }
     /// <summary>Room for per-mode difficulty; the enemies' own figures stay in difficulty.json.</summary>
     public JsonElement? Difficulty { get; init; }
+    public CampaignTables Tables { get; init; } = new();
     public CampaignLevel[] Levels { get; init; } = Array.Empty<CampaignLevel>();
 
     public bool Locks(string kind) => Array.IndexOf(HubLocks, kind) >= 0;
@@ -102,6 +125,14 @@ public sealed class Campaigns
         return null;
     }
 
+    /// <summary>The tables of a running mode number; empty ones for a number no mode has.</summary>
+    public CampaignTables TablesOf(int modeNumber)
+    {
+        foreach (var m in Modes)
+            if (m.ModeNumber == modeNumber) return m.Tables;
+        return CampaignTables.None;
+    }
+
     /// <summary>The highest menu number (the menu's buttons run from 1 to it).</summary>
     public int LastMenu => Modes.Length == 0 ? 0 : Modes.Max(m => m.Menu);
 
@@ -141,7 +172,8 @@ public sealed class Campaigns
 
 /// <summary>
 /// Puts a mode's level records into the lists its scene's behaviours read (maps, kill totals, first waves,
-/// briefings, clocks), so a level is written once, in the campaign file. A list the scene fills itself is kept.
+/// briefings, clocks) and the modes' bullet damage into the controller's, so a level is written once, in the
+/// campaign file. A list the scene fills itself is kept.
 /// </summary>
 public static class CampaignLevels
 {
@@ -149,6 +181,12 @@ public static class CampaignLevels
 
     public static void Apply(GamePlayController controller)
     {
+        // The tables belong to the mode number, so every scene with a controller takes them.
+        if (controller.bulletDamage.Count == 0)
+        {
+            int modes = Campaigns.Current.Modes.Max(m => m.ModeNumber) + 1;
+            for (int n = 0; n < modes; n++) controller.bulletDamage.Add(Campaigns.Current.TablesOf(n).BulletDamage);
+        }
         var scene = controller.Object.Scene;
         if (scene == null || Campaigns.Current.ByScene(scene.Name) is not { Levels.Length: > 0 } campaign) return;
         var levels = campaign.Levels;
