@@ -194,7 +194,7 @@ public static class CampaignLevels
         if (maps is { Count: 0 })
             foreach (var l in levels)
                 if (l.Map != null && scene.FindPath(l.Map) is { } map) maps.Add(map);
-                else controller.Object.World.Log.Once("campaign-map:" + scene.Name + l.Map, LogLevel.Error,
+                else controller.World.Log.Once("campaign-map:" + scene.Name + l.Map, LogLevel.Error,
                     $"campaign '{campaign.Name}': no map '{ErrorText.Quote(l.Map)}' in scene '{scene.Name}'");
         if (controller.enemy_Number.Count == 0) controller.enemy_Number.AddRange(levels.Select(l => l.Kills));
         if (controller.perWaveSpawnEnemiesLvlWise.Count == 0) controller.perWaveSpawnEnemiesLvlWise.AddRange(levels.Select(l => l.FirstWave));

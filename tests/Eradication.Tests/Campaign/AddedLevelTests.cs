@@ -50,15 +50,7 @@ public class AddedLevelTests : IDisposable
         assets.Dispose();
     }
 
-    HeadlessHost Hub(MemoryPreferences prefs)
-    {
-        var source = new SceneFileSource(assets.Root, BehaviourCatalog.ForGame());
-        prefs.SetInt(MenuKeys.Privacy, 1);
-        prefs.SetInt(MenuKeys.FirstReward, 1);
-        var host = new HeadlessHost(new WorldOptions { Scenes = source, Table = source.ReadTable(), Prefs = prefs });
-        host.Load(SceneNames.Hub).Frames(2);
-        return host;
-    }
+    HeadlessHost Hub(MemoryPreferences prefs) => Content.HubHost.Open(prefs, assets.Root);
 
     static void Press(HeadlessHost host, string operation, int? argument = null)
     {
