@@ -375,6 +375,7 @@ public partial class MainMenuController : Behaviour
         Open(L_Mode_2, b);
         Open(L_Mode_3, c);
         Open(L_Mode_4, d);
+        OpenAddedLists();
 
         static void Open(List<SceneObject?> list, int highest)
         {
@@ -424,17 +425,17 @@ public partial class MainMenuController : Behaviour
     public SceneObject? LevelList(int mode) => mode switch
     {
         1 => LevelSelection1, 2 => LevelSelection2, 3 => LevelSelection3, 4 => LevelSelection4, 5 => LevelSelection5,
-        _ => null,
+        _ => AddedList(mode),
     };
 
     SceneObject? ModeButton(int mode) => mode switch
     {
-        1 => mode1button, 2 => mode2button, 3 => Mode3button, 4 => Mode4button, 5 => Mode5button, _ => null,
+        1 => mode1button, 2 => mode2button, 3 => Mode3button, 4 => Mode4button, 5 => Mode5button, _ => AddedCard(mode),
     };
 
     SceneObject? NextButton(int mode) => mode switch
     {
-        1 => nextbuttontop, 2 => Nextbutton2, 3 => Nextbutton3, 4 => Nextbutton4, 5 => Nextbutton5, _ => null,
+        1 => nextbuttontop, 2 => Nextbutton2, 3 => Nextbutton3, 4 => Nextbutton4, 5 => Nextbutton5, _ => AddedNext(mode),
     };
 
     void ShowOnlyMode(int index)

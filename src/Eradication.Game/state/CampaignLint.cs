@@ -49,7 +49,7 @@ public static class CampaignLint
                 continue;
             }
             foreach (var (field, key) in Keys(mode))
-                if (key != null && !Prefs.IsKey(key)) Error(field, $"saved key '{ErrorText.Quote(key)}' is not in the key table (Prefs)");
+                if (key != null && !Prefs.Table.Any(k => k.Name == key) && campaigns.SavedKeys.All(k => k.Name != key)) Error(field, $"saved key '{ErrorText.Quote(key)}' is not in the key table (Prefs)");
             if (mode.LastUnlockableLevelSet != null && mode.Levels.Length > 1 && mode.LastUnlockableLevel + 1 != mode.Levels.Length - 1)
                 Error("lastUnlockableLevel", $"is {mode.LastUnlockableLevel}, so the progress key opens up to level {mode.LastUnlockableLevel + 2} of {mode.Levels.Length}; it must be {mode.Levels.Length - 2}");
             foreach (var kind in mode.HubLocks)
@@ -113,7 +113,8 @@ public static class CampaignLint
     static void CheckHub(IReadOnlyList<SceneObject> hub, MainMenuController? menu, Campaign mode, List<SceneFileError> errors)
     {
         string where = $"mode {mode.Menu} ({mode.Name})";
-        var panel = menu?.LevelList(mode.Menu);
+        // A mode past the hub's own five gets a copy of the first mode's list when the menu is created.
+        var panel = menu?.LevelList(mode.Menu) ?? (mode.Menu > 5 && menu?.mode1button != null ? menu.LevelSelection1 : null);
         var grid = panel?.Children.FirstOrDefault(c => c.Name == MainMenuController.GridName);
         if (grid == null)
         {

@@ -36,6 +36,13 @@ public sealed class CampaignTables
     public int EveryKillBelowLevel { get; init; }
 }
 
+/// <summary>A saved key the campaign file adds to the key table.</summary>
+public sealed class CampaignSavedKey
+{
+    public string Name { get; init; } = "";
+    public string Description { get; init; } = "";
+}
+
 /// <summary>The saved keys of one mode (names from <see cref="Prefs"/>); absent ones are null.</summary>
 public sealed class CampaignKeys
 {
@@ -59,6 +66,8 @@ public sealed class Campaign
     public int Menu { get; init; }
     /// <summary>The campaign as the player reads its name.</summary>
     public string Name { get; init; } = "";
+    /// <summary>Where it is fought, as its hub card reads (a mode past the hub's own five).</summary>
+    public string Place { get; init; } = "";
     public string Scene { get; init; } = "";
     /// <summary>The scene's running mode (<see cref="GlobalGameHandler.Mode_number"/>).</summary>
     public int ModeNumber { get; init; }
@@ -97,13 +106,33 @@ public sealed class Campaigns
 
     public Campaign[] Modes { get; init; } = Array.Empty<Campaign>();
 
-    static Campaigns? current;
+    /// <summary>Saved keys a mode added here brings with it (whole numbers, 0 when never written); they join the key
+    /// table of <see cref="Prefs"/>.</summary>
+    public CampaignSavedKey[] SavedKeys { get; init; } = Array.Empty<CampaignSavedKey>();
 
-    /// <summary>The campaigns in use: the shipped file's, read once.</summary>
+    static Campaigns? current;
+    static readonly AsyncLocal<Campaigns?> scoped = new();
+
+    /// <summary>The campaigns in use: those of a <see cref="Use"/> scope around the caller, else the shipped
+    /// file's, read once.</summary>
     public static Campaigns Current
     {
-        get => current ??= LoadShipped();
+        get => scoped.Value ?? (current ??= LoadShipped());
         set => current = value;
+    }
+
+    /// <summary>Other campaigns for the code that runs inside the returned scope only (a test's fixture), so
+    /// whatever runs beside it keeps the shipped ones.</summary>
+    public static IDisposable Use(Campaigns campaigns)
+    {
+        var before = scoped.Value;
+        scoped.Value = campaigns;
+        return new Scope(before);
+    }
+
+    sealed class Scope(Campaigns? before) : IDisposable
+    {
+        public void Dispose() => scoped.Value = before;
     }
 
     /// <summary>Back to the shipped file at the next use.</summary>

@@ -69,8 +69,8 @@ public static class Prefs
     /// <summary>Level unlock mark written by a win under mode button <paramref name="z"/>; null when the mode has none.</summary>
     public static string? UnlockKey(int z) => Campaigns.Current.ByMenu(z)?.Keys.Unlock;
 
-    /// <summary>Whether <paramref name="name"/> is a key of the table.</summary>
-    public static bool IsKey(string name) => Table.Any(k => k.Name == name);
+    /// <summary>Whether <paramref name="name"/> is a key of the table, or one the campaign file adds for a mode of its own.</summary>
+    public static bool IsKey(string name) => Table.Any(k => k.Name == name) || Campaigns.Current.SavedKeys.Any(k => k.Name == name);
 
     /// <summary>Every key with its type and default.</summary>
     public static readonly IReadOnlyList<PrefKey> Table = BuildTable();

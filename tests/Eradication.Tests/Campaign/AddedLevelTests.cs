@@ -41,7 +41,6 @@ public class AddedLevelTests : IDisposable
             int children = text.IndexOf("\"children\": [", levels, StringComparison.Ordinal) + "\"children\": [".Length;
             return text.Insert(children, "\n" + Map);
         });
-        Campaigns.Current = Campaigns.Load(assets.PathOf(CampaignLint.File));
     }
 
     public void Dispose()
@@ -91,6 +90,7 @@ public class AddedLevelTests : IDisposable
     [Fact]
     public void The_added_level_shows_in_the_hub_unlocks_and_is_won_as_the_last()
     {
+        using var campaigns = Campaigns.Use(Campaigns.Load(assets.PathOf(CampaignLint.File)));
         Assert.Empty(CampaignLint.Check(assets.Root, BehaviourCatalog.ForGame()));
         var prefs = new MemoryPreferences();
         prefs.SetInt(Prefs.Mode_1, 14);
