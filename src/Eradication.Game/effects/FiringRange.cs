@@ -13,7 +13,8 @@ namespace Eradication.Game;
 /// </summary>
 public sealed class FiringRange : Behaviour
 {
-    public const string SwitchKey = "Tab", PadSwitchKey = "PadBack", PauseKey = "Escape", PadPauseKey = "PadStart";
+    /// <summary>Escape always pauses; the "Pause" button of the bindings (the gamepad's Start too) does the same.</summary>
+    public const string SwitchKey = "Tab", PadSwitchKey = "PadBack", PauseKey = "Escape", PauseButton = "Pause";
 
     [Description("The bench's view-point camera.")]
     public SceneObject? BenchCamera;
@@ -67,7 +68,7 @@ public sealed class FiringRange : Behaviour
     protected override void OnFrame()
     {
         var input = World.Input;
-        if (input.KeyDown(PauseKey) || input.KeyDown(PadPauseKey)) { if (IsPaused) Resume(); else Pause(); return; }
+        if (input.KeyDown(PauseKey) || input.ButtonDown(PauseButton)) { if (IsPaused) Resume(); else Pause(); return; }
         if (IsPaused || down) return;
         if (walking && vest != null && (DamageManager.plHP <= 0 || !vest.Exists())) { TakenDown(); return; }
         if (input.KeyDown(SwitchKey) || input.KeyDown(PadSwitchKey)) SetWalking(!walking);
