@@ -60,6 +60,7 @@ public sealed class Bot
 
     public int Shots => shots;
     public LevelSession Session => s;
+    public string DumpNav() => nav != null && player != null ? nav.Dump(player.Position) : "";
     int tracedProgress = -1;
     /// <summary>Where a status line goes every two game seconds (the play command's --trace).</summary>
     public Action<string>? Trace;
@@ -73,8 +74,15 @@ public sealed class Bot
         if (!s.PressStart()) return Finish(false, 0, "no start button");
         double start = Now;
         Bind();
+        if (Trace != null && health != null)
+        {
+            health.HitFrom += (_, hit) => Trace($"hit {hit.Amount:0.0} from {hit.Source?.Name} at {hit.Source?.Position:0.0} at {Now - start:0.00}s");
+            health.DamageTaken += (_, amount) => Trace($"  took {amount:0.0}, {health.Health:0} left");
+        }
         double wonAt = -1;
-        while (Now - start < limit)
+        // Frames are counted too: a level frozen behind a panel must not hold the bot for ever.
+        long frames = 0, maxFrames = (long)(limit * 60 * 2);
+        while (Now - start < limit && frames++ < maxFrames)
         {
             if (s.Won) break;
             if (s.Failed || health is { IsDead: true }) break;
@@ -88,7 +96,7 @@ public sealed class Bot
             }
             Think();
             if (Trace != null && (int)(Now * 60) % 120 == 0)
-                Trace($"{Now - start,6:0.0}s at {player?.Position:0.0} goal {lastGoal:0.0} path {path.Count}/{pathIndex} targets {targets.Count} hp {health?.Health:0} weapon {inventory?.Current?.WeaponNumber} {inventory?.Current?.Loaded}/{inventory?.Current?.Ammo}");
+                Trace($"{Now - start,6:0.0}s enemies {string.Join(" ", targets.Select(t => t.target.Position.ToString("0.0")))} reach {nav?.ReachableFrom(player!.Position).Count} at {player?.Position:0.0} goal {lastGoal:0.0} path {path.Count}/{pathIndex} targets {targets.Count} hp {health?.Health:0} weapon {inventory?.Current?.WeaponNumber} {inventory?.Current?.Loaded}/{inventory?.Current?.Ammo}");
             s.Host.Frames(1);
         }
         Release();
@@ -111,6 +119,24 @@ public sealed class Bot
     /// <summary>A dialog in the way (the rating prompt): click "later" where the player would.</summary>
     bool AnswerDialogs()
     {
+        // The grenade lesson stops the level until its button is pressed: its key where it has one (the desktop
+        // hides the button), else the button.
+        foreach (var key in World.Scene.FindBehaviours<ButtonKey>())
+        {
+            if (!key.Object.ActiveInHierarchy || key.Object.Get<UiButton>() is not { } button) continue;
+            if (!button.OnClick.Any(c => c.Operation == "Change_Weapon_extra")) continue;
+            Release();
+            s.Host.Tap(key.Key);
+            s.Host.Frames(2);
+            return true;
+        }
+        foreach (var b in World.Ui.FindButtons("Change_Weapon_extra"))
+        {
+            Release();
+            b.Click();
+            s.Host.Frames(2);
+            return true;
+        }
         foreach (var b in World.Ui.FindButtons("OnLater"))
         {
             Release();
@@ -254,13 +280,40 @@ public sealed class Bot
 
         Vector3? goal = Goal(out bool mustReach);
         lastGoal = goal;
+        if (goal == null && targets.Count > 0 && Now >= resampleAt)
+        {
+            // Every enemy out of reach: the floor may have changed (a door, a body, a fallen barricade); look again.
+            resampleAt = Now + 8;
+            var (a, b) = Bounds();
+            nav.Build(a, b);
+            unreachable.Clear();
+        }
         bool closeEnough = shootAt != null && best < FightDistance && !mustReach;
         Vector3 moveDir = Vector3.Zero;
         bool sprint = false;
-        if (goal is { } g && !closeEnough)
+        // Never walk into an enemy: the last few metres are his. Unseen that close (down behind a desk), step round him.
+        bool circle = false;
+        if (goalTarget != null && goal is { } near && Flat(near - player.Position).Length() < 3f)
+        {
+            if (shootAt != null) closeEnough = true;
+            else circle = true;
+        }
+        if (circle)
+        {
+            var round = Vector3.Cross(Vector3.UnitY, Flat(goal!.Value - player.Position));
+            if (round.LengthSquared() > 1e-4f) moveDir = Vector3.Normalize(round) * (((int)(Now / 3)) % 2 == 0 ? 1 : -1);
+        }
+        else if (goal is { } g && !closeEnough)
         {
             moveDir = Steer(g);
             sprint = shootAt == null && moveDir != Vector3.Zero;
+        }
+        else if (shootAt != null && health.Health < health.MaxHealth * 0.4f && VisibleCount() >= 2)
+        {
+            // Hurt and outnumbered: give ground while shooting, so their aim has further to reach.
+            var away = Flat(player.Position - aimPoint);
+            if (away.LengthSquared() > 1e-4f && nav.IsFree(player.Position + Vector3.Normalize(away) * 0.8f)) moveDir = Vector3.Normalize(away);
+            path.Clear();
         }
         else if (shootAt != null)
         {
@@ -311,6 +364,14 @@ public sealed class Bot
         Move(moveDir, sprint);
     }
 
+    int VisibleCount()
+    {
+        int n = 0;
+        foreach (var (t, aim) in targets)
+            if (Vector3.Distance(view!.Position, aim) < 40 && Visible(aim, t)) n++;
+        return n;
+    }
+
     float Gauss()
     {
         double u = 1 - rng.NextDouble(), v = rng.NextDouble();
@@ -323,7 +384,7 @@ public sealed class Bot
         mustReach = false;
         goalTarget = null;
         var me = player!.Position;
-        if (health!.Health < health.MaxHealth * 0.45f && Nearest<HealthPick>(me, 40) is { } aid) { mustReach = true; return aid; }
+        if (health!.Health < health.MaxHealth * 0.5f && Nearest<HealthPick>(me, 60) is { } aid) { mustReach = true; return aid; }
         if (inventory?.Current is { } w && w.Ammo + w.Loaded == 0 && Nearest<bulletPick>(me, 60) is { } ammo) { mustReach = true; return ammo; }
         // A gun lying near: worth a detour for a new one or for magazines when this one runs low.
         foreach (var p in World.Scene.FindBehaviours<WeaponPickup>())
@@ -455,7 +516,7 @@ public sealed class Bot
         World.Input.FeedKey("LeftShift", sprint && Vector3.Dot(world, f) > 0.5f);
     }
 
-    double crouchAt;
+    double crouchAt, resampleAt;
 
     void Crouch(bool down)
     {

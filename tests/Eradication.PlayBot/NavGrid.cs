@@ -104,6 +104,20 @@ public sealed class NavGrid
         free[i] = true;
     }
 
+    /// <summary>The grid as text, one character a cell ('.' free, '#' blocked, 'o' reachable from the point), north first.</summary>
+    public string Dump(Vector3 from)
+    {
+        var reach = new HashSet<(int, int)>();
+        foreach (var p in ReachableFrom(from)) reach.Add(CellOf(p));
+        var b = new System.Text.StringBuilder();
+        for (int z = 0; z < depth; z += 2)
+        {
+            for (int x = 0; x < width; x += 2) b.Append(reach.Contains((x, z)) ? 'o' : free[z * width + x] ? '.' : '#');
+            b.AppendLine();
+        }
+        return b.ToString();
+    }
+
     Vector3 Centre(int x, int z) => new(min.X + (x + 0.5f) * Cell, 0, min.Z + (z + 0.5f) * Cell);
 
     public (int x, int z) CellOf(Vector3 p) =>
@@ -135,10 +149,13 @@ public sealed class NavGrid
         came[start] = -1;
         var goalPoint = Point(goal);
         open.Enqueue(start, 0);
-        int reached = -1;
+        int reached = -1, closest = start;
+        float closestLeft = Heuristic(start, goalPoint);
         while (open.TryDequeue(out int i, out float pri))
         {
             if (i == goal || Vector3.Distance(Point(i), goalPoint) < arriveWithin * 0.5f) { reached = i; break; }
+            float left = Heuristic(i, goalPoint);
+            if (left < closestLeft) { closestLeft = left; closest = i; }
             if (pri > cost[i] + Heuristic(i, goalPoint) + 1e-3f) continue;
             int x = i % width, z = i / width;
             for (int dz = -1; dz <= 1; dz++)
@@ -158,6 +175,8 @@ public sealed class NavGrid
                     open.Enqueue(j, c + Heuristic(j, goalPoint));
                 }
         }
+        // No way all the way (the goal stands in a corner the floor does not reach): as close as the floor goes.
+        if (reached < 0 && closest != start && closestLeft < 4f) reached = closest;
         if (reached < 0) return path;
         for (int i = reached; i >= 0; i = came[i]) path.Add(Point(i));
         path.Reverse();

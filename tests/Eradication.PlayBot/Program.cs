@@ -20,38 +20,11 @@ switch (mode)
         var bot = new Bot(new LevelSession(scene, level, LevelSession.SaveBefore(level)));
         if (args.Contains("--trace")) bot.Trace = Console.WriteLine;
         var r = bot.Play(limit);
+        if (args.Contains("--dump")) Console.WriteLine(bot.DumpNav());
         if (args.Contains("--trace"))
             foreach (var e in bot.Session.World.Log.Entries) if (e.Level != Eradication.Engine.LogLevel.Info) Console.WriteLine($"{e.Level}: {e.Message}");
         Console.WriteLine(r);
         return r.Won ? 0 : 1;
-    }
-    case "probe":
-    {
-        var ses = new LevelSession(args[1], int.Parse(args[2]));
-        ses.PressStart();
-        ses.Host.GameSeconds(3);
-        var p = ses.Player!.Object.Position;
-        Console.WriteLine($"player {p}");
-        foreach (var dx in new[] { -1f, 0f, 1f })
-            foreach (var c in ses.World.Physics.FindInSphere(p + new System.Numerics.Vector3(dx, 0.95f, 0), 0.42f))
-                Console.WriteLine($"  {dx}: {c.Object.Path} {c.GetType().Name} trigger {c.IsTrigger} layer {c.Object.Layer}");
-        return 0;
-    }
-    case "script2":
-    {
-        var ses = new LevelSession("SUBWAY ENV 3", 2);
-        ses.PressStart();
-        var w = ses.World;
-        w.RunDebugCommand("god", new[] { "on" });
-        foreach (var step in new[] { "teleport-to", "kill-enemies", "teleport-to" })
-        {
-            Console.WriteLine(w.RunDebugCommand(step, step == "teleport-to" ? new[] { "CheckPoint" } : Array.Empty<string>()));
-            ses.Host.GameSeconds(2.5);
-            Console.WriteLine($"progress {Eradication.Game.ObjectiveHandler.instance!.Progress}");
-        }
-        ses.Host.GameSeconds(6);
-        Console.WriteLine($"rate {ses.Shown("UI/Dialogs/Rate Panel")} progress {Eradication.Game.ObjectiveHandler.instance!.Progress}");
-        return 0;
     }
     case "table":
     {

@@ -41,6 +41,11 @@ public sealed class CombatSense
     public const float FlinchSeconds = 0.4f;
     /// <summary>Every shot of the first burst, and of this many seconds from the first shot, flies wide.</summary>
     public const float WarningSeconds = 1.4f;
+    /// <summary>
+    /// Shots meant to land keep at least this far apart across all the enemies of a world, so a crowd firing at
+    /// once cannot take a player down in one instant; the rest of a volley passes close.
+    /// </summary>
+    public const float LandingSpacingSeconds = 0.4f;
 
     bool engaged, playerSawMe, warned, sees, playerSees;
     float reactionLeft, unseenFor, stillFor, flinchLeft, targetSpeed;
@@ -217,6 +222,11 @@ public sealed class CombatSense
         var rng = world.Random;
         if (firstShot < 0) firstShot = now;
         bool meant = rng.Value < HitChance(world, dist, target);
+        var hooks = KitHooks.Of(world);
+        if (meant && now - hooks.LastLandingShot < LandingSpacingSeconds) meant = false;
+        if (meant) hooks.LastLandingShot = now;
+        // Point blank there is no missing him on purpose: the shot is held instead.
+        if (!meant && dist < 1.6f) return false;
         var dir = to / dist;
         var across = Vector3.Cross(dir, Vector3.UnitY);
         var side = across.LengthSquared() > 1e-6f ? Vector3.Normalize(across) : Vector3.UnitX;
@@ -225,14 +235,17 @@ public sealed class CombatSense
         if (meant) point = chest + side * rng.Range(-0.12f, 0.12f) + up * rng.Range(-0.25f, 0.15f);
         else
         {
-            // Wide by most of a metre, to either side or over the head: heard and seen, not felt.
-            float sweep = rng.Range(0f, MathF.PI);
-            float wide = rng.Range(0.8f, 1.5f);
-            point = chest + (side * MathF.Cos(sweep) + up * MathF.Abs(MathF.Sin(sweep))) * wide;
+            // A near miss: over his head as he stands, to one side or the other. Not beside him at body height: a
+            // player who side-steps (or stands up from a crouch) during the flight would walk into it.
+            float standing = target.Get<PlayerBody>()?.Height ?? target.Get<CharacterMotor>()?.Height ?? 1.8f;
+            float aside = rng.Range(-1.4f, 1.4f);
+            float height = standing + rng.Range(0.35f, 0.9f);
+            var feet = target.Position;
+            point = new Vector3(feet.X, feet.Y + height, feet.Z) + side * aside;
         }
         var rot = Angles.LookRotation(Vector3.Normalize(point - from), Vector3.UnitY);
         var bullet = EnemyBullet.Fire(world, template, from, rot, fallbackDamage, self);
-        if (bullet.Get<EnemyBullet>() is { } eb) eb.Damage *= KitHooks.Of(world).Difficulty.DamageScale;
+        if (bullet.Get<EnemyBullet>() is { } eb) eb.Damage *= hooks.Difficulty.DamageScale;
         ShotsFired++;
         if (meant) ShotsMeantToHit++;
 

@@ -41,6 +41,9 @@ public sealed class KitHooks
     /// <summary>How hard this world's enemies fight (reaction, aim, damage); the game sets it per mode and level.</summary>
     public CombatDifficulty Difficulty { get; set; } = CombatDifficulty.Standard;
 
+    /// <summary>Game time of the last enemy shot meant to land in this world (the enemies share one pace of hits).</summary>
+    internal double LastLandingShot { get; set; } = double.NegativeInfinity;
+
     /// <summary>The player's inventory was created: the place to decide owned slots and the first weapon.</summary>
     public Action<WeaponInventory>? PlayerCreated { get; set; }
 

@@ -321,7 +321,7 @@ public sealed class AiSoldier : Behaviour, IDamageable
 /// </summary>
 internal sealed class SoldierPose
 {
-    public const float CrouchDrop = 0.5f;
+    public const float CrouchDrop = 0.6f;
     const float Hip = 0.68f;
     readonly SceneObject? leftLeg, rightLeg, leftBoot, rightBoot;
     readonly SceneObject[] upper;

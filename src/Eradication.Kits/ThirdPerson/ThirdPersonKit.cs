@@ -96,6 +96,11 @@ public sealed class CharacterLook : Behaviour
         Object.Layer = layer;
         var model = ThirdPersonKit.Figure(Object, cloth, skin, layer);
         ThirdPersonKit.Part(model, "gun", new Vector3(0.3f, 1.2f, -0.45f), new Vector3(0.08f, 0.1f, 0.7f), Shape.Box, new Rgba(0.1f, 0.1f, 0.1f), layer);
+        // Eyes and a visor band on the face, so which way a character faces reads from afar (a squad turning).
+        foreach (float side in new[] { -1f, 1f })
+            ThirdPersonKit.Part(model, side < 0 ? "left eye" : "right eye", new Vector3(side * 0.06f, 1.68f, -0.13f), new Vector3(0.05f, 0.035f, 0.03f), Shape.Box, new Rgba(0.05f, 0.05f, 0.06f), layer);
+        ThirdPersonKit.Part(model, "cap", new Vector3(0, 1.8f, -0.02f), new Vector3(0.3f, 0.08f, 0.32f), Shape.Box, cloth * 0.8f, layer);
+        ThirdPersonKit.Part(model, "peak", new Vector3(0, 1.77f, -0.18f), new Vector3(0.26f, 0.03f, 0.12f), Shape.Box, cloth * 0.6f, layer);
 
         var body = new SceneObject("body") { Tag = HitPath.HitBoxTag, Layer = layer };
         body.SetParent(Object, keepWorldPlacement: false);

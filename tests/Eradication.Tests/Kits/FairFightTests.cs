@@ -72,11 +72,8 @@ public class FairFightTests
         Assert.True(soldier.Object.Position.Z < -4.2f, $"stayed behind the wall, at z {soldier.Object.Position.Z:0.00}");
     }
 
-    [Theory]
-    [InlineData(6f, 0f)]
-    [InlineData(22f, 0f)]
-    [InlineData(6f, 4f)]
-    public void Shots_land_less_often_far_away_and_on_a_moving_player(float distance, float playerSpeed)
+    /// <summary>The share of shots meant to land, from a rifleman at a distance, the player standing or strafing.</summary>
+    static float LandingRate(float distance, float playerSpeed)
     {
         var k = new KitScene(h => h.Difficulty = new CombatDifficulty(0.2f, 0.6f, 1f));
         k.Health.Invulnerable = true;
@@ -84,21 +81,41 @@ public class FairFightTests
         soldier.Object.Rotation = Angles.FromEuler(0, 180, 0);
         soldier.MinStandDistance = 0; soldier.MaxStandDistance = 100; soldier.PostRadius = 0;
         soldier.BurstsBeforeCover = 1000;
-        float x = 0;
         for (int i = 0; i < 60 * 25; i++)
         {
             // Strafing back and forth across the soldier's line.
-            if (playerSpeed > 0) { x = 3f * MathF.Sin(i / 60f * playerSpeed / 3f); k.Player.Position = new Vector3(x, 0, 0); }
+            if (playerSpeed > 0) k.Player.Position = new Vector3(3f * MathF.Sin(i / 60f * playerSpeed / 3f), 0, 0);
             k.Host.Frames(1);
         }
-        float rate = soldier.Sense.ShotsMeantToHit / (float)Math.Max(1, soldier.ShotsFired);
-        var expected = (distance, playerSpeed) switch
+        return soldier.Sense.ShotsMeantToHit / (float)Math.Max(1, soldier.ShotsFired);
+    }
+
+    [Fact]
+    public void Shots_land_less_often_far_away_and_on_a_moving_player()
+    {
+        float near = LandingRate(6, 0), far = LandingRate(22, 0), moving = LandingRate(6, 4);
+        Assert.InRange(near, 0.2f, 0.95f);
+        Assert.True(far < near * 0.7f, $"far {far:0.00}, near {near:0.00}");
+        Assert.True(moving < near * 0.8f, $"moving {moving:0.00}, near {near:0.00}");
+    }
+
+    [Fact]
+    public void A_crowd_firing_at_once_lands_its_hits_one_at_a_time()
+    {
+        var k = new KitScene(h => h.Difficulty = new CombatDifficulty(0.1f, 1f, 1f));
+        k.Health.MaxHealth = k.Health.Health = 100000;
+        var hits = new List<double>();
+        k.Health.HitFrom += (_, _) => hits.Add(k.World.Clock.Time);
+        for (int i = 0; i < 6; i++)
         {
-            (6f, 0f) => (0.5f, 0.95f),
-            (22f, 0f) => (0.1f, 0.45f),
-            _ => (0.1f, 0.45f),
-        };
-        Assert.InRange(rate, expected.Item1, expected.Item2);
+            var s = k.AddSoldier(new Vector3(-5 + i * 2, 0, -5), SoldierKind.Heavy);
+            s.Object.Rotation = Angles.FromEuler(0, 180, 0);
+            s.BurstsBeforeCover = 1000;
+        }
+        k.Seconds(12);
+        Assert.True(hits.Count >= 5, $"{hits.Count} hits");
+        for (int i = 1; i < hits.Count; i++)
+            Assert.True(hits[i] - hits[i - 1] >= CombatSense.LandingSpacingSeconds - 0.1, $"hits {hits[i - 1]:0.00} and {hits[i]:0.00}");
     }
 
     [Fact]

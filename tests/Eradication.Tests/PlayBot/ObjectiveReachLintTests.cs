@@ -10,7 +10,8 @@ namespace Eradication.Tests.PlayBot;
 /// <summary>
 /// Every objective of every subway level, checked as it begins: its checkpoints can be walked to from where the
 /// player stands (his start or the last checkpoint), and each of its targets can be shot at from some point he can
-/// walk to. The chain is moved on with the setup commands; this proves the data, the play-bot proves the play.
+/// walk to, and no soldier it brings in appears within 10 m in sight of him. The chain is moved on with the setup
+/// commands; this proves the data, the play-bot proves the play.
 /// </summary>
 [Collection(GameStaticsCollection.Name)]
 public class ObjectiveReachLintTests
@@ -51,6 +52,10 @@ public class ObjectiveReachLintTests
                 }
                 else if (o.Get<AiCharacter>() is { IsAlive: true } || o.Get<DamageManager>() != null)
                 {
+                    // A soldier that appears must not appear close in front of the player.
+                    if (a.Prefab != null && o.Get<AiCharacter>() != null && Flat(o.Position - player.Position) < 10f
+                        && Clear(s.World, player.Position + Vector3.UnitY * 1.6f, o.Position + Vector3.UnitY * 1.2f, o))
+                        faults.Add(what + $": appears {Flat(o.Position - player.Position):0.0} m from the player, in sight");
                     var aim = o.Get<AiCharacter>() != null ? (o.FindChild("body") ?? o).Position : o.Position + Vector3.UnitY * 1.2f;
                     if (!reach.Any(p => Flat(p - aim) < 40f && Clear(s.World, p + Vector3.UnitY * 1.6f, aim, o)))
                         faults.Add(what + ": no line of fire from anywhere the player can walk");
