@@ -133,7 +133,8 @@ public sealed class FiringRange : Behaviour
         PauseDialog?.SetActive(false);
         World.Clock.TimeScale = 1f;
         ButtonClickSound.Click();
-        SetWalking(walking);
+        // Taken down, the bench is on its way: the sentry stays quiet and no fresh vest is handed out.
+        if (!down) SetWalking(walking);
     }
 
     public void MainMenu()

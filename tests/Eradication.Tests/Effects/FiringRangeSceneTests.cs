@@ -114,6 +114,11 @@ public class FiringRangeSceneTests
         host.RunUntil(() => range.IsDown, "taken down", 120);
         Assert.True(DamageManager.plHP <= 0);
         Assert.Equal(FiringRange.DownHint, host.Find("Hint/Line")!.Get<UiText>()!.Text);
+        // A pause on the way keeps it so: the sentry stays quiet and the pool empty.
+        host.Tap("Escape").Frames(2).Tap("Escape").Frames(2);
+        Assert.True(range.IsDown);
+        Assert.False(host.Scene.FindPath("Live Fire/Sentry Stand/Sentry")!.Get<ProjectileShooterScript>()!.Enabled);
+        Assert.True(DamageManager.plHP <= 0);
         host.GameSeconds(range.DownSeconds + 0.1);
         Assert.False(range.IsWalking);
         Assert.False(host.Scene.FindPath("Live Fire")!.ActiveInHierarchy);
