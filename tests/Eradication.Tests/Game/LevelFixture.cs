@@ -44,7 +44,8 @@ public sealed class GameStaticsCollection
         foreach (var (field, value) in pristine) field.SetValue(null, value);
     }
 
-    /// <summary>Resets before and after every test of the collection, whatever its class does.</summary>
+    /// <summary>Resets before and after every test of the collection, whatever its class does. The first reset runs
+    /// after the test class is constructed, so a test builds its scene in its own body, never in the constructor.</summary>
     [AttributeUsage(AttributeTargets.Class)]
     public sealed class FreshStaticsAttribute : BeforeAfterTestAttribute
     {
