@@ -222,7 +222,12 @@ public sealed class InputState
     /// after every rebind.</summary>
     public Rebinding Rebinding
     {
-        get => rebinding ??= new Rebinding(bindings);
+        // Made on first use over the bindings in force, and wired like a set one, so a rebind always takes effect.
+        get
+        {
+            if (rebinding == null) Rebinding = new Rebinding(bindings);
+            return rebinding!;
+        }
         set
         {
             if (rebinding != null) rebinding.Changed -= OnRebound;

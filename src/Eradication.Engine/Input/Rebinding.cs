@@ -29,6 +29,7 @@ public sealed class Rebinding
         new("Knife or hands", "Melee"), new("Weapon 1", "Weapon1"), new("Weapon 2", "Weapon2"), new("Weapon 3", "Weapon3"),
         new("Weapon 4", "Weapon4"), new("Weapon 5", "Weapon5"), new("Weapon 6", "Weapon6"), new("Weapon 7", "Weapon7"),
         new("Weapon 8", "Weapon8"), new("Weapon 9", "Weapon9"), new("Pause", "Pause"),
+        new("Next crosshair", "CrosshairNext"), new("Previous crosshair", "CrosshairPrevious"),
     };
 
     /// <summary>Keys the window keeps for itself; they cannot be bound.</summary>

@@ -5,8 +5,8 @@ namespace Eradication.Engine;
 
 /// <summary>
 /// The few file calls .NET does not offer, made straight to libc on Linux: opening for append with O_APPEND (so
-/// every write lands at the end, whoever else writes the file) and opening without blocking (so a named pipe where
-/// a file should be cannot stall the start). Elsewhere <see cref="Available"/> is false and callers use .NET's own.
+/// every write lands at the end, whoever else writes the file), opening without blocking (so a named pipe where
+/// a file should be cannot stall the start) and a second name for a file (a backup that never takes it away). Elsewhere <see cref="Available"/> is false and callers use .NET's own.
 /// </summary>
 internal enum FileKind { Plain, Folder, Special }
 
@@ -28,6 +28,12 @@ internal static partial class NativeFiles
 
     [LibraryImport("libc.so.6", EntryPoint = "write", SetLastError = true)]
     private static unsafe partial nint Write(int fd, byte* buffer, nint count);
+
+    [LibraryImport("libc.so.6", EntryPoint = "link", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Link(string existing, string added);
+
+    /// <summary>Gives a file a second name (a hard link); false when this system or file system refuses.</summary>
+    public static bool TryLink(string existing, string added) => Link(existing, added) == 0;
 
     /// <summary>Opens (creating, mode 0644 less the umask) for writing at the end only.</summary>
     public static SafeFileHandle OpenAppend(string path) => Handle(Open(path, WriteOnly | Create | Append | CloseOnExec, 420), path);

@@ -8,7 +8,7 @@ internal static class AtomicFile
     const string TempMark = ".tmp-";
 
     /// <summary>Writes <paramref name="bytes"/> to a temp file beside <paramref name="path"/>, flushes it to disk,
-    /// moves the current file to <paramref name="backup"/> (when given), moves the temp file into place and flushes
+    /// makes the current file the <paramref name="backup"/> (when given), moves the temp file into place and flushes
     /// the folder. Throws (IOException, UnauthorizedAccessException) when any step fails; the old file then stays.</summary>
     public static void Replace(string path, ReadOnlySpan<byte> bytes, string? backup)
     {
@@ -20,7 +20,7 @@ internal static class AtomicFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            if (backup != null && File.Exists(path)) File.Move(path, backup, overwrite: true);
+            if (backup != null && File.Exists(path)) KeepAsBackup(path, backup);
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -30,6 +30,29 @@ internal static class AtomicFile
             throw new IOException($"cannot write '{Path.GetFileName(path)}' in '{Path.GetDirectoryName(path)}': {ErrorText.Reason(e, Path.GetDirectoryName(path))}", e);
         }
         DirectorySync.Flush(Path.GetDirectoryName(path)!);
+    }
+
+    // Moving the file to the backup would leave its own name empty until the new one moves in, and a kill there
+    // would leave no file; a second name moved over the backup keeps the file in place all along. Where links
+    // cannot be made, the move it is.
+    static void KeepAsBackup(string path, string backup)
+    {
+        if (NativeFiles.Available)
+        {
+            // Named like a temp of the file, so a kill that leaves it behind has it cleared with the other strays.
+            string link = path + TempMark + Guid.NewGuid().ToString("N")[..12];
+            if (NativeFiles.TryLink(path, link))
+            {
+                try { File.Move(link, backup, overwrite: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    try { File.Delete(link); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+                    throw;
+                }
+                return;
+            }
+        }
+        File.Move(path, backup, overwrite: true);
     }
 }
 

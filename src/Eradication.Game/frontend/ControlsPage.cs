@@ -16,7 +16,8 @@ namespace Eradication.Game;
 /// </summary>
 public sealed class ControlsPage : Behaviour
 {
-    const float RowHeight = 34f, ColumnWidth = 540f;
+    // Two columns of rows above the options, the message and the buttons, inside a card that fits 1280x720.
+    const float RowHeight = 31f, ColumnWidth = 540f;
 
     [Description("The settings panel to return to.")]
     public SettingsPanel? Settings;

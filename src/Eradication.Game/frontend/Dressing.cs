@@ -17,7 +17,7 @@ public sealed class Inst_Env : Behaviour
     protected override void OnCreated()
     {
         GlobalGameHandler.Level_number = level_Number;
-        int pick = TemplateFor(level_Number, World.Prefs.GetInt("mode"));
+        int pick = TemplateFor(level_Number, World.Prefs.GetInt(Prefs.mode));
         var template = pick >= 0 && pick < Env.Count ? Env[pick] : null;
         // The copy stands where the loader stands.
         if (template != null) World.Clone(template, Object.Position, Object.Rotation).SetActive(true);
@@ -59,7 +59,7 @@ public sealed class skyboxes : Behaviour
 /// <summary>Random wall, floor and ceiling textures at start; next and previous step a stored choice.</summary>
 public sealed class EnvirementTextureSelection : Behaviour
 {
-    public const string Key = "EnvSelectedTexture";
+    public const string Key = Prefs.EnvSelectedTexture;
 
     [Description("Renderers whose textures change.")]
     public List<ShapeRenderer?> Ground = new(), Wall = new(), Ceiling = new();
@@ -159,8 +159,8 @@ public sealed class startsounds : Behaviour
 /// <summary>The mode video flags.</summary>
 public sealed class VideoS : Behaviour
 {
-    public void Mode1Bool() => World.Prefs.SetInt("M2Video", 0);
-    public void Mode2Bool() => World.Prefs.SetInt("M3Video", 0);
+    public void Mode1Bool() => World.Prefs.SetInt(Prefs.M2Video, 0);
+    public void Mode2Bool() => World.Prefs.SetInt(Prefs.M3Video, 0);
 }
 
 /// <summary>Moves its object to the scene root whenever it comes on, keeping where it is in the world.</summary>

@@ -19,7 +19,7 @@ public sealed class LevelStandIn : Behaviour
     public void NextLevel()
     {
         MainMenuController.Next = true;
-        if (MainMenuController.z is >= 1 and <= 5) GamePanels.levelpanel = MainMenuController.z;
+        if (Campaigns.Current.ByMenu(MainMenuController.z) != null) GamePanels.levelpanel = MainMenuController.z;
         World.LoadScene(SceneNames.Hub);
     }
 }

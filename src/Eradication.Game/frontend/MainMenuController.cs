@@ -71,6 +71,7 @@ public partial class MainMenuController : Behaviour
         instance = this;
         GlobalGameHandler.Level_number = 0;
         GlobalGameHandler.Mode_number = 0;
+        BuildLevelLists();
         checkpanel();
     }
 
@@ -89,7 +90,7 @@ public partial class MainMenuController : Behaviour
         else if (Prefs.GetInt(MenuKeys.ModeOpen3) == 1) SetInteractable(Mode3button, true);
 
         Prefs.SetInt(MenuKeys.Special, 0);
-        Time.TimeScale = 1;
+        Time.Set(PlayState.Playing);
         if (ab != null) ab.Volume = 1;
         GlobalGameHandler.isGrenedOn = false;
 
@@ -270,7 +271,7 @@ public partial class MainMenuController : Behaviour
         LevelList(mode)?.SetActive(true);
         z = mode;
         ButtonClickSound.Click();
-        for (int m = 1; m <= 5; m++) SetActive(Child(ModeButton(m), HighlightChild), m == mode);
+        for (int m = 1; m <= Campaigns.Current.LastMenu; m++) SetActive(Child(ModeButton(m), HighlightChild), m == mode);
     }
 
     public void Backmodetomain()
@@ -294,10 +295,10 @@ public partial class MainMenuController : Behaviour
     /// <summary>A level button: remembers the level for the mode and shows the list's next button.</summary>
     public void On_level_Select_btn(int level_number)
     {
-        if (z is >= 1 and <= 5)
+        if (MenuKeys.LastLevel(z) is { } key)
         {
             GlobalGameHandler.Level_number = level_number;
-            Prefs.SetInt(MenuKeys.LastLevel[z - 1], level_number);
+            Prefs.SetInt(key, level_number);
             NextButton(z)?.SetActive(true);
         }
         ActiveLvlsBtnGlow(level_number);
@@ -313,7 +314,7 @@ public partial class MainMenuController : Behaviour
     /// <summary>The level list's next button: on to the weapon panel.</summary>
     public void LevelSelect()
     {
-        if (z is < 1 or > 5) return;
+        if (Campaigns.Current.ByMenu(z) == null) return;
         LevelList(z)?.SetActive(false);
         Weapon_Selection?.SetActive(true);
         weapon_models?.SetActive(true);
@@ -351,18 +352,19 @@ public partial class MainMenuController : Behaviour
     /// <summary>Continue: the chosen mode's level scene (mode 1 when none was chosen) at the level last picked for it.</summary>
     public void LoadTheScene()
     {
-        if (z is < 1 or > 5) z = 1;
-        GlobalGameHandler.Level_number = Prefs.GetInt(MenuKeys.LastLevel[z - 1]);
+        if (Campaigns.Current.ByMenu(z) == null) z = 1;
+        GlobalGameHandler.Level_number = Prefs.GetInt(MenuKeys.LastLevel(z)!);
         World.LoadScene(SceneNames.LevelScene(z)!);
     }
 
     /// <summary>Lock overlays from saved progress: level i of a list is open when i is at most the list's key.</summary>
     public void Modes_Levels_Unlock()
     {
-        int a = Prefs.GetInt(MenuKeys.ModeProgress[0]);
-        int b = Prefs.GetInt(MenuKeys.ModeProgress[1]);
-        int c = Prefs.GetInt(MenuKeys.ModeProgress[2]);
-        int d = Prefs.GetInt(MenuKeys.ModeProgress[3]);
+        var progress = MenuKeys.ModeProgress;
+        int a = Prefs.GetInt(progress[0]);
+        int b = Prefs.GetInt(progress[1]);
+        int c = Prefs.GetInt(progress[2]);
+        int d = Prefs.GetInt(progress[3]);
         foreach (var button in L_Mode_4)
         {
             SetActive(Child(button, LockChild), true);
@@ -373,6 +375,7 @@ public partial class MainMenuController : Behaviour
         Open(L_Mode_2, b);
         Open(L_Mode_3, c);
         Open(L_Mode_4, d);
+        OpenAddedLists();
 
         static void Open(List<SceneObject?> list, int highest)
         {
@@ -422,17 +425,17 @@ public partial class MainMenuController : Behaviour
     public SceneObject? LevelList(int mode) => mode switch
     {
         1 => LevelSelection1, 2 => LevelSelection2, 3 => LevelSelection3, 4 => LevelSelection4, 5 => LevelSelection5,
-        _ => null,
+        _ => AddedList(mode),
     };
 
     SceneObject? ModeButton(int mode) => mode switch
     {
-        1 => mode1button, 2 => mode2button, 3 => Mode3button, 4 => Mode4button, 5 => Mode5button, _ => null,
+        1 => mode1button, 2 => mode2button, 3 => Mode3button, 4 => Mode4button, 5 => Mode5button, _ => AddedCard(mode),
     };
 
     SceneObject? NextButton(int mode) => mode switch
     {
-        1 => nextbuttontop, 2 => Nextbutton2, 3 => Nextbutton3, 4 => Nextbutton4, 5 => Nextbutton5, _ => null,
+        1 => nextbuttontop, 2 => Nextbutton2, 3 => Nextbutton3, 4 => Nextbutton4, 5 => Nextbutton5, _ => AddedNext(mode),
     };
 
     void ShowOnlyMode(int index)

@@ -14,11 +14,11 @@ public static class SceneNames
     public const string Italy1 = "italy_1";
     public const string FiringRange = "Firing Range";
 
-    /// <summary>The level scene of each mode button, 1 to 5.</summary>
-    public static readonly string[] ModeLevels = { "school env 1", "SUBWAY ENV 3", "HOSPITAL ENV", "BUNKER SCENE", "temple env 5" };
+    /// <summary>The level scene of each mode button in menu order (the campaign file names them).</summary>
+    public static string[] ModeLevels => Campaigns.Current.Modes.OrderBy(m => m.Menu).Select(m => m.Scene).ToArray();
 
-    /// <summary>The level scene of mode button <paramref name="mode"/>; null outside 1 to 5.</summary>
-    public static string? LevelScene(int mode) => mode is >= 1 and <= 5 ? ModeLevels[mode - 1] : null;
+    /// <summary>The level scene of mode button <paramref name="mode"/>; null for a button the campaign has not.</summary>
+    public static string? LevelScene(int mode) => Campaigns.Current.ByMenu(mode)?.Scene;
 
     /// <summary>The scene a new game opens for a level-scene mode number; null for the others.</summary>
     public static string? NewGameScene(int modeNumber) => modeNumber switch

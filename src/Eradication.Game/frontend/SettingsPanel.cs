@@ -126,7 +126,8 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>The designs the player can pick here, in list order.</summary>
     public List<string> CrosshairChoices()
     {
-        var from = CrosshairPreview.OrNull() ?? CrosshairController.instance.OrNull();
+        // The level's crosshair only: one left by an earlier world says nothing about this one.
+        var from = CrosshairPreview.OrNull() ?? (CrosshairController.instance.OrNull() is { } c && c.Object.World == World ? c : null);
         return from == null ? new List<string>() : CrosshairPlayerChoice.Choices(from);
     }
 

@@ -12,7 +12,7 @@ public sealed class CashPick : Pickup
     public int a = 50;
 
     /// <summary>Bonus per level index, by mode; other modes pay the base alone.</summary>
-    public static int LevelMultiplier(int mode) => mode switch { 0 => 7, 1 => 10, 2 => 13, 3 => 15, _ => 0 };
+    public static int LevelMultiplier(int mode) => Campaigns.Current.TablesOf(mode).CashPerLevel;
 
     protected override int VisualChildren => 2;
 

@@ -47,7 +47,7 @@ public sealed class GrnadeOn : Behaviour
             isTimeStop = false;
             // The panel's closing animation ends with it hidden.
             panel.OrNull()?.SetActive(false);
-            World.Clock.TimeScale = 1f;
+            World.Clock.Set(PlayState.Playing);
         }
     }
 

@@ -11,7 +11,7 @@ public sealed class HealthPick : Pickup
     public float a;
 
     /// <summary>The mode's heal amount, or null where the scene's value stands.</summary>
-    public static float? ModeHeal(int mode) => mode switch { 0 => 75, 1 => 150, 2 => 200, 3 => 250, _ => null };
+    public static float? ModeHeal(int mode) => Campaigns.Current.TablesOf(mode).Heal;
 
     protected override int VisualChildren => 1;
 

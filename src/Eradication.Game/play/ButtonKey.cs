@@ -15,6 +15,8 @@ public sealed class ButtonKey : Behaviour
     public string Key = "Enter";
     [Description("Another key that does the same; empty for none.")]
     public string AlsoKey = "";
+    [Description("A named button of the bindings (\"Pause\") that does the same, whatever the player bound to it; empty for none.")]
+    public string Button = "";
     [Description("Shown in the button's corner; empty shows the key's own name.")]
     public string Hint = "";
     [Description("The key still works while the on-screen controls are hidden (its button is active but not drawn).")]
@@ -36,7 +38,8 @@ public sealed class ButtonKey : Behaviour
     protected override void OnFrame()
     {
         var input = World.Input;
-        string? pressed = Pressed(input, Key) ? Key : Pressed(input, AlsoKey) ? AlsoKey : null;
+        string? pressed = Pressed(input, Key) ? Key : Pressed(input, AlsoKey) ? AlsoKey
+            : Button.Length > 0 && input.ButtonDown(Button) ? Button : null;
         if (pressed == null) return;
         // Shown this very frame: the press belongs to whatever showed it.
         if (World.Clock.FrameCount == shownSince) return;

@@ -13,8 +13,8 @@ public sealed class GamePanels : Behaviour
 {
     public const string MenuScene = "menu 1";
     public const int WinReward = 300;
-    /// <summary>"Mode_1" and "Mode_4" stop growing past this.</summary>
-    public const int LastUnlockableLevel = 13;
+    /// <summary>The progress key of mode button <paramref name="z"/> stops growing past this level.</summary>
+    public static int LastUnlockableLevel(int z) => Campaigns.Current.ByMenu(z)?.LastUnlockableLevel ?? 0;
     public const double WinDelaySeconds = 5, WinStepDelaySeconds = 0.5, FailDelaySeconds = 2;
 
     public static GamePanels? instance;
@@ -84,13 +84,8 @@ public sealed class GamePanels : Behaviour
     public static string? LevelScene(int z) => SceneNames.LevelScene(z);
 
     /// <summary>Campaign reported to analytics for a mode button, and the key its level number is read from.</summary>
-    static (string campaign, string key)? Campaign(int z) => z switch
-    {
-        1 => ("Begnning_of_Eradication", Prefs.Begnning_of_Eradication),
-        2 => ("City_of_Obliteration", Prefs.City_of_Obliteration),
-        3 => ("City_of_Obliteration", Prefs.Shooting_Heavan),
-        _ => null,
-    };
+    static (string campaign, string key)? AnalyticsCampaign(int z) =>
+        Campaigns.Current.ByMenu(z) is { Analytics: { } name, AnalyticsLevelKey: { } key } ? (name, key) : null;
 
     protected override void OnCreated() => instance = this;
 
@@ -114,7 +109,7 @@ public sealed class GamePanels : Behaviour
 
     void Report(string what)
     {
-        if (Campaign(MainMenuController.z) is not { } c) return;
+        if (AnalyticsCampaign(MainMenuController.z) is not { } c) return;
         int level = World.Prefs.GetInt(c.key, Level_number);
         World.Analytics.LevelEvent(what + c.campaign, level.ToString(CultureInfo.InvariantCulture));
     }
@@ -134,7 +129,7 @@ public sealed class GamePanels : Behaviour
     public void skipped()
     {
         MayPanel?.SetActive(false);
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         if (gp != null) gp.Volume = 0.7f;
         GamePlayController.instance.OrNull()?.Enemie_on();
     }
@@ -177,25 +172,29 @@ public sealed class GamePanels : Behaviour
         if (prefs.GetInt(Prefs.spcl) == 0) WriteUnlocks(prefs, MainMenuController.z, Level_number, Mode_number);
         PauseBtn?.SetActive(false);
         prefs.AddInt(Prefs.Coins, WinReward);
-        World.Clock.TimeScale = GamePlayController.FrozenTimeScale;
+        World.Clock.Set(PlayState.Frozen);
         Complete();
     }
 
     /// <summary>The unlock marks a win on level <paramref name="level"/> writes.</summary>
     public static void WriteUnlocks(IPreferences prefs, int z, int level, int mode)
     {
-        if (z is >= 2 and <= 5)
+        var campaigns = Campaigns.Current;
+        if (campaigns.ByMenu(z) is { } played)
         {
-            if (prefs.GetInt(Prefs.LevelsKey(z)!) >= 0) prefs.SetInt(Prefs.UnlockKey(z)!, level + 1);
+            if (played.Keys.Unlock is { } unlock && played.Keys.LastLevel is { } last && prefs.GetInt(last) >= 0)
+                prefs.SetInt(unlock, level + 1);
+            if (played.ProgressRaisedBy == Eradication.Game.Campaign.RaisedByMenu) RaiseModeUnlock(prefs, played, level);
         }
-        else if (z == 1) RaiseModeUnlock(prefs, Prefs.Mode_1, level);
-        if (mode == 3) RaiseModeUnlock(prefs, Prefs.Mode_4, level);
+        foreach (var m in campaigns.Modes)
+            if (m.ProgressRaisedBy == Eradication.Game.Campaign.RaisedByScene && m.ModeNumber == mode) RaiseModeUnlock(prefs, m, level);
     }
 
-    static void RaiseModeUnlock(IPreferences prefs, string key, int level)
+    static void RaiseModeUnlock(IPreferences prefs, Eradication.Game.Campaign campaign, int level)
     {
+        if (campaign.Keys.Progress is not { } key) return;
         int stored = prefs.GetInt(key);
-        if (level >= stored && stored <= LastUnlockableLevel) prefs.SetInt(key, level + 1);
+        if (level >= stored && stored <= campaign.LastUnlockableLevel) prefs.SetInt(key, level + 1);
     }
 
     public void Complete()
@@ -253,14 +252,14 @@ public sealed class GamePanels : Behaviour
         PauseBtn?.SetActive(false);
         failedPanel?.SetActive(true);
         PlayOnce(lvlFail);
-        World.Clock.TimeScale = GamePlayController.FrozenTimeScale;
+        World.Clock.Set(PlayState.Frozen);
     }
 
     public void Dia_TimesUp()
     {
         World.Prefs.SetInt(Prefs.InventoryStoredToLoad, 0);
         StopAllRoutines();
-        World.Clock.TimeScale = GamePlayController.FrozenTimeScale;
+        World.Clock.Set(PlayState.Frozen);
         GameControls?.SetActive(false);
         PauseBtn?.SetActive(false);
         ClearUI();
@@ -272,7 +271,7 @@ public sealed class GamePanels : Behaviour
     public void Dia_Paused()
     {
         PlayOnce(buttonSound);
-        World.Clock.TimeScale = 0f;
+        World.Clock.Set(PlayState.Paused);
         World.Audio.Volume = 0f;
         GameControls?.SetActive(false);
         pausedPanel?.SetActive(true);
@@ -285,7 +284,7 @@ public sealed class GamePanels : Behaviour
         PlayOnce(buttonSound);
         mycf2?.SetActive(true);
         pausedPanel?.SetActive(false);
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         World.Audio.Volume = 1f;
     }
 
@@ -294,7 +293,7 @@ public sealed class GamePanels : Behaviour
         PlayOnce(buttonSound);
         PauseBtn?.SetActive(true);
         Dia_Resume();
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
     }
 
     // ------------------------------------------------------------ leaving and restarting
@@ -310,7 +309,7 @@ public sealed class GamePanels : Behaviour
         isGameOver = false;
         GameControls?.SetActive(true);
         PauseBtn?.SetActive(true);
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         World.Audio.Volume = 1f;
     }
 
@@ -325,7 +324,7 @@ public sealed class GamePanels : Behaviour
     /// <summary>Everything the restart button does but the load (a restart in place keeps the scene).</summary>
     internal void PrepareRestart()
     {
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         World.Prefs.SetInt(Prefs.InventoryStoredToLoad, 0);
         PlayOnce(buttonSound);
         World.Audio.Volume = 1f;
@@ -338,7 +337,7 @@ public sealed class GamePanels : Behaviour
         // The main menu button means the main panel, not the list a next button asked for earlier.
         levelpanel = 0;
         World.LoadScene(MenuScene);
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         World.Audio.Volume = 1f;
     }
 
@@ -348,7 +347,7 @@ public sealed class GamePanels : Behaviour
         int z = MainMenuController.z;
         // Every mode goes back to its level list; a level reached without a mode (a new game, the field shop, a
         // quick mission) goes back to the menu, where the next button's request opens the modes.
-        levelpanel = z is >= 1 and <= 5 ? z : 0;
+        levelpanel = Campaigns.Current.ByMenu(z) != null ? z : 0;
         World.LoadScene(MenuScene);
     }
 

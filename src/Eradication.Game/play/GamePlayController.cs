@@ -144,19 +144,20 @@ public sealed class GamePlayController : Behaviour
     [NotCloned] public bool Begun;
 
     public const float DuckedMusicVolume = 0.25f, MusicVolume = 0.5f;
-    public const float FrozenTimeScale = 0.000001f;
+    public const float FrozenTimeScale = PlayStates.FrozenScale;
 
     // ------------------------------------------------------------ set-up
 
     protected override void OnCreated()
     {
+        CampaignLevels.Apply(this);
         GameHooks.Install(World);
         var prefs = World.Prefs;
         Mode_number = mood;
         if (prefs.GetInt(Prefs.spcl) == 1) Level_number = SpecialLevel;
         prefs.SetInt(Prefs.firsttime, 1);
         instance = this;
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         head_S_Count = 0;
         body_S_Count = 0;
         inVictoryCount = false;
@@ -189,7 +190,7 @@ public sealed class GamePlayController : Behaviour
     protected override void OnFrame()
     {
         // Re-applied every frame, so nothing else can unfreeze the level while an instruction panel is up.
-        if (isTimeStop) World.Clock.TimeScale = FrozenTimeScale;
+        if (isTimeStop) World.Clock.Set(PlayState.Frozen);
         if (musicDuckedUntil >= 0 && World.Clock.RealTime >= musicDuckedUntil)
         {
             musicDuckedUntil = -1;
@@ -309,16 +310,18 @@ public sealed class GamePlayController : Behaviour
     // ------------------------------------------------------------ gifts and the extra weapon
 
     /// <summary>
-    /// Maybe drops a gift where an enemy died: levels 0 and 1 of mode 0 at every kill, everything else at half of
-    /// them. Mode 0 picks from five gifts, the first levels of mode 1 only the first, the rest from three.
+    /// Maybe drops a gift where an enemy died, as the mode's tables say (shipped: levels 0 and 1 of mode 0 at every
+    /// kill, everything else at half of them; mode 0 picks from five gifts, the first levels of mode 1 only the
+    /// first, the rest from three).
     /// </summary>
     public void Enemy_Gift_Open(SceneObject pos)
     {
-        int m = Mode_number, l = Level_number;
-        int r = m == 0 ? World.Random.Range(0, 5) : m == 1 && l <= 1 ? 0 : World.Random.Range(0, 3);
+        var tables = Campaigns.Current.TablesOf(Mode_number);
+        int l = Level_number;
+        int r = l <= tables.FirstGiftUpToLevel ? 0 : World.Random.Range(0, tables.Gifts);
         temp_obj = r < Gift_Prefb.Count ? Gift_Prefb[r] : null;
         int d = World.Random.Range(0, 2);
-        bool drop = d == 0 || (m == 0 && l < 2);
+        bool drop = d == 0 || l < tables.EveryKillBelowLevel;
         if (!drop || !temp_obj.Exists() || !pos.Exists()) return;
         Object.SetPlacement(pos.Position, pos.Rotation);
         World.Clone(temp_obj!, Object.Position, Object.Rotation).SetActive(true);
@@ -347,7 +350,7 @@ public sealed class GamePlayController : Behaviour
         Extra_WC_Panel?.SetActive(false);
         origna_WC_btn?.SetActive(true);
         isTimeStop = false;
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
     }
 
     public void turnOff_secondL_inst() { }

@@ -134,7 +134,7 @@ public sealed class ObjectiveHandler : Behaviour
         if (Of(world) is not { } tracker) return "play-level: this scene has no objectives";
         if (n >= tracker.AllObjectives.Count) return $"play-level: this scene has {tracker.AllObjectives.Count} levels";
         GlobalGameHandler.Level_number = n;
-        world.Clock.TimeScale = 1f;
+        world.Clock.Set(PlayState.Playing);
         return world.LoadScene(world.SceneName) ? null : $"play-level: cannot load '{world.SceneName}'";
     }
 

@@ -42,13 +42,13 @@ public sealed class SG9_GameManager : Behaviour
     {
         Emeny_Count = 0;
         StartTheGamePlay();
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
     }
 
     public void StartTheGamePlay()
     {
         mission();
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         Panels?.ShowUI();
         GamePlayed = true;
         State = GameStates.Start;
@@ -58,7 +58,7 @@ public sealed class SG9_GameManager : Behaviour
 
     public void mission()
     {
-        World.Clock.TimeScale = 0f;
+        World.Clock.Set(PlayState.Paused);
         MayPanel?.SetActive(true);
     }
 
@@ -66,7 +66,7 @@ public sealed class SG9_GameManager : Behaviour
     public void skipped()
     {
         MayPanel?.SetActive(false);
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         if (Panels?.gp is { } gp) gp.Volume = 0.7f;
         GamePlayController.instance.OrNull()?.Enemie_on();
     }
@@ -76,7 +76,7 @@ public sealed class SG9_GameManager : Behaviour
         GameControls?.SetActive(true);
         CAdd?.SetActive(false);
         Panels?.PauseBtn?.SetActive(true);
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
     }
 
     // ------------------------------------------------------------ pause
@@ -98,14 +98,14 @@ public sealed class SG9_GameManager : Behaviour
     public void OnTapPause()
     {
         GameControls?.SetActive(false);
-        World.Clock.TimeScale = 0f;
+        World.Clock.Set(PlayState.Paused);
         State = GameStates.Paused;
         Panels?.Dia_Paused();
     }
 
     public void OnTapResume()
     {
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         Panels?.Dia_Resume();
         State = GameStates.Start;
     }
@@ -179,7 +179,7 @@ public sealed class SG9_GameManager : Behaviour
 
     public void OnTapRestart()
     {
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         Panels?.Btn_Restart();
         ReloadLevel();
     }
@@ -197,11 +197,11 @@ public sealed class SG9_GameManager : Behaviour
             Panels?.PrepareRestart();
             Panels?.Dia_Restart_Custom();
             Respawn();
-            World.Clock.TimeScale = 1f;
+            World.Clock.Set(PlayState.Playing);
             State = GameStates.Start;
             return;
         }
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         Panels?.Btn_Restart();
         ReloadLevel();
     }
@@ -210,7 +210,7 @@ public sealed class SG9_GameManager : Behaviour
     public void OnTapRestartAfterSuccess()
     {
         World.Prefs.SetInt(Prefs.CurrentMission, Level_number);
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         Panels?.Btn_Restart();
         ReloadLevel();
     }
@@ -219,7 +219,7 @@ public sealed class SG9_GameManager : Behaviour
     {
         Panels?.Btn_Main();
         if (World.IsKnownScene(MainMenuScene)) World.LoadScene(MainMenuScene);
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
     }
 
     public void OnTapNext() => MainMenuController.Next = true;

@@ -14,11 +14,15 @@ public abstract class UnlockBadges : Behaviour
     [Description("Lock icons, level i at entry i.")]
     public List<SceneObject?> Locks = new();
 
-    protected abstract string MarkKey { get; }
-    protected abstract string HighWaterKey { get; }
+    /// <summary>The mode button whose badges these are.</summary>
+    protected abstract int Menu { get; }
+
+    string MarkKey => Campaigns.Current.ByMenu(Menu)?.Keys.Unlock ?? "";
+    string HighWaterKey => Campaigns.Current.ByMenu(Menu)?.Keys.UnlockSeen ?? "";
 
     protected override void OnSceneStart()
     {
+        if (MarkKey.Length == 0 || HighWaterKey.Length == 0) return;
         int s = Raise(World.Prefs, MarkKey, HighWaterKey);
         for (int i = 0; i <= s && i < Locks.Count; i++) Locks[i]?.SetActive(false);
     }
@@ -39,34 +43,30 @@ public abstract class UnlockBadges : Behaviour
 /// <summary>Mode 2's badges.</summary>
 public sealed class unlock : UnlockBadges
 {
-    protected override string MarkKey => "Unlock";
-    protected override string HighWaterKey => "UnlockStatus";
+    protected override int Menu => 2;
 }
 
 /// <summary>Mode 3's badges.</summary>
 public sealed class unlock1 : UnlockBadges
 {
-    protected override string MarkKey => "Unlocknew";
-    protected override string HighWaterKey => "UnlockStatus1";
+    protected override int Menu => 3;
 }
 
 /// <summary>Mode 4's badges.</summary>
 public sealed class unlock2 : UnlockBadges
 {
-    protected override string MarkKey => "Unlocknew1";
-    protected override string HighWaterKey => "UnlockStatus2";
+    protected override int Menu => 4;
 }
 
 /// <summary>Mode 5's badges; it also keeps the high-water mark of "Unlock1", which drives no icon.</summary>
 public sealed class unlock3 : UnlockBadges
 {
-    protected override string MarkKey => "Unlocknew2";
-    protected override string HighWaterKey => "UnlockStatus3";
+    protected override int Menu => 5;
 
     protected override void OnSceneStart()
     {
         base.OnSceneStart();
-        Raise(World.Prefs, "Unlock1", "UnlockStatus11");
+        Raise(World.Prefs, Prefs.Unlock1, Prefs.UnlockStatus11);
     }
 }
 

@@ -148,7 +148,7 @@ public sealed class WeaponSelection : Behaviour
     {
         yield return Wait.Seconds(LoadDelay);
         // Special play before any mode was chosen plays mode 1.
-        int mode = MainMenuController.z is >= 1 and <= 5 ? MainMenuController.z : 1;
+        int mode = Campaigns.Current.ByMenu(MainMenuController.z) != null ? MainMenuController.z : 1;
         World.LoadScene(SceneNames.LevelScene(mode)!);
     }
 

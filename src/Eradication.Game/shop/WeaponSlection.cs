@@ -12,7 +12,7 @@ public sealed class WeaponSlection : Behaviour
 {
     public const string InUse = "Using";
     public const string LowCredit = "Sorry! You have low credit";
-    public const string CreditKey = "LevelScore";
+    public const string CreditKey = Game.Prefs.LevelScore;
     public const double LoadDelay = 0.5;
 
     /// <summary>Per gun: price label, the two keys that mean owned, and the weapon it plays with.</summary>

@@ -4,7 +4,11 @@ using Eradication.Engine;
 namespace Eradication.Game;
 
 /// <summary>How a saved key is stored and what a reader gets when it was never written.</summary>
-public sealed record PrefKey(string Name, bool IsFloat = false, int Default = 0, bool FallsBackToLevel = false);
+public sealed record PrefKey(string Name, string Description, bool IsFloat = false, int Default = 0, bool FallsBackToLevel = false)
+{
+    /// <summary>"int" or "float", as the store keeps it.</summary>
+    public string Type => IsFloat ? "float" : "int";
+}
 
 /// <summary>
 /// Every key of saved progress, spelled as the store has always had them (misspellings included). Flags are 1 for
@@ -59,11 +63,14 @@ public static class Prefs
     /// <summary>Gun <paramref name="index"/> is owned: "OpenGun" and the index in decimal.</summary>
     public static string OpenGunKey(int index) => OpenGunPrefix + index.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Last level chosen under mode button <paramref name="z"/> (1 to 5); null for any other button.</summary>
-    public static string? LevelsKey(int z) => z switch { 1 => Levels, 2 => Levels1, 3 => Levels2, 4 => Levels3, 5 => Levels4, _ => null };
+    /// <summary>Last level chosen under mode button <paramref name="z"/>, as the campaign file names it; null for no mode.</summary>
+    public static string? LevelsKey(int z) => Campaigns.Current.ByMenu(z)?.Keys.LastLevel;
 
-    /// <summary>Level unlock mark written by a win under mode button <paramref name="z"/> (2 to 5).</summary>
-    public static string? UnlockKey(int z) => z switch { 2 => Unlock, 3 => Unlocknew, 4 => Unlocknew1, 5 => Unlocknew2, _ => null };
+    /// <summary>Level unlock mark written by a win under mode button <paramref name="z"/>; null when the mode has none.</summary>
+    public static string? UnlockKey(int z) => Campaigns.Current.ByMenu(z)?.Keys.Unlock;
+
+    /// <summary>Whether <paramref name="name"/> is a key of the table, or one the campaign file adds for a mode of its own.</summary>
+    public static bool IsKey(string name) => Table.Any(k => k.Name == name) || Campaigns.Current.SavedKeys.Any(k => k.Name == name);
 
     /// <summary>Every key with its type and default.</summary>
     public static readonly IReadOnlyList<PrefKey> Table = BuildTable();
@@ -71,18 +78,54 @@ public static class Prefs
     static List<PrefKey> BuildTable()
     {
         var t = new List<PrefKey>();
-        void Ints(params string[] names) { foreach (var n in names) t.Add(new PrefKey(n)); }
-        Ints(Coins, Cash, Mode_1, Mode_2, Mode_3, Mode_4, Levels, Levels1, Levels2, Levels3, Levels4,
-            Levelopen1, Levelopen2, Levelopen3, Unlock, Unlocknew, Unlocknew1, Unlocknew2,
-            UnlockStatus, UnlockStatus1, UnlockStatus2, UnlockStatus3, UnlockStatus11, Unlock1, Unlocked, MYL, CurrentMission, spcl);
+        void Int(string name, string description) => t.Add(new PrefKey(name, description));
+        Int(Coins, "coins, spent in the armoury; a win pays 300");
+        Int(Cash, "cash picked up in levels, turned into coins in the hub");
+        Int(Mode_1, "highest open level of the hub's first list (mode 1)");
+        Int(Mode_2, "highest open level of the hub's second list; nothing raises it");
+        Int(Mode_3, "highest open level of the hub's third list; nothing raises it");
+        Int(Mode_4, "highest open level of the hub's fourth list (raised by wins in mode number 3)");
+        foreach (var (key, mode) in new[] { (Levels, 1), (Levels1, 2), (Levels2, 3), (Levels3, 4), (Levels4, 5) })
+            Int(key, $"level last picked under mode button {mode}");
+        Int(Levelopen1, "mode 2 is open");
+        Int(Levelopen2, "mode 3 is open (looked at only while mode 2 is not)");
+        Int(Levelopen3, "written when mode 3 reaches its fifth level; read by nothing");
+        foreach (var (key, mode) in new[] { (Unlock, 2), (Unlocknew, 3), (Unlocknew1, 4), (Unlocknew2, 5) })
+            Int(key, $"unlock mark of mode {mode}: the level after the last one won");
+        foreach (var (key, mode) in new[] { (UnlockStatus, 2), (UnlockStatus1, 3), (UnlockStatus2, 4), (UnlockStatus3, 5) })
+            Int(key, $"high-water mark of mode {mode}'s unlock mark, behind its badges");
+        Int(UnlockStatus11, "high-water mark of Unlock1");
+        Int(Unlock1, "an old unlock mark nothing writes; kept with its high-water mark");
+        Int(Unlocked, "highest quick mission open");
+        Int(MYL, "quick-mission level last played");
+        Int(CurrentMission, "mission of a new game; 0 starts over");
+        Int(spcl, "1 while the special level is being played");
         foreach (var c in new[] { Begnning_of_Eradication, City_of_Obliteration, Shooting_Heavan })
-            t.Add(new PrefKey(c, FallsBackToLevel: true));
-        for (int n = 0; n <= 7; n++) Ints(OpenGunKey(n));
-        Ints(AK47, Snipper, ShotGun, Count0, Count1, Count2, LevelScore, Buy,
-            firsttime, firsttimeM, First_Grnade, auto, RateSeen, Rated, PrivacyPolicy, InventoryStoredToLoad, Ccount,
-            EnvSelectedTexture, M2Video, M3Video, mode);
-        t.Add(new PrefKey(xx, IsFloat: true));
-        t.Add(new PrefKey(yy, IsFloat: true));
+            t.Add(new PrefKey(c, "level number reported to analytics for this campaign; nothing writes it, so readers get the level they pass", FallsBackToLevel: true));
+        for (int n = 0; n <= 7; n++) Int(OpenGunKey(n), $"gun {n} of the armoury is owned");
+        Int(AK47, "the field shop's rifle is owned");
+        Int(Snipper, "the field shop's sniper rifle is owned");
+        Int(ShotGun, "the field shop's shotgun is owned");
+        Int(Count0, "the field shop's rifle is owned (its second key)");
+        Int(Count1, "the field shop's sniper rifle is owned (its second key)");
+        Int(Count2, "the field shop's shotgun is owned (its second key)");
+        Int(LevelScore, "the field shop's credit: every win adds its score total");
+        Int(Buy, "cleared when the field shop opens");
+        Int(firsttime, "0 until a level was first played: the first-play hints and the training show");
+        Int(firsttimeM, "1 once the welcome reward was taken");
+        Int(First_Grnade, "1 once the grenade instruction was shown");
+        Int(auto, "1 while auto fire is on");
+        Int(RateSeen, "the rating prompt was shown");
+        Int(Rated, "the player chose to rate the game");
+        Int(PrivacyPolicy, "1 once the privacy notice was accepted");
+        Int(InventoryStoredToLoad, "1 when a level should restore the weapons carried out of the last");
+        Int(Ccount, "cleared when the training loader's notes start");
+        Int(EnvSelectedTexture, "the yard texture picked in the field shop");
+        Int(M2Video, "mode 2's card has shown its preview");
+        Int(M3Video, "mode 3's card has shown its preview");
+        Int(mode, "the dressing set of a level past the twentieth");
+        t.Add(new PrefKey(xx, "saved x of the on-screen stick when moved", IsFloat: true));
+        t.Add(new PrefKey(yy, "saved y of the on-screen stick when moved", IsFloat: true));
         return t;
     }
 

@@ -40,7 +40,7 @@ public sealed class TrainingPause : Behaviour
         if (want == shown) return;
         shown = want;
         Dialog?.SetActive(want);
-        World.Clock.TimeScale = want ? 0f : 1f;
+        World.Clock.Set(want ? PlayState.Paused : PlayState.Playing);
         ControlsVisibility.SetDialogOpen(World, want);
     }
 
@@ -50,13 +50,13 @@ public sealed class TrainingPause : Behaviour
         LookCursor.Set(World, false);
         shown = false;
         Dialog?.SetActive(false);
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         ControlsVisibility.SetDialogOpen(World, false);
     }
 
     public void MainMenu()
     {
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         ButtonClickSound.Click();
         World.LoadScene(SceneNames.Hub);
     }
@@ -85,7 +85,7 @@ public sealed class TrainingRestart : Behaviour
 
     public void Restart()
     {
-        World.Clock.TimeScale = 1f;
+        World.Clock.Set(PlayState.Playing);
         ButtonClickSound.Click();
         World.LoadScene(World.Scene.Name);
     }

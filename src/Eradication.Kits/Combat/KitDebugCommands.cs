@@ -73,11 +73,12 @@ public static class KitDebugCommands
 
     static string? Do(Action a) { a(); return null; }
 
-    /// <summary>kill-enemies [head|body] [N]: lethal hits on the N nearest living enemies (all when N is left out).</summary>
-    static string? KillEnemies(World world, string[] args)
+    /// <summary>The arguments of kill-enemies, [head|body] [N] in any order: the hit kind (body when left out) and
+    /// how many (all when left out); a line for the player when one is neither.</summary>
+    public static string? ParseKill(string[] args, out HitKind kind, out int count)
     {
-        var kind = HitKind.Body;
-        int count = int.MaxValue;
+        kind = HitKind.Body;
+        count = int.MaxValue;
         foreach (var a in args)
         {
             if (a == "head") kind = HitKind.Head;
@@ -85,6 +86,13 @@ public static class KitDebugCommands
             else if (int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0) count = n;
             else return $"kill-enemies: '{a}' is neither head, body nor a count";
         }
+        return null;
+    }
+
+    /// <summary>kill-enemies [head|body] [N]: lethal hits on the N nearest living enemies (all when N is left out).</summary>
+    static string? KillEnemies(World world, string[] args)
+    {
+        if (ParseKill(args, out var kind, out int count) is { } error) return error;
         var from = PlayerHealth.Find(world)?.Object.Position ?? CameraView.Main(world)?.Object.Position ?? Vector3.Zero;
         var living = new List<(IDamageable target, SceneObject root)>();
         foreach (var o in world.Scene.AllObjects())

@@ -69,14 +69,14 @@ public sealed class SlowMotion : Behaviour
     protected override void OnSceneStart()
     {
         left = Seconds;
-        World.Clock.TimeScale = Scale;
+        World.Clock.SetSlowMotion(Scale);
     }
 
     protected override void OnFrame()
     {
         left -= Time.UnscaledDelta;
         if (left > 0) return;
-        if (World.Clock.TimeScale == Scale) World.Clock.TimeScale = 1f;
+        if (World.Clock.TimeScale == Scale) World.Clock.Set(PlayState.Playing);
         Destroy(this);
     }
 }

@@ -29,7 +29,7 @@ public sealed class KitPause : Behaviour
     public void SetPaused(bool paused)
     {
         IsPaused = paused;
-        World.Clock.TimeScale = paused ? 0f : 1f;
+        World.Clock.Set(paused ? PlayState.Paused : PlayState.Playing);
         KitCursor.SetLock(World, paused ? CursorLock.None : CursorLock.Locked);
         KitCursor.SetVisible(World, paused);
         if (paused && !notice.Exists()) notice = MakeNotice(World.Scene);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Eradication.Engine;
@@ -26,15 +25,7 @@ public static class ThirdPersonDebug
 
     static string? KillEnemies(World world, string[] args, Func<World, string[], string?>? kitKill)
     {
-        var kind = HitKind.Body;
-        int count = int.MaxValue;
-        foreach (var a in args)
-        {
-            if (a == "head") kind = HitKind.Head;
-            else if (a == "body") kind = HitKind.Body;
-            else if (int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0) count = n;
-            else return $"kill-enemies: '{a}' is neither head, body nor a count";
-        }
+        if (KitDebugCommands.ParseKill(args, out var kind, out int count) is { } parseError) return parseError;
         int before = KitLiving(world);
         if (kitKill != null && kitKill(world, args) is { } error) return error;
         int left = count == int.MaxValue ? int.MaxValue : Math.Max(0, count - (before - KitLiving(world)));

@@ -16,15 +16,7 @@ public class RoadTests
 
     static readonly string Root = AssetRoot.FindInRepository() ?? throw new InvalidOperationException("no assets folder found");
 
-    static HeadlessHost Hub(MemoryPreferences prefs)
-    {
-        var source = new SceneFileSource(Root, BehaviourCatalog.ForGame());
-        prefs.SetInt(MenuKeys.Privacy, 1);
-        prefs.SetInt(MenuKeys.FirstReward, 1);
-        var host = new HeadlessHost(new WorldOptions { Scenes = source, Table = source.ReadTable(), Prefs = prefs });
-        host.Load(SceneNames.Hub).Frames(2);
-        return host;
-    }
+    static HeadlessHost Hub(MemoryPreferences prefs) => Eradication.Tests.Content.HubHost.Open(prefs);
 
     static void Press(HeadlessHost host, string operation, int? argument = null)
     {

@@ -88,4 +88,47 @@ public class FiringRangeSceneTests
         Assert.Equal(SceneNames.Hub, host.World.SceneName);
         Assert.Equal(1f, host.World.Clock.TimeScale);
     }
+
+    [Fact]
+    public void Walking_the_range_the_sentry_drains_the_shared_pool_and_a_player_taken_down_goes_back_to_the_bench()
+    {
+        var host = Range();
+        var range = host.Find("FiringRange")!.Get<FiringRange>()!;
+        var bar = host.Find("Live Fire/Armour/Bar")!.Get<UiImage>()!;
+        Assert.False(host.Scene.FindPath("Live Fire")!.ActiveInHierarchy);
+        Assert.Equal(DamageManager.PlayerPool, DamageManager.plHP);
+
+        host.Tap("Tab").Frames(2);
+        Assert.True(range.IsWalking);
+        Assert.True(host.Scene.FindPath("Live Fire")!.ActiveInHierarchy);
+        var vest = range.WornVest!;
+        Assert.Equal(DamageManager.PlayerTag, vest.Tag);
+        Assert.Same(host.Scene.FindBehaviour<Eradication.Kits.PlayerHealth>()!.Object, vest.Parent);
+
+        // Standing in the open: a round lands, the pool and the bar go down by one hit.
+        host.RunUntil(() => DamageManager.plHP < DamageManager.PlayerPool, "the first hit", 20);
+        Assert.Equal(DamageManager.PlayerPool - 800, DamageManager.plHP);
+        Assert.Equal(0.9f, bar.FillAmount, 3);
+
+        // Ten hits empty it: the range says so, and two seconds later the bench is back.
+        host.RunUntil(() => range.IsDown, "taken down", 120);
+        Assert.True(DamageManager.plHP <= 0);
+        Assert.Equal(FiringRange.DownHint, host.Find("Hint/Line")!.Get<UiText>()!.Text);
+        // A pause on the way keeps it so: the sentry stays quiet and the pool empty.
+        host.Tap("Escape").Frames(2).Tap("Escape").Frames(2);
+        Assert.True(range.IsDown);
+        Assert.False(host.Scene.FindPath("Live Fire/Sentry Stand/Sentry")!.Get<ProjectileShooterScript>()!.Enabled);
+        Assert.True(DamageManager.plHP <= 0);
+        host.GameSeconds(range.DownSeconds + 0.1);
+        Assert.False(range.IsWalking);
+        Assert.False(host.Scene.FindPath("Live Fire")!.ActiveInHierarchy);
+        Assert.Empty(host.Failures);
+
+        // Walking again: a fresh vest, a full pool and a full bar.
+        host.Tap("Tab").Frames(2);
+        Assert.True(range.IsWalking);
+        Assert.Equal(DamageManager.PlayerPool, DamageManager.plHP);
+        Assert.Equal(1f, bar.FillAmount);
+        Assert.True(range.WornVest.Exists());
+    }
 }

@@ -3,23 +3,56 @@ using System.Reflection;
 using Eradication.Engine;
 using Eradication.Game;
 using Eradication.Kits;
+using Xunit.Sdk;
 
 namespace Eradication.Tests.Game;
 
-/// <summary>The process-wide game statics: tests that touch them run one at a time.</summary>
+/// <summary>
+/// The process-wide game statics: tests that touch them run one at a time, and each starts and ends with them as a
+/// fresh process has them. Every mutable static field of the game's assembly counts, plus the kits' pause gate the
+/// game installs; the values are taken when the test assembly loads, before any test has run game code.
+/// </summary>
 [CollectionDefinition(Name)]
+[GameStaticsCollection.FreshStatics]
 public sealed class GameStaticsCollection
 {
     public const string Name = "game statics";
 
+    static readonly (FieldInfo field, object? value)[] pristine = Snapshot();
+
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void TakeSnapshot() => _ = pristine.Length;
+
+    static (FieldInfo, object?)[] Snapshot()
+    {
+        var fields = new List<FieldInfo>();
+        foreach (var t in typeof(GamePlayController).Assembly.GetTypes())
+        {
+            // Compiler-made holders (lambda caches, state machines) are rebuilt on demand.
+            if (t.IsGenericTypeDefinition || t.Name.Contains('<')) continue;
+            fields.AddRange(t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly)
+                .Where(f => !f.IsLiteral && !f.IsInitOnly && !f.Name.Contains('<')));
+        }
+        fields.Add(typeof(KitHooks).GetField("<PauseGate>k__BackingField", BindingFlags.NonPublic | BindingFlags.Static)
+                   ?? throw new InvalidOperationException("the pause gate's field moved"));
+        return fields.Select(f => (f, f.GetValue(null))).ToArray();
+    }
+
     /// <summary>Back to what a fresh process starts with.</summary>
     public static void Reset()
     {
-        foreach (var t in new[] { typeof(GlobalGameHandler), typeof(MainMenuController), typeof(GamePanels), typeof(SG9_GameManager),
-                     typeof(GamePlayController), typeof(ObjectiveHandler), typeof(DamageManager) })
-            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
-                if (!f.IsLiteral && !f.IsInitOnly) f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-        DamageManager.plHP = DamageManager.PlayerPool;
+        // Every static back to its load-time value, then the game's own reset has the last word.
+        foreach (var (field, value) in pristine) field.SetValue(null, value);
+        StaticState.Reset();
+    }
+
+    /// <summary>Resets before and after every test of the collection, whatever its class does. The first reset runs
+    /// after the test class is constructed, so a test builds its scene in its own body, never in the constructor.</summary>
+    [AttributeUsage(AttributeTargets.Class)]
+    public sealed class FreshStaticsAttribute : BeforeAfterTestAttribute
+    {
+        public override void Before(MethodInfo methodUnderTest) => Reset();
+        public override void After(MethodInfo methodUnderTest) => Reset();
     }
 }
 

@@ -1,12 +1,14 @@
 using Eradication.Desktop.Launch;
 using Eradication.Engine;
 using Eradication.Game;
+using Eradication.Tests.Game;
 using Eradication.Tests.Services;
 
 namespace Eradication.Tests.Robustness;
 
 /// <summary>When the folders go away under a running game, every write fails soft with one line, the dialogs say
 /// the progress is unsaved, and nothing throws at exit.</summary>
+[Collection(GameStaticsCollection.Name)]
 public class WriteFailureTests
 {
     [Fact]

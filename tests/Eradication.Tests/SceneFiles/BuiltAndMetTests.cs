@@ -101,6 +101,7 @@ public class BuiltAndMetTests
         ["GamePanels.Btn_Restart"] = "the restart buttons go through the game manager, which calls it",
         ["GamePanels.Btn_Main"] = "the main-menu buttons go through the game manager, which calls it",
         ["MainMenuController.Mode_Select"] = "choosing a mode goes through the mode buttons, which open the list themselves",
+        ["MainMenuController.On_level_Select_btn"] = "the menu binds it on each level button it makes from the campaign file",
     };
 
     [Fact]

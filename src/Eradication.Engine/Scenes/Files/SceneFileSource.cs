@@ -59,6 +59,14 @@ public sealed class SceneFileSource : ISceneSource, ITemplateSource, ITemplatePr
         return errors;
     }
 
+    /// <summary>The objects of a scene file as built for a load, for checks across files (nothing is started).</summary>
+    public IReadOnlyList<SceneObject> ReadRoots(string sceneName, out IReadOnlyList<SceneFileError> errors)
+    {
+        var roots = Read(sceneName, out var e);
+        errors = e;
+        return roots;
+    }
+
     List<SceneObject> Read(string sceneName, out List<SceneFileError> errors)
     {
         var file = SceneFile(sceneName);

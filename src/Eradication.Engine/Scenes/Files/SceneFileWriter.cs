@@ -99,6 +99,9 @@ public sealed class SceneFileWriter
 
     string ValueJson(object? value, Type type, SceneObject owner) => Json(x => WriteValue(x, value, type, owner));
 
+    /// <summary>A member's value in written form (compact), or null when no file can express it.</summary>
+    internal string? WrittenForm(object? value, Type type) => TryValueJson(value, type, new SceneObject(), out _);
+
     string? TryValueJson(object? value, Type type, SceneObject owner, out InvalidOperationException? failure)
     {
         failure = null;
