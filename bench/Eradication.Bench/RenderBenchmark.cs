@@ -136,16 +136,14 @@ internal static unsafe class RenderBenchmark
         readonly (Vector3 position, nint utf8, Vector2 size, float scale, Color color)[] labels;
         readonly Camera3D camera;
         readonly float near, far;
-        readonly Vector3 eye, forward, up, sunDir, sunColor, skyAmbient, groundAmbient, fogColor;
-        readonly float fogDensity;
+        readonly Vector3 eye, forward, up, sunDir, sunColor;
         readonly Color clear;
         readonly SceneLook look;
         readonly Font font = Fonts.Main;
-        readonly int uEmission, uTiling, uTextured, uObjScale, uViewPos, uSunDir, uSunColor, uSkyAmbient, uGroundAmbient, uFogColor, uFogDensity, uPointCount;
-        readonly int uLightVP, uShadowStrength, uShadowTexel, uShadowOffset;
+        readonly LitSlots litAt;
         readonly Camera3D sunCamera;
         readonly bool[] casts;
-        readonly int sTop, sHorizon, sGround, sFogColor, sFogAmount, sSunDir, sSunColor;
+        readonly SkySlots skyAt;
 
         public int Shapes => shapes.Length;
         public int Labels => labels.Length;
@@ -164,12 +162,7 @@ internal static unsafe class RenderBenchmark
             look = scene.FindBehaviour<SceneLook>()!;
             var sun = scene.FindBehaviours<LightSource>().First(l => l.Kind == LightKind.Directional);
             sunDir = Vector3.Normalize(sun.Object.Forward);
-            sunColor = Sq(sun.Color) * sun.Intensity;
-            var amb = Sq(look.Ambient);
-            skyAmbient = Vector3.Lerp(amb, amb * Sq(look.SkyTop) * 3f, 0.25f);
-            groundAmbient = Vector3.Lerp(amb * 0.55f, amb * Sq(look.Ground) * 2f, 0.3f);
-            fogColor = new Vector3(look.FogColor.R, look.FogColor.G, look.FogColor.B);
-            fogDensity = look.FogDensity;
+            sunColor = SceneLighting.SunLight(sun);
             clear = GpuResources.ToColor(look.SkyHorizon);
 
             sunCamera = gpu.Shadow.LightCamera(eye, forward, sunDir);
@@ -190,35 +183,9 @@ internal static unsafe class RenderBenchmark
                 return (t.Object.Position, mem, size, t.Size / font.BaseSize, GpuResources.ToColor(t.Color));
             }).ToArray();
 
-            var lit = gpu.Lit;
-            uEmission = Raylib.GetShaderLocation(lit, "emission");
-            uTiling = Raylib.GetShaderLocation(lit, "tiling");
-            uTextured = Raylib.GetShaderLocation(lit, "textured");
-            uObjScale = Raylib.GetShaderLocation(lit, "objScale");
-            uViewPos = Raylib.GetShaderLocation(lit, "viewPos");
-            uSunDir = Raylib.GetShaderLocation(lit, "sunDir");
-            uSunColor = Raylib.GetShaderLocation(lit, "sunColor");
-            uSkyAmbient = Raylib.GetShaderLocation(lit, "skyAmbient");
-            uGroundAmbient = Raylib.GetShaderLocation(lit, "groundAmbient");
-            uFogColor = Raylib.GetShaderLocation(lit, "fogColor");
-            uFogDensity = Raylib.GetShaderLocation(lit, "fogDensity");
-            uPointCount = Raylib.GetShaderLocation(lit, "pointCount");
-            uLightVP = Raylib.GetShaderLocation(lit, "lightVP");
-            uShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
-            uShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
-            uShadowOffset = Raylib.GetShaderLocation(lit, "shadowOffset");
-            var sky = gpu.Sky;
-            sTop = Raylib.GetShaderLocation(sky, "skyTop");
-            sHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
-            sGround = Raylib.GetShaderLocation(sky, "skyGround");
-            sFogColor = Raylib.GetShaderLocation(sky, "fogColor");
-            sFogAmount = Raylib.GetShaderLocation(sky, "fogAmount");
-            sSunDir = Raylib.GetShaderLocation(sky, "sunDir");
-            sSunColor = Raylib.GetShaderLocation(sky, "sunColor");
+            litAt = new LitSlots(gpu.Lit);
+            skyAt = new SkySlots(gpu.Sky);
         }
-
-        static Vector3 Sq(Rgba c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
-        static Vector3 V(Rgba c) => new(c.R, c.G, c.B);
 
         public void Frame(GameWindow window, string? shot = null)
         {
@@ -234,13 +201,7 @@ internal static unsafe class RenderBenchmark
             Raylib.BeginMode3D(camera);
 
             var sky = gpu.Sky;
-            Raylib.SetShaderValue(sky, sTop, V(look.SkyTop), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sky, sHorizon, V(look.SkyHorizon), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sky, sGround, V(look.Ground), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sky, sFogColor, fogColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sky, sFogAmount, Math.Clamp(fogDensity * 80f, 0f, 1f), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(sky, sSunDir, sunDir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sky, sSunColor, new Vector3(MathF.Sqrt(sunColor.X), MathF.Sqrt(sunColor.Y), MathF.Sqrt(sunColor.Z)) * 0.8f, ShaderUniformDataType.Vec3);
+            SceneLighting.SetSky(sky, skyAt, look, sunDir, sunColor);
             Rlgl.DisableDepthTest();
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
@@ -250,26 +211,20 @@ internal static unsafe class RenderBenchmark
             Rlgl.EnableDepthTest();
 
             var lit = gpu.Lit;
-            Raylib.SetShaderValue(lit, uViewPos, eye, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, uSunDir, sunDir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, uSunColor, sunColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, uSkyAmbient, skyAmbient, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, uGroundAmbient, groundAmbient, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, uFogColor, fogColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, uFogDensity, fogDensity, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit, uPointCount, 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValueMatrix(lit, uLightVP, shadow.ViewProjection);
-            Raylib.SetShaderValue(lit, uShadowStrength, 1f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit, uShadowTexel, 1f / shadow.Size, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit, uShadowOffset, shadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit, uEmission, Vector3.Zero, ShaderUniformDataType.Vec3);
+            SceneLighting.SetLit(lit, litAt, look, eye, sunDir, sunColor);
+            Raylib.SetShaderValue(lit, litAt.PointCount, 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValueMatrix(lit, litAt.LightVP, shadow.ViewProjection);
+            Raylib.SetShaderValue(lit, litAt.ShadowStrength, 1f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, litAt.ShadowTexel, 1f / shadow.Size, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, litAt.ShadowOffset, shadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, litAt.Emission, Vector3.Zero, ShaderUniformDataType.Vec3);
             for (int i = 0; i < shapes.Length; i++)
             {
                 ref var s = ref shapes[i];
                 s.material.Maps[(int)MaterialMapIndex.Albedo].Color = s.color;
-                Raylib.SetShaderValue(lit, uTextured, s.textured, ShaderUniformDataType.Int);
-                Raylib.SetShaderValue(lit, uTiling, s.tiling, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(lit, uObjScale, s.scale, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(lit, litAt.Textured, s.textured, ShaderUniformDataType.Int);
+                Raylib.SetShaderValue(lit, litAt.Tiling, s.tiling, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(lit, litAt.ObjScale, s.scale, ShaderUniformDataType.Vec3);
                 Raylib.DrawMesh(s.mesh, s.material, s.transform);
             }
 

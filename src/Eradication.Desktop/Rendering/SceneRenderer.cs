@@ -34,11 +34,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Mesh skyMesh;
     bool ready;
 
-    // Lit shader uniform locations.
-    int uEmission, uTiling, uTextured, uObjScale, uViewPos, uSunDir, uSunColor, uSkyAmbient, uGroundAmbient,
-        uFogColor, uFogDensity, uPointCount, uPointPos, uPointColor, uPointRange,
-        uLightVP, uShadowStrength, uShadowTexel, uShadowOffset, uShadowSoft;
-    int sTop, sHorizon, sGround, sFogColor, sFogAmount, sSunDir, sSunColor;
+    LitSlots litAt;
+    SkySlots skyAt;
 
     // Per-frame state, kept between frames so nothing is allocated while drawing.
     readonly SceneGather gather = new();
@@ -82,39 +79,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (lit.Id == 0 || lit.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the lighting shader did not compile (see the log above)");
         lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(lit, "matModel");
         lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(lit, "matNormal");
-        uEmission = Raylib.GetShaderLocation(lit, "emission");
-        uTiling = Raylib.GetShaderLocation(lit, "tiling");
-        uTextured = Raylib.GetShaderLocation(lit, "textured");
-        uObjScale = Raylib.GetShaderLocation(lit, "objScale");
-        uViewPos = Raylib.GetShaderLocation(lit, "viewPos");
-        uSunDir = Raylib.GetShaderLocation(lit, "sunDir");
-        uSunColor = Raylib.GetShaderLocation(lit, "sunColor");
-        uSkyAmbient = Raylib.GetShaderLocation(lit, "skyAmbient");
-        uGroundAmbient = Raylib.GetShaderLocation(lit, "groundAmbient");
-        uFogColor = Raylib.GetShaderLocation(lit, "fogColor");
-        uFogDensity = Raylib.GetShaderLocation(lit, "fogDensity");
-        uPointCount = Raylib.GetShaderLocation(lit, "pointCount");
-        uPointPos = Raylib.GetShaderLocation(lit, "pointPos");
-        uPointColor = Raylib.GetShaderLocation(lit, "pointColor");
-        uPointRange = Raylib.GetShaderLocation(lit, "pointRange");
-        uLightVP = Raylib.GetShaderLocation(lit, "lightVP");
-        uShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
-        uShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
-        uShadowOffset = Raylib.GetShaderLocation(lit, "shadowOffset");
-        uShadowSoft = Raylib.GetShaderLocation(lit, "shadowSoft");
+        litAt = new LitSlots(lit);
         // The shadow map rides in the occlusion slot, so mesh drawing binds it with the pattern.
         lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(lit, "shadowMap");
         shadow.Init(SunShadow.SizeFor(Quality.ShadowQuality));
 
         sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         if (sky.Id == 0 || sky.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the sky shader did not compile (see the log above)");
-        sTop = Raylib.GetShaderLocation(sky, "skyTop");
-        sHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
-        sGround = Raylib.GetShaderLocation(sky, "skyGround");
-        sFogColor = Raylib.GetShaderLocation(sky, "fogColor");
-        sFogAmount = Raylib.GetShaderLocation(sky, "fogAmount");
-        sSunDir = Raylib.GetShaderLocation(sky, "sunDir");
-        sSunColor = Raylib.GetShaderLocation(sky, "sunColor");
+        skyAt = new SkySlots(sky);
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = sky;
 
@@ -212,7 +184,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var sun = gather.Sun;
         var sunDir = sun != null ? Vector3.Normalize(sun.Object.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
-        var sunColor = sun != null ? Linear(sun.Color) * sun.Intensity : new Vector3(0.9f, 0.88f, 0.82f);
+        var sunColor = sun != null ? SceneLighting.SunLight(sun) : new Vector3(0.9f, 0.88f, 0.82f);
         bool shadows = quality.ShadowQuality > PlayerSettings.ShadowsOff && sun != null && sun.Intensity > 0
             && DrawShadowMap(eye, forward, sunDir, camera.CullingMask);
 
@@ -220,11 +192,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(GpuResources.ToColor(horizon));
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(cam);
-        if (shadows) Raylib.SetShaderValueMatrix(lit, uLightVP, shadow.ViewProjection);
-        Raylib.SetShaderValue(lit, uShadowStrength, shadows ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, uShadowTexel, 1f / shadow.Size, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, uShadowOffset, shadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, uShadowSoft, quality.ShadowQuality >= PlayerSettings.ShadowsHigh ? 1 : 0, ShaderUniformDataType.Int);
+        if (shadows) Raylib.SetShaderValueMatrix(lit, litAt.LightVP, shadow.ViewProjection);
+        Raylib.SetShaderValue(lit, litAt.ShadowStrength, shadows ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, litAt.ShadowTexel, 1f / shadow.Size, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, litAt.ShadowOffset, shadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, litAt.ShadowSoft, quality.ShadowQuality >= PlayerSettings.ShadowsHigh ? 1 : 0, ShaderUniformDataType.Int);
         SetFrameUniforms(look, eye, sunDir, sunColor, camera.CullingMask);
         // Opaque first, nearest first (cheap early depth rejection); the sky where they left gaps; then see-through
         // shapes, farthest first.
@@ -280,24 +252,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    static Vector3 Linear(Rgba c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
-    static Vector3 Rgb(Rgba c) => new(c.R, c.G, c.B);
+    static Vector3 Rgb(Rgba c) => SceneLighting.Rgb(c);
 
     void DrawSky(SceneLook? look, Vector3 eye, float near, float far, Vector3 sunDir, Vector3 sunColor)
     {
-        var top = look?.SkyTop ?? new Rgba(0.35f, 0.55f, 0.85f);
-        var horizon = look?.SkyHorizon ?? new Rgba(0.75f, 0.82f, 0.9f);
-        var ground = look?.Ground ?? new Rgba(0.3f, 0.3f, 0.28f);
-        var fog = look?.FogColor ?? horizon;
-        float fogAmount = Math.Clamp((look?.FogDensity ?? 0f) * 80f, 0f, 1f);
-        SetVec3(sky, sTop, Rgb(top));
-        SetVec3(sky, sHorizon, Rgb(horizon));
-        SetVec3(sky, sGround, Rgb(ground));
-        SetVec3(sky, sFogColor, Rgb(fog));
-        Raylib.SetShaderValue(sky, sFogAmount, fogAmount, ShaderUniformDataType.Float);
-        SetVec3(sky, sSunDir, sunDir);
-        // The sky is not tone-mapped, so keep the sun's glow in display terms.
-        SetVec3(sky, sSunColor, new Vector3(MathF.Sqrt(sunColor.X), MathF.Sqrt(sunColor.Y), MathF.Sqrt(sunColor.Z)) * 0.8f);
+        SceneLighting.SetSky(sky, skyAt, look, sunDir, sunColor);
 
         // The shader puts it on the far plane, so the radius only has to keep it inside the near one.
         float radius = Math.Clamp(near * 20f, 1f, far * 0.5f);
@@ -311,20 +270,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void SetFrameUniforms(SceneLook? look, Vector3 eye, Vector3 sunDir, Vector3 sunColor, int mask)
     {
-        var ambient = look?.Ambient ?? new Rgba(0.35f, 0.35f, 0.4f);
-        var top = look?.SkyTop ?? new Rgba(0.35f, 0.55f, 0.85f);
-        var ground = look?.Ground ?? new Rgba(0.3f, 0.3f, 0.28f);
-        var amb = Linear(ambient);
-        // Light from the sky is a little bluer than the ambient colour, light bounced off the ground a little darker.
-        var skyAmb = Vector3.Lerp(amb, amb * Linear(top) * 3f, 0.25f);
-        var groundAmb = Vector3.Lerp(amb * 0.55f, amb * Linear(ground) * 2f, 0.3f);
-        SetVec3(lit, uViewPos, eye);
-        SetVec3(lit, uSunDir, sunDir);
-        SetVec3(lit, uSunColor, sunColor);
-        SetVec3(lit, uSkyAmbient, skyAmb);
-        SetVec3(lit, uGroundAmbient, groundAmb);
-        SetVec3(lit, uFogColor, Rgb(look?.FogColor ?? new Rgba(0.7f, 0.75f, 0.8f)));
-        Raylib.SetShaderValue(lit, uFogDensity, MathF.Max(look?.FogDensity ?? 0f, 0f), ShaderUniformDataType.Float);
+        SceneLighting.SetLit(lit, litAt, look, eye, sunDir, sunColor);
 
         int count = gather.PickPointLights(eye, ShaderSources.MaxPointLights);
         for (int i = 0; i < count; i++)
@@ -334,12 +280,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             pointColor[i] = l.Color;
             pointRange[i] = l.Range;
         }
-        Raylib.SetShaderValue(lit, uPointCount, count, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, litAt.PointCount, count, ShaderUniformDataType.Int);
         if (count > 0)
         {
-            Raylib.SetShaderValueV(lit, uPointPos, pointPos, ShaderUniformDataType.Vec3, count);
-            Raylib.SetShaderValueV(lit, uPointColor, pointColor, ShaderUniformDataType.Vec3, count);
-            Raylib.SetShaderValueV(lit, uPointRange, pointRange, ShaderUniformDataType.Float, count);
+            Raylib.SetShaderValueV(lit, litAt.PointPos, pointPos, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(lit, litAt.PointColor, pointColor, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(lit, litAt.PointRange, pointRange, ShaderUniformDataType.Float, count);
         }
         lastEmission = lastScale = new Vector3(-1);
         lastTiling = -1;
@@ -373,13 +319,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // The colours and the pattern's coordinates are in the vertices, already scaled.
             rm.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
             var emission = Rgb(b.Emission);
-            if (emission != lastEmission) { SetVec3(lit, uEmission, emission); lastEmission = emission; }
+            if (emission != lastEmission) { SetVec3(lit, litAt.Emission, emission); lastEmission = emission; }
             int textured = b.Pattern == TexturePattern.None ? 0 : 1;
-            if (textured != lastTextured) { Raylib.SetShaderValue(lit, uTextured, textured, ShaderUniformDataType.Int); lastTextured = textured; }
+            if (textured != lastTextured) { Raylib.SetShaderValue(lit, litAt.Textured, textured, ShaderUniformDataType.Int); lastTextured = textured; }
             if (textured == 1)
             {
-                if (b.Tiling != lastTiling) { Raylib.SetShaderValue(lit, uTiling, b.Tiling, ShaderUniformDataType.Float); lastTiling = b.Tiling; }
-                if (lastScale != Vector3.One) { SetVec3(lit, uObjScale, Vector3.One); lastScale = Vector3.One; }
+                if (b.Tiling != lastTiling) { Raylib.SetShaderValue(lit, litAt.Tiling, b.Tiling, ShaderUniformDataType.Float); lastTiling = b.Tiling; }
+                if (lastScale != Vector3.One) { SetVec3(lit, litAt.ObjScale, Vector3.One); lastScale = Vector3.One; }
             }
             Raylib.DrawMesh(b.Mesh, rm, Matrix4x4.Identity);
             DrawnBatches++;
@@ -393,14 +339,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rm = materials[(int)pattern];
         rm.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToColor(m.Color);
         var emission = Rgb(m.Emission);
-        if (emission != lastEmission) { SetVec3(lit, uEmission, emission); lastEmission = emission; }
+        if (emission != lastEmission) { SetVec3(lit, litAt.Emission, emission); lastEmission = emission; }
         int textured = pattern == TexturePattern.None ? 0 : 1;
-        if (textured != lastTextured) { Raylib.SetShaderValue(lit, uTextured, textured, ShaderUniformDataType.Int); lastTextured = textured; }
+        if (textured != lastTextured) { Raylib.SetShaderValue(lit, litAt.Textured, textured, ShaderUniformDataType.Int); lastTextured = textured; }
         if (textured == 1)
         {
             float tiling = m.Tiling > 0 ? m.Tiling : 1f;
-            if (tiling != lastTiling) { Raylib.SetShaderValue(lit, uTiling, tiling, ShaderUniformDataType.Float); lastTiling = tiling; }
-            if (it.Scale != lastScale) { SetVec3(lit, uObjScale, it.Scale); lastScale = it.Scale; }
+            if (tiling != lastTiling) { Raylib.SetShaderValue(lit, litAt.Tiling, tiling, ShaderUniformDataType.Float); lastTiling = tiling; }
+            if (it.Scale != lastScale) { SetVec3(lit, litAt.ObjScale, it.Scale); lastScale = it.Scale; }
         }
         // A mirrored object turns its triangles inside out; flip which side is culled.
         if (it.Mirrored) Rlgl.SetCullFace(0);
@@ -446,7 +392,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    static void SetVec3(Shader s, int loc, Vector3 v) => SceneLighting.SetVec3(s, loc, v);
 
     public void Dispose()
     {
