@@ -41,7 +41,7 @@ public sealed class AimChange : Behaviour
         if (KitRay.Cast(World, Object.Position, Object.Forward, float.PositiveInfinity, DefaultLayers, Object.Root) is not { } hit) return;
         var seen = hit.Object;
         // A fallen enemy's hit boxes leave the enemy layer: a corpse reads like a wall, not like a target.
-        if (seen.CompareTag(HitPath.HitBoxTag) && seen.Root.Layer == HitPath.EnemyLayer)
+        if (HitPath.IsEnemyHitBox(seen))
         {
             if (GlobalGameHandler.AutoShoot) WeaponInventory.Find(World)?.Current?.Fire();
             // Text is made only when the figure shown changes (this runs several times a second).

@@ -47,7 +47,11 @@ public static class HitPath
     /// <summary>Name of an operation taking one integer that shots also reach (the game's own damage receivers).</summary>
     public const string DamageOperation = "ApplyDamage";
 
-    public static bool IsEnemyHitBox(SceneObject o) => o.CompareTag(HitBoxTag) && o.Root.Layer == EnemyLayer;
+    /// <summary>A hit box of an enemy: tagged "HitBox", its enemy's own root on the enemy layer. The enemy's root is
+    /// the object carrying its damage receiver, so a squad kept under a group object counts like a lone soldier.</summary>
+    public static bool IsEnemyHitBox(SceneObject o) => o.CompareTag(HitBoxTag) && EnemyRootOf(o).Layer == EnemyLayer;
+
+    static SceneObject EnemyRootOf(SceneObject o) => o.GetInParent<IDamageable>() is Behaviour b ? b.Object : o.Root;
 
     public static HitKind KindOf(SceneObject o) => o.Name == HeadName ? HitKind.Head : HitKind.Body;
 

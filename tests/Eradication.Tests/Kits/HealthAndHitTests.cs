@@ -89,6 +89,20 @@ public class HitPathTests
     }
 
     [Fact]
+    public void A_soldier_kept_under_a_group_object_is_classified_and_tallied_like_a_lone_one()
+    {
+        int classified = 0;
+        var k = new KitScene(h => h.HitClassified = _ => classified++);
+        var soldier = k.AddSoldier(new Vector3(0, 0, -10));
+        var squad = k.Host.Scene.Create("Squad");
+        soldier.Object.SetParent(squad);
+        HitPath.PlayerHit(k.World, soldier.Object.FindChild("head")!, 20, Vector3.Zero, -Vector3.UnitZ);
+        Assert.Equal(1, classified);
+        Assert.Equal((1, HitKind.Head), (HitPath.HitsOf(k.World).Count, HitPath.HitsOf(k.World).LastKind));
+        Assert.Equal(100 - 20 * 2.5f, soldier.Health, 3);
+    }
+
+    [Fact]
     public void Every_hit_on_a_dead_soldier_runs_the_death_hook_again_but_it_falls_only_once()
     {
         var deaths = new List<float>();
