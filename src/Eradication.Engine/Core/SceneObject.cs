@@ -322,8 +322,13 @@ public sealed class SceneObject
 
     // ---------------------------------------------------------------- transform
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Touch(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Touch(); } }
+    // Setting what is already there keeps the stamp, so the caches and the physics that follow it stay put.
+    public Vector3 LocalPosition { get => localPosition; set { if (value == localPosition) return; localPosition = value; Touch(); } }
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { var q = Quaternion.Normalize(value); if (q == localRotation) return; localRotation = q; Touch(); }
+    }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Touch(); } }
 
     static long lastStamp;
@@ -353,13 +358,25 @@ public sealed class SceneObject
     public Vector3 Position
     {
         get => parent == null ? localPosition : parent.TransformPoint(localPosition);
-        set { localPosition = parent == null ? value : parent.InverseTransformPoint(value); Touch(); }
+        set
+        {
+            var p = parent == null ? value : parent.InverseTransformPoint(value);
+            if (p == localPosition) return;
+            localPosition = p;
+            Touch();
+        }
     }
 
     public Quaternion Rotation
     {
         get => parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
-        set { localRotation = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value); Touch(); }
+        set
+        {
+            var q = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+            if (q == localRotation) return;
+            localRotation = q;
+            Touch();
+        }
     }
 
     public Vector3 WorldScale => parent == null ? localScale : parent.WorldScale * localScale;

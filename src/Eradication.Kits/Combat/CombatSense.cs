@@ -54,6 +54,13 @@ public sealed class CombatSense
     Vector3 lastTarget;
     bool hasLastTarget;
     SceneObject? viewOf, view;
+    // The line of sight is a ray through the level; it is cast every few looks (each enemy on its own beat, so a
+    // crowd spreads its rays over the frames) while range and view cone are checked on every look.
+    bool lineClear, inSight;
+    int looksToRay = -1;
+
+    /// <summary>Looks between two casts of the line of sight while the player stays in range and view.</summary>
+    public const int LooksPerSightRay = 4;
 
     public bool Engaged => engaged;
     public bool SeesPlayer => sees;
@@ -86,7 +93,16 @@ public sealed class CombatSense
         {
             var target = player.Object;
             var chest = ChestOf(target);
-            sees = CanSee(world, self, eye, forward, target, chest, s);
+            bool inView = InView(eye, forward, chest, s);
+            if (!inView) looksToRay = -1;
+            else if (!inSight || --looksToRay < 0)
+            {
+                lineClear = LineClear(world, self, eye, target, chest, s);
+                // The first beat of each enemy differs, so a crowd that sees the player at once does not ray at once.
+                looksToRay = inSight ? LooksPerSightRay - 1 : KitHooks.Of(world).NextSightBeat(LooksPerSightRay);
+            }
+            inSight = inView;
+            sees = inView && lineClear;
             if (sees) playerSees = PlayerCanSee(target, eye);
             Track(target.Position, dt);
         }
@@ -130,12 +146,23 @@ public sealed class CombatSense
     }
 
     /// <summary>Range, then the view cone (or the notice distance), then a clear line.</summary>
-    public static bool CanSee(World world, SceneObject self, Vector3 eye, Vector3 forward, SceneObject target, Vector3 chest, in SenseSettings s)
+    public static bool CanSee(World world, SceneObject self, Vector3 eye, Vector3 forward, SceneObject target, Vector3 chest, in SenseSettings s) =>
+        InView(eye, forward, chest, s) && LineClear(world, self, eye, target, chest, s);
+
+    /// <summary>Within range, and inside the view cone or the notice distance.</summary>
+    static bool InView(Vector3 eye, Vector3 forward, Vector3 chest, in SenseSettings s)
     {
         var to = chest - eye;
         float dist = to.Length();
         if (dist > s.SightDistance) return false;
-        if (dist > s.NoticeDistance && FlatAngle(forward, to) > s.FieldOfViewDegrees / 2) return false;
+        return dist <= s.NoticeDistance || FlatAngle(forward, to) <= s.FieldOfViewDegrees / 2;
+    }
+
+    /// <summary>Nothing solid between the eye and the chest but the target itself.</summary>
+    static bool LineClear(World world, SceneObject self, Vector3 eye, SceneObject target, Vector3 chest, in SenseSettings s)
+    {
+        var to = chest - eye;
+        float dist = to.Length();
         if (dist < 1e-4f) return true;
         var hit = PhysicsGlue.RayCast(world, eye, to / dist, dist, s.SightMask, self.Root);
         return hit is not { } h || h.Object.Root == target.Root;

@@ -44,6 +44,11 @@ public sealed class KitHooks
     /// <summary>Game time of the last enemy shot meant to land in this world (the enemies share one pace of hits).</summary>
     internal double LastLandingShot { get; set; } = double.NegativeInfinity;
 
+    int sightBeats;
+
+    /// <summary>The next enemy's place in the round of sight rays (0 to <paramref name="of"/> - 1), in turn.</summary>
+    internal int NextSightBeat(int of) => sightBeats++ % of;
+
     /// <summary>The player's inventory was created: the place to decide owned slots and the first weapon.</summary>
     public Action<WeaponInventory>? PlayerCreated { get; set; }
 

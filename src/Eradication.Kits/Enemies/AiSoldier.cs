@@ -68,6 +68,8 @@ public sealed class AiSoldier : Behaviour, IDamageable
     [NotCloned] Vector3 lastFeet;
     [NotCloned] bool gaitReady;
     [NotCloned] CombatSense? sense;
+    [NotCloned] Vector3 settledAt;
+    [NotCloned] int settleWait;
     [NotCloned] SoldierPose? pose;
 
     public SoldierState State => state;
@@ -170,7 +172,15 @@ public sealed class AiSoldier : Behaviour, IDamageable
         if (dead || KitHooks.IsPaused(World)) return;
         float dt = Time.DeltaTime;
         if (!posted) { posted = true; post = Object.Position; }
-        PhysicsGlue.Settle(Object, dt);
+        // Standing where it last found the ground, the soldier need not feel for it every frame.
+        if (--settleWait < 0 || Object.Position != settledAt)
+        {
+            var before = Object.Position;
+            PhysicsGlue.Settle(Object, dt);
+            settledAt = Object.Position;
+            // Still coming down: feel again next frame.
+            settleWait = settledAt == before ? SettleRecheckFrames : 0;
+        }
         var player = PlayerHealth.Find(World);
         var s = Settings;
         var eye = Object.Position + Vector3.UnitY * EyeNow;
@@ -241,6 +251,8 @@ public sealed class AiSoldier : Behaviour, IDamageable
         Pose.Apply(Object, gaitStep(), crouch);
     }
 
+    const int SettleRecheckFrames = 8;
+
     float EyeNow => EyeHeight - SoldierPose.CrouchDrop * crouch;
 
     /// <summary>Looks for cover near the post from a threat; true when the soldier is on its way to some.</summary>
@@ -292,7 +304,10 @@ public sealed class AiSoldier : Behaviour, IDamageable
         // Yaw of a direction: forward is -Z and a positive yaw turns left.
         float want = MathF.Atan2(-to.X, -to.Z) * Angles.Rad2Deg;
         float now = Object.EulerAngles.Y;
-        Object.Rotation = Angles.FromEuler(0, instant ? want : Angles.MoveTowardsAngle(now, want, TurnDegreesPerSecond * dt), 0);
+        float yaw = instant ? want : Angles.MoveTowardsAngle(now, want, TurnDegreesPerSecond * dt);
+        // Already facing it (to a hair): leave the transform, and the hit boxes under it, where they are.
+        if (MathF.Abs(yaw - now) < 1e-3f) return;
+        Object.Rotation = Angles.FromEuler(0, yaw, 0);
     }
 
     void Step(Vector3 toward, float distance)
@@ -326,7 +341,7 @@ internal sealed class SoldierPose
     readonly SceneObject? leftLeg, rightLeg, leftBoot, rightBoot;
     readonly SceneObject[] upper;
     readonly float[] upperY;
-    float appliedDrop = -1;
+    float appliedDrop = -1, appliedGait = float.NaN, appliedCrouch = float.NaN;
 
     public SoldierPose(SceneObject root)
     {
@@ -344,6 +359,9 @@ internal sealed class SoldierPose
 
     public void Apply(SceneObject root, float gait, float crouch)
     {
+        if (gait == appliedGait && crouch == appliedCrouch) return;
+        appliedGait = gait;
+        appliedCrouch = crouch;
         float drop = CrouchDrop * crouch;
         if (drop != appliedDrop)
         {

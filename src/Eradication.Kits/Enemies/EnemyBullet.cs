@@ -57,8 +57,11 @@ public sealed class EnemyBullet : Behaviour
         if (PhysicsGlue.RayCast(World, a, dir, step, BlockMask, Shooter?.Root) is { } h && h.Object.GetInParent<PlayerHealth>() == null)
             wall = h.Distance;
 
-        foreach (var player in LiveSet<PlayerHealth>.Snapshot(World))
+        // The live list itself: the loop ends at the first hit, before anything can change it.
+        var players = LiveSet<PlayerHealth>.Live(World);
+        for (int i = 0; i < players.Count; i++)
         {
+            var player = players[i];
             if (!player.IsAlive) continue;
             var (bottom, top, radius) = PlayerShape(player.Object);
             if (SegmentsDistance(a, b, bottom, top, out float along) > radius) continue;
