@@ -41,6 +41,8 @@ public sealed class EnemyBullet : Behaviour
 
     [NotCloned] double age;
     [NotCloned] bool spent;
+    [NotCloned] float knownClear, wallAhead = float.MaxValue;
+    const int StepsPerRay = 4;
 
     protected override void OnFrame()
     {
@@ -53,9 +55,26 @@ public sealed class EnemyBullet : Behaviour
         float step = Speed * dt;
         var b = a + dir * step;
 
-        float wall = float.MaxValue;
-        if (PhysicsGlue.RayCast(World, a, dir, step, BlockMask, Shooter?.Root) is { } h && h.Object.GetInParent<PlayerHealth>() == null)
-            wall = h.Distance;
+        // One ray looks a few steps down the path; the steps after it read what it found.
+        if (knownClear < step)
+        {
+            float reach = step * StepsPerRay;
+            var h = PhysicsGlue.RayCast(World, a, dir, reach, BlockMask, Shooter?.Root);
+            if (h is { } p && p.Object.GetInParent<PlayerHealth>() != null)
+            {
+                // The player's own collider: his capsule below decides, and the path past him is looked at again.
+                wallAhead = float.MaxValue;
+                knownClear = 0;
+            }
+            else
+            {
+                wallAhead = h?.Distance ?? float.MaxValue;
+                knownClear = reach;
+            }
+        }
+        float wall = wallAhead <= step ? wallAhead : float.MaxValue;
+        knownClear -= step;
+        wallAhead -= step;
 
         // The live list itself: the loop ends at the first hit, before anything can change it.
         var players = LiveSet<PlayerHealth>.Live(World);
