@@ -68,7 +68,8 @@ public sealed class AiSoldier : Behaviour, IDamageable
     [NotCloned] Vector3 lastFeet;
     [NotCloned] bool gaitReady;
     [NotCloned] CombatSense? sense;
-    [NotCloned] Vector3 settledAt;
+    [NotCloned] Vector3 settledAt, noCoverFrom, noCoverThreat;
+    [NotCloned] double noCoverAt = double.NegativeInfinity;
     [NotCloned] int settleWait;
     [NotCloned] SoldierPose? pose;
 
@@ -252,6 +253,7 @@ public sealed class AiSoldier : Behaviour, IDamageable
     }
 
     const int SettleRecheckFrames = 8;
+    const double NoCoverHoldSeconds = 5;
 
     float EyeNow => EyeHeight - SoldierPose.CrouchDrop * crouch;
 
@@ -260,8 +262,14 @@ public sealed class AiSoldier : Behaviour, IDamageable
     {
         if (state == SoldierState.TakingCover) return true;
         var threatEye = threat + Vector3.UnitY * 1.5f;
-        if (!CoverSpots.Find(World, Object, post, Object.Position, threatEye, PlayerHealth.Find(World)?.Object.Root, PostRadius, out cover))
+        // A search that found nothing holds while neither side has moved: it is a few hundred rays.
+        double now = World.Clock.Time;
+        bool sameAsFailed = now - noCoverAt < NoCoverHoldSeconds
+            && Vector3.DistanceSquared(Object.Position, noCoverFrom) < 0.25f * 0.25f
+            && Vector3.DistanceSquared(threat, noCoverThreat) < 0.25f * 0.25f;
+        if (sameAsFailed || !CoverSpots.Find(World, Object, post, Object.Position, threatEye, PlayerHealth.Find(World)?.Object.Root, PostRadius, out cover))
         {
+            if (!sameAsFailed) { noCoverAt = now; noCoverFrom = Object.Position; noCoverThreat = threat; }
             Sense.Rested();
             return false;
         }
