@@ -37,6 +37,10 @@ public static class CoverSpots
             foreach (var d in Directions)
             {
                 var c = post + new Vector3(d.X * r, 0, d.Y * r);
+                // The floor lies straight below the candidate, so its ground distance is at least the flat one: a
+                // candidate that cannot beat the best so far is not worth its rays.
+                float atLeast = new Vector2(c.X - from.X, c.Z - from.Z).Length() + r * 0.25f;
+                if (atLeast - 0.01f >= best) continue;
                 if (!IsCover(world, self, c, from, threatEye, threatRoot, out var ground)) continue;
                 float score = Vector3.Distance(from, ground) + r * 0.25f;
                 if (score < best) { best = score; spot = ground; }
