@@ -130,4 +130,26 @@ public class TransformTests
         o.Layer = 31;
         Assert.Equal(31, o.Layer);
     }
+    [Fact]
+    public void Setting_a_transform_to_what_it_is_keeps_its_stamp_and_a_real_change_moves_it()
+    {
+        var parent = new SceneObject { Position = new Vector3(1, 2, 3), EulerAngles = new Vector3(0, 40, 0) };
+        var child = new SceneObject();
+        child.SetParent(parent, false);
+        child.LocalPosition = new Vector3(0.5f, 1, 0);
+        child.LocalEulerAngles = new Vector3(10, 0, 0);
+        long stamp = child.TransformStamp;
+        child.LocalPosition = child.LocalPosition;
+        child.LocalRotation = child.LocalRotation;
+        parent.Rotation = parent.Rotation;
+        parent.Position = parent.Position;
+        Assert.Equal(stamp, child.TransformStamp);
+        Assert.Equal(stamp, child.PlacementStamp);
+        long kept = child.TransformStamp;
+        child.LocalPosition += new Vector3(0, 0.001f, 0);
+        Assert.True(child.TransformStamp > kept);
+        long moved = child.TransformStamp;
+        child.LocalRotation = Angles.FromEuler(10, 1, 0);
+        Assert.True(child.TransformStamp > moved);
+    }
 }
