@@ -62,17 +62,17 @@ internal static class PhysicsGlue
     /// <summary>
     /// A walk along the ground. A capsule mover slides along walls; an object without one (a soldier, whose hit
     /// boxes must stay the first thing a ray meets) feels ahead at waist height, slides along what it meets and
-    /// follows the floor beneath.
+    /// follows the floor beneath. True when it left the object standing on a floor it found.
     /// </summary>
-    public static void Move(SceneObject o, Vector3 displacement)
+    public static bool Move(SceneObject o, Vector3 displacement)
     {
         if (Mover(o) is { } m)
         {
             float down = GroundBelow(o, 0.3f) is { } d ? MathF.Min(0.05f, d) : 0f;
             m.Move(displacement - new Vector3(0, down, 0));
-            return;
+            return false;
         }
-        if (o.Scene?.World is not { } world) { o.Position += displacement; return; }
+        if (o.Scene?.World is not { } world) { o.Position += displacement; return false; }
         var step = displacement with { Y = 0 };
         var waist = o.Position + Vector3.UnitY * WaistHeight;
         for (int pass = 0; pass < 2 && step.LengthSquared() > 1e-10f; pass++)
@@ -87,8 +87,10 @@ internal static class PhysicsGlue
             if (pass == 1) step = Vector3.Zero;
         }
         var p = o.Position + step;
-        if (GroundBelowPoint(world, p, o.Root, 0.5f) is { } groundY) p.Y = groundY;
+        bool onFloor = false;
+        if (GroundBelowPoint(world, p, o.Root, 0.5f) is { } groundY) { p.Y = groundY; onFloor = true; }
         o.Position = p;
+        return onFloor;
     }
 
     /// <summary>The height of the floor under a point, searched from a little above it down to <paramref name="reach"/> below.</summary>

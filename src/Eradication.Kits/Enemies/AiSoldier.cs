@@ -323,7 +323,8 @@ public sealed class AiSoldier : Behaviour, IDamageable
         var to = toward - Object.Position;
         to.Y = 0;
         if (to.LengthSquared() < 1e-6f || distance == 0) return;
-        PhysicsGlue.Move(Object, Vector3.Normalize(to) * distance);
+        // Set down on the floor it found: nothing for the settling to do there.
+        if (PhysicsGlue.Move(Object, Vector3.Normalize(to) * distance)) { settledAt = Object.Position; settleWait = SettleRecheckFrames; }
     }
 
     void Shoot(PlayerHealth target)
