@@ -24,17 +24,9 @@ internal static class CrosshairBenchmark
 
     public static int Run(string[] args)
     {
-        if (GameWindow.DisplayProblem() is string problem)
-        {
-            Console.Error.WriteLine($"crosshair benchmark: {problem}");
-            return 2;
-        }
-        var root = AssetRoot.FindInRepository() ?? AssetRoot.Find();
-        if (root == null)
-        {
-            Console.Error.WriteLine("crosshair benchmark: no assets folder found");
-            return 2;
-        }
+        if (!BenchShared.CanOpenWindow("crosshair benchmark")) return 2;
+        var root = BenchShared.Assets("crosshair benchmark");
+        if (root == null) return 2;
         using var window = GameWindow.Open(new WindowSettings { VSync = false, FrameCap = 0, Resizable = false, Title = "Eradication crosshair benchmark" });
         using var renderer = new SceneRenderer();
         renderer.Init();
@@ -92,14 +84,6 @@ internal static class CrosshairBenchmark
         Raylib.EndDrawing();
     }
 
-    static double Median(List<double> xs) => Percentile(xs, 0.5);
-
-    static double Percentile(List<double> xs, double p)
-    {
-        var sorted = xs.ToArray();
-        Array.Sort(sorted);
-        double at = p * (sorted.Length - 1);
-        int lo = (int)Math.Floor(at), hi = (int)Math.Ceiling(at);
-        return sorted[lo] + (sorted[hi] - sorted[lo]) * (at - lo);
-    }
+    static double Median(List<double> xs) => BenchShared.Median(xs);
+    static double Percentile(List<double> xs, double p) => BenchShared.Percentile(xs, p);
 }

@@ -36,11 +36,7 @@ internal static unsafe class FrameReport
             if (args[i] == "--scenes") only = args[i + 1];
             if (args[i] == "--out") output = args[i + 1];
         }
-        if (GameWindow.DisplayProblem() is string problem)
-        {
-            Console.Error.WriteLine($"frame report: {problem}");
-            return 2;
-        }
+        if (!BenchShared.CanOpenWindow("frame report")) return 2;
 
         var data = Directory.CreateTempSubdirectory("eradication-frames-").FullName;
         var log = new GameLog();
@@ -156,13 +152,7 @@ internal static unsafe class FrameReport
 
     static string ShadowName(int q) => q switch { PlayerSettings.ShadowsOff => "off", PlayerSettings.ShadowsLow => "low", _ => "high" };
 
-    static double Median(double[] xs)
-    {
-        var sorted = (double[])xs.Clone();
-        Array.Sort(sorted);
-        int n = sorted.Length;
-        return n == 0 ? 0 : n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
-    }
+    static double Median(double[] xs) => BenchShared.Median(xs);
 
     /// <summary>
     /// The scene's shapes as a plain raylib program would draw them: matrices and colours taken once, then every

@@ -24,17 +24,9 @@ internal static class LabelBenchmark
 
     public static int Run(string[] args)
     {
-        if (GameWindow.DisplayProblem() is string problem)
-        {
-            Console.Error.WriteLine($"label benchmark: {problem}");
-            return 2;
-        }
-        var assets = AssetRoot.FindInRepository() ?? AssetRoot.Find();
-        if (assets == null)
-        {
-            Console.Error.WriteLine("label benchmark: no assets folder");
-            return 2;
-        }
+        if (!BenchShared.CanOpenWindow("label benchmark")) return 2;
+        var assets = BenchShared.Assets("label benchmark");
+        if (assets == null) return 2;
         using var window = GameWindow.Open(new WindowSettings { VSync = false, FrameCap = 0, Resizable = false, Title = "Eradication label benchmark" });
         using var renderer = new SceneRenderer();
         renderer.Init();
@@ -104,14 +96,6 @@ internal static class LabelBenchmark
         Raylib.EndDrawing();
     }
 
-    static double Median(List<double> xs) => Percentile(xs, 0.5);
-
-    static double Percentile(List<double> xs, double p)
-    {
-        var sorted = xs.ToArray();
-        Array.Sort(sorted);
-        double at = p * (sorted.Length - 1);
-        int lo = (int)Math.Floor(at), hi = (int)Math.Ceiling(at);
-        return sorted[lo] + (sorted[hi] - sorted[lo]) * (at - lo);
-    }
+    static double Median(List<double> xs) => BenchShared.Median(xs);
+    static double Percentile(List<double> xs, double p) => BenchShared.Percentile(xs, p);
 }

@@ -38,11 +38,7 @@ internal static unsafe class RenderBenchmark
             if (args[i] == "--frames") measured = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--warmup") warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
-        if (GameWindow.DisplayProblem() is string problem)
-        {
-            Console.Error.WriteLine($"render benchmark: {problem}");
-            return 2;
-        }
+        if (!BenchShared.CanOpenWindow("render benchmark")) return 2;
 
         using var window = GameWindow.Open(new WindowSettings { VSync = false, FrameCap = 0, Resizable = false, Title = "Eradication render benchmark" });
         using var renderer = new SceneRenderer();
@@ -113,16 +109,8 @@ internal static unsafe class RenderBenchmark
         Raylib.EndDrawing();
     }
 
-    static double Median(List<double> xs) => Percentile(xs, 0.5);
-
-    static double Percentile(List<double> xs, double p)
-    {
-        var sorted = xs.ToArray();
-        Array.Sort(sorted);
-        double at = p * (sorted.Length - 1);
-        int lo = (int)Math.Floor(at), hi = (int)Math.Ceiling(at);
-        return sorted[lo] + (sorted[hi] - sorted[lo]) * (at - lo);
-    }
+    static double Median(List<double> xs) => BenchShared.Median(xs);
+    static double Percentile(List<double> xs, double p) => BenchShared.Percentile(xs, p);
 
     /// <summary>
     /// The same picture the plain raylib way: every matrix, colour and string worked out before the first frame, then
