@@ -35,6 +35,7 @@ internal sealed class UiPainter : IDesktopBackend
     public void Paint(World world)
     {
         textScale = world.Ui.TextScale > 0 ? world.Ui.TextScale : 1f;
+        crosshair.UploadWhenReady();
         world.Ui.CollectDrawOrder(order);
         foreach (var widget in order)
         {

@@ -93,7 +93,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var pixels = PreparePatterns().GetAwaiter().GetResult();
         for (int p = 0; p < PatternCount; p++)
         {
-            textures[p] = GpuResources.PatternTexture(pixels[p], SizeOf(p));
+            textures[p] = GpuResources.PatternTexture(pixels[p]);
             var m = Raylib.LoadMaterialDefault();
             m.Shader = lit;
             Raylib.SetMaterialTexture(ref m, MaterialMapIndex.Albedo, textures[p]);
@@ -104,16 +104,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ready = true;
     }
 
-    static Task<byte[][]>? patternPixels;
+    static Task<MipChain[]>? patternPixels;
 
     /// <summary>
     /// Starts making the pattern pixels on worker threads (the slow part of the renderer's start, and it needs no GL),
     /// so it runs while the window opens; <see cref="Init"/> waits for it. Calling it again returns the same work.
     /// </summary>
-    public static Task<byte[][]> PreparePatterns() => patternPixels ??= Task.Run(() =>
+    public static Task<MipChain[]> PreparePatterns() => patternPixels ??= Task.Run(() =>
     {
-        var pixels = new byte[PatternCount][];
-        Parallel.For(0, PatternCount, p => pixels[p] = PatternImages.Generate((TexturePattern)p, SizeOf(p)));
+        var pixels = new MipChain[PatternCount];
+        Parallel.For(0, PatternCount, p => pixels[p] = MipChain.Build(PatternImages.Generate((TexturePattern)p, SizeOf(p)), SizeOf(p)));
         return pixels;
     });
 

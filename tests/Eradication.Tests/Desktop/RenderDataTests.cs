@@ -222,4 +222,29 @@ public class RenderDataTests
             Assert.True(MathF.Abs(small) <= 1.01f);
         }
     }
+
+    [Fact]
+    public void Mip_levels_average_each_two_by_two_down_to_one_texel()
+    {
+        // A 4×4 picture: one channel counts up, another is a checker that averages to its middle grey.
+        const int n = 4;
+        var rgba = new byte[n * n * 4];
+        for (int i = 0; i < n * n; i++)
+        {
+            rgba[i * 4] = (byte)(i * 16);
+            rgba[i * 4 + 1] = (byte)(((i % n) + (i / n)) % 2 == 0 ? 0 : 255);
+            rgba[i * 4 + 3] = 255;
+        }
+        var chain = MipChain.Build(rgba, n);
+        Assert.Equal(3, chain.Levels);
+        Assert.Equal((16 + 4 + 1) * 4, chain.Data.Length);
+        Assert.Equal(rgba, chain.Data[..rgba.Length]);
+        // Level 1, top-left texel: texels 0, 1, 4, 5 → (0 + 16 + 64 + 80) / 4.
+        Assert.Equal(40, chain.Data[64]);
+        Assert.Equal(128, chain.Data[64 + 1]);
+        Assert.Equal(255, chain.Data[64 + 3]);
+        // The last level is the whole picture's mean: (0 + 16 + … + 240) / 16 = 120.
+        Assert.Equal(120, chain.Data[80]);
+        Assert.Throws<ArgumentException>(() => MipChain.Build(new byte[6 * 6 * 4], 6));
+    }
 }
