@@ -56,7 +56,11 @@ internal static class GameProgram
             return ExitCodes.BadInput;
         }
 
-        if (!options.Headless) SceneRenderer.PreparePatterns();
+        if (!options.Headless)
+        {
+            SceneRenderer.PreparePatterns();
+            Fonts.Prepare();
+        }
         var log = new GameLog();
         log.AddSink(new WriterLogSink(output, error));
         using var session = GameSession.Open(options, log, assets);
@@ -87,6 +91,14 @@ internal static class GameProgram
             if (!log.Contains(e.Message, LogLevel.Error)) error.WriteLine($"eradication: {e.Message}");
             return ExitCodes.BadInput;
         }
+    }
+
+    // The size the window is about to get, for whatever the first scene reads of the screen while it loads.
+    static Vector2 ExpectedSize(WindowSettings settings, WindowPlacement? saved, (int Width, int Height)? asked)
+    {
+        if (asked is { } a) return new Vector2(a.Width, a.Height);
+        if (saved is { Width: > 0, Height: > 0 } s) return new Vector2(s.Width, s.Height);
+        return new Vector2(settings.Width, settings.Height);
     }
 
     // The real cause: a table entry whose file is not there, or a name the table does not have.
@@ -134,32 +146,57 @@ internal static class GameProgram
         var settings = world.Settings;
         GraphicsSetup.GuessBeforeWindow(settings);
         bool msaa = settings.Multisampling;
-        using var window = GameWindow.Open(new WindowSettings { FrameCap = settings.FrameCap, Msaa = msaa }, settings.Window, options.WindowSize);
         Eradication.Game.SettingsPanel.StartedWithMultisampling = msaa;
+        var windowSettings = new WindowSettings { FrameCap = settings.FrameCap, Msaa = msaa };
+        var quality = RenderQuality.Of(settings);
+        world.Input.SetScreenSize(ExpectedSize(windowSettings, settings.Window, options.WindowSize));
+        // The first scene loads on a worker while the window opens and the renderer starts; nothing on this thread
+        // touches the world (its settings, its log) until the scene is in.
+        var loading = Task.Run(() => world.LoadNow(start));
+        GameWindow? window = null;
+        SceneRenderer? renderer = null;
+        var fontWarnings = new List<string>();
+        try
+        {
+            window = GameWindow.Open(windowSettings, settings.Window, options.WindowSize);
+            renderer = new SceneRenderer { Quality = quality };
+            try
+            {
+                renderer.Init();
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new WindowException($"the graphics driver cannot draw the game: {e.Message}");
+            }
+            Fonts.Load(fontWarnings.Add);
+            loading.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            // Whatever went wrong here, the worker must be done with the world before the session goes.
+            try { loading.Wait(); } catch (AggregateException) { }
+            Fonts.Unload();
+            renderer?.Dispose();
+            window?.Dispose();
+            throw;
+        }
+        using var openWindow = window;
+        using var openRenderer = renderer;
+        foreach (var warning in fontWarnings) world.Log.Warn(warning);
         GraphicsSetup.AfterWindow(settings, world.Log);
+        renderer.Quality = RenderQuality.Of(settings);
         window.Closing = () =>
         {
             if (GameWindow.Placement() is { } place) settings.Window = place;
         };
         session.ConnectWindow();
-        using var renderer = new SceneRenderer { Quality = RenderQuality.Of(world.Settings) };
         world.Settings.Changed += s => renderer.Quality = RenderQuality.Of(s);
-        try
-        {
-            renderer.Init();
-        }
-        catch (InvalidOperationException e)
-        {
-            throw new WindowException($"the graphics driver cannot draw the game: {e.Message}");
-        }
-        Fonts.Load(message => world.Log.Warn(message));
         renderer.LabelFont = () => Fonts.Main;
         var backends = DesktopBackends.Create();
         try
         {
             foreach (var slot in backends) slot.Backend.Init(world);
             world.Input.SetScreenSize(new Vector2(window.Width, window.Height));
-            world.LoadNow(start);
             var runner = script == null ? null : new ScriptRunner(script, world, canTakeShots: true)
             {
                 Resize = (w, h) => Raylib.SetWindowSize(w, h),

@@ -47,6 +47,8 @@ internal sealed class GameSession : IDisposable
 
         var disposables = new List<IDisposable>();
         string? lockProblem = null;
+        Task<Rebinding>? bindings = null;
+        Task<PlayerSettings>? settingsRead = null;
         try
         {
             var instanceLock = options.ReadOnly ? null : LockFolder(folders.Data, out lockProblem);
@@ -57,6 +59,12 @@ internal sealed class GameSession : IDisposable
             var analytics = new FileAnalytics(folders.State, log);
             disposables.Add(analytics);
             if (lockProblem != null) log.Warn(lockProblem + "; playing on without it");
+            // The files below are independent: the key bindings and the settings are read on workers while this
+            // thread reads the progress and the scene table (most of it is first-time compiling, which spreads).
+            assets ??= AssetRoot.Find();
+            var shippedBindings = assets == null ? null : Path.Combine(assets, "config", Rebinding.FileName);
+            bindings = Task.Run(() => Rebinding.Load(shippedBindings, Path.Combine(folders.Config, Rebinding.FileName), log, options.ReadOnly));
+            settingsRead = Task.Run(() => PlayerSettings.InFolder(folders.Config, log, options.ReadOnly));
             var prefs = new FilePreferences(folders.Data, log, readOnly: options.ReadOnly);
             if (options.ReadOnly) log.Warn("running read-only: progress and settings are not saved in this run");
 
@@ -65,7 +73,6 @@ internal sealed class GameSession : IDisposable
             ITemplateSource templates = code;
             // The scene files in their own order (the first opens the game), then the smoke scene (--scene Smoke).
             var names = new List<string>();
-            assets ??= AssetRoot.Find();
             if (assets == null)
             {
                 log.Warn("no assets folder found next to the program or above it; only the built-in scenes are there");
@@ -91,9 +98,8 @@ internal sealed class GameSession : IDisposable
                 Log = log,
             });
             // The shipped controls are the defaults; the player's own file in the config folder goes over them.
-            world.Input.Rebinding = Rebinding.Load(assets == null ? null : Path.Combine(assets, "config", Rebinding.FileName),
-                Path.Combine(folders.Config, Rebinding.FileName), log, options.ReadOnly);
-            var settings = PlayerSettings.InFolder(folders.Config, log, options.ReadOnly);
+            world.Input.Rebinding = bindings.GetAwaiter().GetResult();
+            var settings = settingsRead.GetAwaiter().GetResult();
             SettingsPanel.ConnectCamera(settings);
             world.Settings = settings;
             var session = new GameSession(world, folders) { Assets = assets };
@@ -102,6 +108,9 @@ internal sealed class GameSession : IDisposable
         }
         catch
         {
+            // The workers may still be reading (and logging) when something else failed.
+            foreach (var t in new Task?[] { bindings, settingsRead })
+                try { t?.Wait(); } catch (AggregateException) { }
             foreach (var d in disposables) d.Dispose();
             throw;
         }
