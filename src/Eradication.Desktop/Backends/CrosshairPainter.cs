@@ -15,22 +15,29 @@ internal sealed class CrosshairPainter : IDisposable
     readonly CrosshairMesh mesh = new();
     readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
 
-    // The pictures are rendered on a worker while the title shows (no title needs them) and uploaded once ready.
+    // The pictures are rendered on a worker once the first frame is out (no title shows them; they are the
+    // heaviest drawing of the start) and uploaded once ready.
     Task<(string Name, MipChain Chain)[]>? pending;
+    bool uploaded;
 
-    public void Init()
-    {
-        pending = Task.Run(() => CrosshairTextures.Names
-            .Select(name => (name, MipChain.Build(CrosshairTextures.Render(name), CrosshairTextures.Resolution(name))))
-            .ToArray());
-    }
+    public void Init() { }
 
-    /// <summary>Uploads the pictures once they are rendered; with <paramref name="wait"/>, waits for them.</summary>
+    void StartRendering() => pending ??= Task.Run(() => CrosshairTextures.Names
+        .Select(name => (name, MipChain.Build(CrosshairTextures.Render(name), CrosshairTextures.Resolution(name))))
+        .ToArray());
+
+    /// <summary>
+    /// Called once a frame after the first: starts rendering the pictures, and uploads them once they are ready;
+    /// with <paramref name="wait"/> (a picture is to be drawn now) waits for them.
+    /// </summary>
     public void UploadWhenReady(bool wait = false)
     {
-        if (pending == null || (!wait && !pending.IsCompleted)) return;
-        var ready = pending.GetAwaiter().GetResult();
+        if (uploaded) return;
+        StartRendering();
+        if (!wait && !pending!.IsCompleted) return;
+        var ready = pending!.GetAwaiter().GetResult();
         pending = null;
+        uploaded = true;
         // Mipmaps keep the fine reticle even when the window is small.
         foreach (var (name, chain) in ready) textures[name] = GpuResources.MipmappedTexture(chain);
     }

@@ -29,13 +29,16 @@ internal sealed class UiPainter : IDesktopBackend
         crosshair.Init();
     }
 
+    bool paintedOnce;
+
     // The player's text size, read once a frame.
     static float textScale = 1f;
 
     public void Paint(World world)
     {
         textScale = world.Ui.TextScale > 0 ? world.Ui.TextScale : 1f;
-        crosshair.UploadWhenReady();
+        if (paintedOnce) crosshair.UploadWhenReady();
+        paintedOnce = true;
         world.Ui.CollectDrawOrder(order);
         foreach (var widget in order)
         {

@@ -33,7 +33,9 @@ internal sealed class GameSession : IDisposable
     /// <summary>Opens the folders and files; a folder that cannot be used or a broken scene table is a
     /// <see cref="GameDataException"/> or <see cref="SceneLoadException"/> with one clear message.</summary>
     /// <param name="assets">The assets folder; null finds the one next to the program (tests give their own).</param>
-    public static GameSession Open(LaunchOptions options, GameLog log, string? assets = null)
+    /// <param name="settingsReady">Called on a worker as soon as the settings are read, before the rest is open
+    /// (the window opens meanwhile); the settings are the session's alone until <see cref="Open"/> returns.</param>
+    public static GameSession Open(LaunchOptions options, GameLog log, string? assets = null, Action<PlayerSettings>? settingsReady = null)
     {
         var folders = StateFolders.Resolve(options.DataDir);
         foreach (var dir in new[] { folders.Data, folders.Config, folders.State }.Distinct())
@@ -64,7 +66,12 @@ internal sealed class GameSession : IDisposable
             assets ??= AssetRoot.Find();
             var shippedBindings = assets == null ? null : Path.Combine(assets, "config", Rebinding.FileName);
             bindings = Task.Run(() => Rebinding.Load(shippedBindings, Path.Combine(folders.Config, Rebinding.FileName), log, options.ReadOnly));
-            settingsRead = Task.Run(() => PlayerSettings.InFolder(folders.Config, log, options.ReadOnly));
+            settingsRead = Task.Run(() =>
+            {
+                var read = PlayerSettings.InFolder(folders.Config, log, options.ReadOnly);
+                settingsReady?.Invoke(read);
+                return read;
+            });
             var prefs = new FilePreferences(folders.Data, log, readOnly: options.ReadOnly);
             if (options.ReadOnly) log.Warn("running read-only: progress and settings are not saved in this run");
 
