@@ -51,6 +51,7 @@ internal sealed class GameSession : IDisposable
         string? lockProblem = null;
         Task<Rebinding>? bindings = null;
         Task<PlayerSettings>? settingsRead = null;
+        Task<(SceneFileSource, IReadOnlyList<string>)>? tableRead = null;
         try
         {
             var instanceLock = options.ReadOnly ? null : LockFolder(folders.Data, out lockProblem);
@@ -61,8 +62,8 @@ internal sealed class GameSession : IDisposable
             var analytics = new FileAnalytics(folders.State, log);
             disposables.Add(analytics);
             if (lockProblem != null) log.Warn(lockProblem + "; playing on without it");
-            // The files below are independent: the key bindings and the settings are read on workers while this
-            // thread reads the progress and the scene table (most of it is first-time compiling, which spreads).
+            // The files below are independent: the key bindings, the settings and the scene table are read on workers
+            // while this thread reads the progress (most of it is first-time work, which spreads).
             assets ??= AssetRoot.Find();
             var shippedBindings = assets == null ? null : Path.Combine(assets, "config", Rebinding.FileName);
             bindings = Task.Run(() => Rebinding.Load(shippedBindings, Path.Combine(folders.Config, Rebinding.FileName), log, options.ReadOnly));
@@ -71,6 +72,12 @@ internal sealed class GameSession : IDisposable
                 var read = PlayerSettings.InFolder(folders.Config, log, options.ReadOnly);
                 settingsReady?.Invoke(read);
                 return read;
+            });
+            var assetsFound = assets;
+            tableRead = assetsFound == null ? null : Task.Run(() =>
+            {
+                var files = new SceneFileSource(assetsFound, BehaviourCatalog.ForGame(), log);
+                return (files, files.ReadTable().Names);
             });
             var prefs = new FilePreferences(folders.Data, log, readOnly: options.ReadOnly);
             if (options.ReadOnly) log.Warn("running read-only: progress and settings are not saved in this run");
@@ -86,8 +93,8 @@ internal sealed class GameSession : IDisposable
             }
             else
             {
-                var files = new SceneFileSource(assets, BehaviourCatalog.ForGame(), log);
-                foreach (var n in files.ReadTable().Names)
+                var (files, tableNames) = tableRead!.GetAwaiter().GetResult();
+                foreach (var n in tableNames)
                     if (!names.Contains(n)) names.Add(n);
                 scenes = new CombinedSceneSource(code, files);
                 templates = files;
@@ -116,7 +123,7 @@ internal sealed class GameSession : IDisposable
         catch
         {
             // The workers may still be reading (and logging) when something else failed.
-            foreach (var t in new Task?[] { bindings, settingsRead })
+            foreach (var t in new Task?[] { bindings, settingsRead, tableRead })
                 try { t?.Wait(); } catch (AggregateException) { }
             foreach (var d in disposables) d.Dispose();
             throw;
