@@ -108,9 +108,9 @@ internal static class GameProgram
     sealed record WindowStart(GameWindow Window, Task Loading, RenderQuality Quality, WindowPlacement? Saved, int FrameCap);
 
     /// <summary>
-    /// Opens the session on a worker and, as soon as its settings say how, the window beside it, hidden: the
-    /// window library's start is the longest single wait of a window run. A session that cannot open wins over a
-    /// window that cannot (it was told first before the two overlapped).
+    /// Opens the session on a worker and the window beside it, hidden: the window library's start is the longest
+    /// single wait of a window run. A session that cannot open wins over a window that cannot (it was told first
+    /// before the two overlapped).
     /// </summary>
     static GameSession OpenBesideWindow(LaunchOptions options, GameLog log, string? assets, out WindowStart? start)
     {
@@ -140,8 +140,17 @@ internal static class GameProgram
         GameWindow? window = null;
         try
         {
+            // Opened at once as this machine's defaults have it; multisampling is fixed when a window opens, so a
+            // player who set it the other way gets a new one once the settings say so.
+            bool guessed = GraphicsSetup.GuessedDefaults().Multisampling;
+            window = GameWindow.OpenHidden(new WindowSettings { Msaa = guessed });
             Task.WaitAny(windowReady.Task, opening);
-            if (windowReady.Task.IsCompletedSuccessfully) window = GameWindow.OpenHidden(windowReady.Task.Result);
+            if (windowReady.Task.IsCompletedSuccessfully && windowReady.Task.Result.Msaa != guessed)
+            {
+                var first = window;
+                window = null;
+                window = GameWindow.Reopen(first, windowReady.Task.Result);
+            }
             var (session, loading, read) = opening.GetAwaiter().GetResult();
             start = new WindowStart(window!, loading, read.Quality, read.Saved, read.FrameCap);
             return session;

@@ -84,6 +84,15 @@ internal sealed class GameWindow : IDisposable
         return new GameWindow { open = true };
     }
 
+    /// <summary>Closes a hidden window and opens another with other settings (a flag fixed at opening).</summary>
+    public static GameWindow Reopen(GameWindow old, WindowSettings settings)
+    {
+        // Knocked first, and held: an X server whose last client leaves resets, and would turn the new window away.
+        DisplayProblem();
+        old.Dispose();
+        return OpenHidden(settings);
+    }
+
     /// <summary>Gives the hidden window its size and place and shows it.</summary>
     /// <param name="saved">Where the window was last time; it opens there if that still fits.</param>
     /// <param name="asked">A size asked for on the command line, over the saved one.</param>
