@@ -21,6 +21,7 @@ internal static class SoldierScaling
     {
         int warmup = 120, measured = 600;
         var counts = new[] { 0, 10, 50, 100, 200 };
+        bool types = args.Contains("--types");
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames") measured = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -31,6 +32,7 @@ internal static class SoldierScaling
         using var session = GameSession.Open(new LaunchOptions { DataDir = data, Headless = true }, log);
         var world = session.World;
         var gather = new SceneGather();
+        using var sampler = types ? new AllocationReport.Sampler() : null;
 
         Console.WriteLine($"Sandbox, headless, {measured} frames of 1/60 s after {warmup}; medians (means in brackets), ms a frame");
         Console.WriteLine("| soldiers | world step | scene walk + sort | engine total | bytes/frame | gen0 GCs | chasing | shots |");
@@ -60,6 +62,8 @@ internal static class SoldierScaling
             var walks = new double[measured];
             long bytes = 0;
             int gcs = GC.CollectionCount(0);
+            sampler?.Clear();
+            if (sampler != null) sampler.On = true;
             for (int i = 0; i < measured; i++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -74,9 +78,12 @@ internal static class SoldierScaling
                 walks[i] = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
             }
             gcs = GC.CollectionCount(0) - gcs;
+            if (sampler != null) sampler.On = false;
             var total = steps.Zip(walks, (a, b) => a + b).ToArray();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {n} | {Median(steps):F3} ({steps.Average():F3}) | {Median(walks):F3} | {Median(total):F3} ({total.Average():F3}) | {bytes / (double)measured:F0} | {gcs} | {soldiers.Count(s => s.State == SoldierState.Chasing)} of {soldiers.Count(s => s.IsAlive)} | {soldiers.Sum(s => s.ShotsFired) - shotsBefore} |"));
+            if (sampler != null)
+                foreach (var (type, count) in sampler.Top(10)) Console.WriteLine($"    {count,4} x ~100 KB  {type}");
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
