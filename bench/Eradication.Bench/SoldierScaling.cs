@@ -38,10 +38,11 @@ internal static class SoldierScaling
 
         // The code the soldiers run is compiled again, faster, once it has run a while: the first row must not pay it.
         Fill(world, Math.Min(100, counts.Max()));
-        for (int i = 0; i < 600; i++) { world.Step(1.0 / 60.0); gather.Collect(world.Scene); gather.SortShapes(Vector3.Zero); Floor(world.Scene.Roots[0]); }
+        for (int i = 0; i < 600; i++) { world.Step(1.0 / 60.0); gather.Collect(world.Scene); gather.SortShapes(Vector3.Zero); foreach (var r in world.Scene.Roots) Floor(r); }
 
         Console.WriteLine($"Sandbox, headless, {measured} frames of 1/60 s after {warmup}; medians (means in brackets), ms a frame");
         Console.WriteLine("Tree floor: a bare walk over the same objects reading what any walk must (active, children), in the same frames.");
+        Console.WriteLine("Bytes: a frame's share of the smaller of the two halves of the window.");
         Console.WriteLine("| soldiers | objects | world step | scene walk | sort | engine total | tree floor | bytes/frame | gen0 GCs | chasing | shots |");
         Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (int n in counts)
@@ -54,7 +55,8 @@ internal static class SoldierScaling
             var walks = new double[measured];
             var sorts = new double[measured];
             var floors = new double[measured];
-            long bytes = 0;
+            // Bytes over the smaller of the two halves: a list growing once to a new size is not what a frame costs.
+            long firstHalf = 0, secondHalf = 0;
             int objects = 0;
             int gcs = GC.CollectionCount(0);
             sampler?.Clear();
@@ -75,7 +77,8 @@ internal static class SoldierScaling
                 long t2 = Stopwatch.GetTimestamp();
                 gather.SortShapes(Vector3.Zero);
                 long t3 = Stopwatch.GetTimestamp();
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (i < measured / 2) firstHalf += allocated; else secondHalf += allocated;
                 steps[i] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
                 walks[i] = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
                 sorts[i] = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
@@ -85,7 +88,7 @@ internal static class SoldierScaling
             var total = new double[measured];
             for (int i = 0; i < measured; i++) total[i] = steps[i] + walks[i] + sorts[i];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {n} | {objects} | {Median(steps):F3} ({steps.Average():F3}) | {Median(walks):F3} | {Median(sorts):F3} | {Median(total):F3} ({total.Average():F3}) | {Median(floors):F3} | {bytes / (double)measured:F0} | {gcs} | {soldiers.Count(s => s.State == SoldierState.Chasing)} of {soldiers.Count(s => s.IsAlive)} | {soldiers.Sum(s => s.ShotsFired) - shotsBefore} |"));
+                $"| {n} | {objects} | {Median(steps):F3} ({steps.Average():F3}) | {Median(walks):F3} | {Median(sorts):F3} | {Median(total):F3} ({total.Average():F3}) | {Median(floors):F3} | {Math.Min(firstHalf / (double)(measured / 2), secondHalf / (double)(measured - measured / 2)):F0} | {gcs} | {soldiers.Count(s => s.State == SoldierState.Chasing)} of {soldiers.Count(s => s.IsAlive)} | {soldiers.Sum(s => s.ShotsFired) - shotsBefore} |"));
             if (sampler != null)
                 foreach (var (type, count) in sampler.Top(10)) Console.WriteLine($"    {count,4} x ~100 KB  {type}");
         }
