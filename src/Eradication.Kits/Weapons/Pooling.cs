@@ -42,7 +42,11 @@ public sealed class ObjectPool : Behaviour
     }
 
     /// <summary>A free object of the kind (made with <paramref name="make"/> when none is free), active, at the root.</summary>
-    public SceneObject Take(string kind, Func<SceneObject> make)
+    public SceneObject Take(string kind, Func<SceneObject> make) => Take(kind, make, null);
+
+    /// <summary>The same, put straight under <paramref name="parent"/> (its local placement as it was left),
+    /// without a stop among the scene's roots: a muzzle flash a shot.</summary>
+    public SceneObject Take(string kind, Func<SceneObject> make, SceneObject? parent)
     {
         if (!free.TryGetValue(kind, out var q)) free[kind] = q = new Queue<SceneObject>();
         if (!inUse.TryGetValue(kind, out var used)) inUse[kind] = used = new LinkedList<SceneObject>();
@@ -70,7 +74,8 @@ public sealed class ObjectPool : Behaviour
         }
         else mark = o.Get<PooledMark>() ?? (PooledMark)o.Add(new PooledMark { Kind = kind });
         mark.Free = false;
-        o.SetParent(null, keepWorldPlacement: true);
+        if (parent == null) o.SetParent(null, keepWorldPlacement: true);
+        else o.SetParent(parent, keepWorldPlacement: false);
         // Each object keeps its own place in the in-use list: a shot neither allocates one nor searches for it.
         var node = mark.Node ??= new LinkedListNode<SceneObject>(o);
         if (node.List != null) node.List.Remove(node);
