@@ -30,21 +30,35 @@ public static class CoverSpots
     public static bool Find(World world, SceneObject self, Vector3 post, Vector3 from, Vector3 threatEye, SceneObject? threatRoot, float radius, out Vector3 spot)
     {
         spot = default;
-        float best = float.MaxValue;
-        foreach (float r in Radii)
-        {
-            if (r > radius) break;
-            foreach (var d in Directions)
+        // The floor lies straight below a candidate, so its ground distance is at least the flat one: candidates are
+        // tried from the lowest such bound up, and the search ends at the first bound that cannot beat the best
+        // found. The answer is the one a try of every candidate in ring order gives, ties to the earlier one.
+        int n = 0;
+        Span<float> bound = stackalloc float[Radii.Length * Directions.Length];
+        Span<int> order = stackalloc int[bound.Length];
+        for (int ri = 0; ri < Radii.Length && Radii[ri] <= radius; ri++)
+            for (int di = 0; di < Directions.Length; di++)
             {
-                var c = post + new Vector3(d.X * r, 0, d.Y * r);
-                // The floor lies straight below the candidate, so its ground distance is at least the flat one: a
-                // candidate that cannot beat the best so far is not worth its rays.
-                float atLeast = new Vector2(c.X - from.X, c.Z - from.Z).Length() + r * 0.25f;
-                if (atLeast - 0.01f >= best) continue;
-                if (!IsCover(world, self, c, from, threatEye, threatRoot, out var ground)) continue;
-                float score = Vector3.Distance(from, ground) + r * 0.25f;
-                if (score < best) { best = score; spot = ground; }
+                float r = Radii[ri];
+                var d = Directions[di];
+                float atLeast = new Vector2(post.X + d.X * r - from.X, post.Z + d.Y * r - from.Z).Length() + r * 0.25f;
+                // Insertion by bound, then by ring order (n only grows, so equal bounds keep their order).
+                int at = n++;
+                while (at > 0 && bound[at - 1] > atLeast) { bound[at] = bound[at - 1]; order[at] = order[at - 1]; at--; }
+                bound[at] = atLeast;
+                order[at] = ri * Directions.Length + di;
             }
+        float best = float.MaxValue;
+        int bestIndex = int.MaxValue;
+        for (int k = 0; k < n; k++)
+        {
+            if (bound[k] - 0.01f >= best) break;
+            int ri = order[k] / Directions.Length, di = order[k] % Directions.Length;
+            float r = Radii[ri];
+            var c = post + new Vector3(Directions[di].X * r, 0, Directions[di].Y * r);
+            if (!IsCover(world, self, c, from, threatEye, threatRoot, out var ground)) continue;
+            float score = Vector3.Distance(from, ground) + r * 0.25f;
+            if (score < best || (score == best && order[k] < bestIndex)) { best = score; bestIndex = order[k]; spot = ground; }
         }
         return best < float.MaxValue;
     }

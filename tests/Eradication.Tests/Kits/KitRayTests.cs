@@ -69,3 +69,61 @@ public class KitRayTests
         Assert.True(hits > 200, $"{hits} rays met something");
     }
 }
+
+/// <summary>The cover search tries its candidates nearest bound first and stops early; its answer must be the one a
+/// try of every candidate ring by ring gives.</summary>
+public class CoverSearchTests
+{
+    static readonly float[] Radii = { 1.5f, 2.8f, 4.2f, 5.6f };
+
+    static bool EveryCandidate(World world, SceneObject self, Vector3 post, Vector3 from, Vector3 threatEye, SceneObject? threatRoot, float radius, out Vector3 spot)
+    {
+        spot = default;
+        float best = float.MaxValue;
+        foreach (float r in Radii)
+        {
+            if (r > radius) break;
+            for (int i = 0; i < 16; i++)
+            {
+                var c = post + new Vector3(MathF.Cos(i * MathF.Tau / 16) * r, 0, MathF.Sin(i * MathF.Tau / 16) * r);
+                if (!CoverSpots.IsCover(world, self, c, from, threatEye, threatRoot, out var ground)) continue;
+                float score = Vector3.Distance(from, ground) + r * 0.25f;
+                if (score < best) { best = score; spot = ground; }
+            }
+        }
+        return best < float.MaxValue;
+    }
+
+    [Fact]
+    public void The_early_ending_search_finds_what_trying_every_spot_finds()
+    {
+        var k = new KitScene();
+        var rng = new Random(5);
+        for (int i = 0; i < 14; i++)
+        {
+            var crate = k.World.Scene.Create("crate " + i);
+            crate.Position = new Vector3(rng.Next(-10, 11) + 0.5f, 0.5f, rng.Next(-18, -2));
+            crate.LocalScale = new Vector3(1 + rng.Next(3), 1 + (float)rng.NextDouble(), 1);
+            crate.Add<BoxCollider>();
+        }
+        var soldier = k.AddSoldier(new Vector3(0, 0, -10));
+        soldier.Enabled = false;
+        k.Seconds(0.1);
+        int found = 0, none = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            var post = new Vector3(rng.Next(-8, 9), 0, rng.Next(-16, -4));
+            var from = post + new Vector3((float)rng.NextDouble() * 4 - 2, 0, (float)rng.NextDouble() * 4 - 2);
+            soldier.Object.Position = from;
+            k.World.Physics.SyncTransforms();
+            var threatEye = k.Player.Position + new Vector3(rng.Next(-3, 4), 1.5f, rng.Next(-2, 3));
+            float radius = i % 4 == 0 ? 3f : 9f;
+            bool a = CoverSpots.Find(k.World, soldier.Object, post, from, threatEye, k.Player, radius, out var fast);
+            bool b = EveryCandidate(k.World, soldier.Object, post, from, threatEye, k.Player, radius, out var slow);
+            Assert.Equal(b, a);
+            Assert.Equal(slow, fast);
+            if (a) found++; else none++;
+        }
+        Assert.True(found > 10 && none > 0, $"{found} found, {none} without cover");
+    }
+}
