@@ -181,12 +181,23 @@ internal sealed class SceneGather
     uint[] radixKeys = new uint[64], spareKeys = new uint[64];
     int[] spareIndex = new int[64];
     readonly int[] counts = new int[256];
+    ulong[] packedSpare = new ulong[64];
+    const int SmallSort = 1024;
 
     /// <summary>Sorts keys[from..from+n) with their indices, a byte at a time from the lowest (stable, no
     /// comparisons: a few thousand shapes a frame in a few passes); a byte all keys share is skipped.</summary>
     void RadixSort(int from, int n)
     {
         if (n < 2) return;
+        if (n < SmallSort)
+        {
+            // Few shapes: key and walk position in one number, so a plain sort keeps equal keys in walk order.
+            var packed = (packedSpare.Length >= n ? packedSpare : packedSpare = new ulong[Math.Max(n, SmallSort)]).AsSpan(0, n);
+            for (int i = 0; i < n; i++) packed[i] = (ulong)radixKeys[from + i] << 32 | (uint)index[from + i];
+            packed.Sort();
+            for (int i = 0; i < n; i++) index[from + i] = (int)(uint)packed[i];
+            return;
+        }
         var keysIn = radixKeys.AsSpan(from, n);
         var indexIn = index.AsSpan(from, n);
         var keysOut = spareKeys.AsSpan(0, n);

@@ -208,6 +208,7 @@ public class RenderDataTests
     // sort by distance, whatever the sort does inside.
     [Theory]
     [InlineData(1, 7.0)]
+    [InlineData(300, 7.0)]
     [InlineData(3000, 7.0)]
     [InlineData(3000, 0.05)] // distances so close that their keys share the high byte
     public void Many_shapes_sort_as_a_stable_sort_by_distance_would(int count, double decades)
