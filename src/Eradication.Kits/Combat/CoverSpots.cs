@@ -72,19 +72,20 @@ public static class CoverSpots
         if (PhysicsGlue.RayCast(world, point + Vector3.UnitY * 0.8f, -Vector3.UnitY, 1.4f, WalkBlockers, ignore) is not { } floor) return false;
         ground = floor.Point;
         if (MathF.Abs(ground.Y - from.Y) > 0.45f) return false;
-        // A straight walk at waist height, with a body's width to spare.
-        var waistFrom = from + Vector3.UnitY * 0.9f;
-        var waistTo = ground + Vector3.UnitY * 0.9f;
-        var walk = waistTo - waistFrom;
-        float len = walk.Length();
-        if (len > 1e-3f && PhysicsGlue.RayCast(world, waistFrom, walk / len, len + 0.45f, WalkBlockers, ignore) != null) return false;
-        // Far enough from the threat to be worth it, and hidden from it by something close.
+        // Far enough from the threat to be worth it, and hidden from it by something close. Most spots in the
+        // open fail here, so this ray goes before the walk's.
         var body = ground + Vector3.UnitY * HideHeight;
         var to = body - threatEye;
         float dist = to.Length();
         if (dist < 4f) return false;
         if (PhysicsGlue.RayCast(world, threatEye, to / dist, dist, WalkBlockers, threatRoot) is not { } shield) return false;
         if (shield.Object.Root == ignore) return false;
-        return dist - shield.Distance <= MaxShieldGap;
+        if (dist - shield.Distance > MaxShieldGap) return false;
+        // A straight walk at waist height, with a body's width to spare.
+        var waistFrom = from + Vector3.UnitY * 0.9f;
+        var waistTo = ground + Vector3.UnitY * 0.9f;
+        var walk = waistTo - waistFrom;
+        float len = walk.Length();
+        return !(len > 1e-3f && PhysicsGlue.RayCast(world, waistFrom, walk / len, len + 0.45f, WalkBlockers, ignore) != null);
     }
 }
