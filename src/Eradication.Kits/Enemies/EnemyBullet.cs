@@ -21,9 +21,9 @@ public sealed class EnemyBullet : Behaviour
             {
                 bullet = spare.Object;
                 spare.Rearm(template, world.Clock.FrameCount);
+                bullet.SetParent(null, keepWorldPlacement: false);
                 bullet.Position = from;
                 bullet.Rotation = rotation;
-                bullet.SetActive(true);
             }
             else
             {
@@ -179,21 +179,36 @@ public sealed class EnemyBullet : Behaviour
 }
 
 /// <summary>
-/// The spent bullets of a world, per template, kept inactive in the scene for the next shot: a crowd firing costs
-/// no clones. Only plain templates (one shape and the bullet, no children) are kept, so a reused bullet has no
-/// other state to carry over. Emptied when the scene changes.
+/// The spent bullets of a world, per template, kept for the next shot under one inactive object of the scene (so
+/// the scene's roots stay few and a walk skips them all at once): a crowd firing costs no clones. Only plain
+/// templates (one shape and the bullet, no children) are kept, so a reused bullet has no other state to carry over.
+/// Emptied when the scene changes.
 /// </summary>
 internal sealed class BulletPool
 {
+    public const string HolderName = "Spent bullets";
     readonly Dictionary<SceneObject, BulletShelf?> shelves = new(ReferenceEqualityComparer.Instance);
     Scene? scene;
+    SceneObject? holder;
 
     /// <summary>Where copies of the template go back to when spent; null for a template that is not kept.</summary>
     public BulletShelf? ShelfFor(World world, SceneObject template)
     {
-        if (scene != world.Scene) { shelves.Clear(); scene = world.Scene; }
+        if (scene != world.Scene || !holder.Exists()) { shelves.Clear(); scene = world.Scene; holder = null; }
         if (!shelves.TryGetValue(template, out var shelf))
-            shelves[template] = shelf = IsPlain(template) ? new BulletShelf(world.Scene) : null;
+        {
+            if (IsPlain(template))
+            {
+                if (holder == null)
+                {
+                    holder = new SceneObject(HolderName);
+                    holder.SetActive(false);
+                    world.Scene.Add(holder);
+                }
+                shelf = new BulletShelf(world.Scene, holder);
+            }
+            shelves[template] = shelf;
+        }
         return shelf;
     }
 
@@ -211,29 +226,30 @@ internal sealed class BulletPool
 }
 
 /// <summary>The spent copies of one bullet template in one scene.</summary>
-internal sealed class BulletShelf(Scene scene)
+internal sealed class BulletShelf(Scene scene, SceneObject holder)
 {
     readonly Stack<EnemyBullet> spare = new();
 
     public int Count => spare.Count;
 
-    /// <summary>A spent bullet, inactive, or null when none is left.</summary>
+    /// <summary>A spent bullet, still under the holder, or null when none is left.</summary>
     public EnemyBullet? Take()
     {
         while (spare.Count > 0)
         {
             var b = spare.Pop();
-            if (!b.IsDestroyed && b.Object.Scene == scene && !b.Object.ActiveSelf) return b;
+            if (!b.IsDestroyed && b.Object.Parent == holder) return b;
         }
         return null;
     }
 
-    /// <summary>Puts a spent bullet away inactive; false when it cannot be kept (its scene has gone, it was moved under something).</summary>
+    /// <summary>Puts a spent bullet away under the holder; false when it cannot be kept (its scene or the holder has
+    /// gone, it was moved under something).</summary>
     public bool Give(EnemyBullet b)
     {
         var o = b.Object;
-        if (o.IsDestroyed || o.Scene != scene || !scene.IsRunning || o.Parent != null) return false;
-        o.SetActive(false);
+        if (o.IsDestroyed || holder.IsDestroyed || o.Scene != scene || !scene.IsRunning || o.Parent != null || !o.ActiveSelf) return false;
+        o.SetParent(holder, keepWorldPlacement: false);
         spare.Push(b);
         return true;
     }

@@ -150,7 +150,7 @@ public class EnemyBulletTests
         var spent = EnemyBullet.Fire(k.World, template, new Vector3(15, 1, 4), away, 0, first.Object);
         spent.Get<EnemyBullet>()!.Damage *= 3; // what a fight's difficulty does to a fired bullet
         k.Seconds(4);
-        Assert.False(spent.ActiveSelf);
+        Assert.False(spent.ActiveInHierarchy);
         Assert.Equal(100, k.Health.Health);
 
         template.Get<EnemyBullet>()!.Damage = 25; // the game set a new mode's damage meanwhile
@@ -160,7 +160,7 @@ public class EnemyBulletTests
         // Forty metres take most of a second: an old age or an old wall ahead would end the flight first.
         k.Seconds(2);
         Assert.Equal(75, k.Health.Health);
-        Assert.False(again.ActiveSelf);
+        Assert.False(again.ActiveInHierarchy);
     }
 
     [Fact]
