@@ -55,7 +55,10 @@ internal static unsafe class FrameReport
             if (args[i] == "--shadows") settings.ShadowQuality = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--distance") settings.DrawDistance = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
-        using var renderer = new SceneRenderer { Quality = RenderQuality.Of(settings) };
+        var quality = RenderQuality.Of(settings);
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--fast-shading") quality = quality with { FastShading = args[i + 1] == "on" };
+        using var renderer = new SceneRenderer { Quality = quality };
         renderer.Init();
         Fonts.Load(message => Console.Error.WriteLine(message));
         renderer.LabelFont = () => Fonts.Main;

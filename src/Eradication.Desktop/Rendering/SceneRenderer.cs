@@ -20,6 +20,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Texture2D[] textures = new Texture2D[PatternCount];
     readonly RlMaterial[] materials = new RlMaterial[PatternCount];
     Shader lit, sky;
+    // The full light shader, and the fast one's compiled forms (for a renderer without a GPU).
+    LitProgram full = null!;
+    readonly LitProgram[] fast = new LitProgram[FastLitVariant.Count];
+    LitProgram current = null!;
+    bool fastShading, shadowsOn;
     RlMaterial skyMaterial;
     readonly SunShadow shadow = new();
     readonly StaticBatches batches;
@@ -34,7 +39,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Mesh skyMesh;
     bool ready;
 
-    LitSlots litAt;
     SkySlots skyAt;
 
     // Per-frame state, kept between frames so nothing is allocated while drawing.
@@ -43,9 +47,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Vector3[] pointColor = new Vector3[ShaderSources.MaxPointLights];
     readonly float[] pointRange = new float[ShaderSources.MaxPointLights];
     readonly Dictionary<string, TexturePattern> slotPatterns = new(StringComparer.OrdinalIgnoreCase);
-    Vector3 lastEmission = new(-1), lastScale = new(-1);
-    float lastTiling = -1;
-    int lastTextured = -1;
 
     RenderTexture2D scaled;
     bool hasScaled;
@@ -75,13 +76,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int s = 0; s < ShapeCount; s++) meshes[s] = GpuResources.Upload(Geometry.For((Shape)s));
         skyMesh = GpuResources.Upload(Geometry.Capsule(1f, 0f, 32, 12));
 
-        lit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
-        if (lit.Id == 0 || lit.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the lighting shader did not compile (see the log above)");
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(lit, "matModel");
-        lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(lit, "matNormal");
-        litAt = new LitSlots(lit);
-        // The shadow map rides in the occlusion slot, so mesh drawing binds it with the pattern.
-        lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(lit, "shadowMap");
+        full = LitProgram.Load(ShaderSources.LitVertex, ShaderSources.LitFragment, "lighting");
+        lit = full.Shader;
+        for (int v = 0; v < FastLitVariant.Count; v++)
+        {
+            var variant = FastLitVariant.At(v);
+            fast[v] = LitProgram.Load(ShaderSources.FastLitVertex(variant), ShaderSources.FastLitFragment(variant), "fast lighting");
+        }
+        current = full;
         shadow.Init(SunShadow.SizeFor(Quality.ShadowQuality));
 
         sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
@@ -147,15 +149,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadRenderTexture(scaled);
             hasScaled = false;
         }
-        DrawScene(world, sceneWidth, sceneHeight, quality, offscreen);
-        if (offscreen)
+        if (DrawScene(world, sceneWidth, sceneHeight, quality, offscreen) && offscreen)
         {
             var source = new Rectangle(0, 0, sceneWidth, -sceneHeight);
             Raylib.DrawTexturePro(scaled.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
         }
     }
 
-    void DrawScene(World world, int width, int height, RenderQuality quality, bool offscreen)
+    /// <summary>Draws the 3D scene; false when there was none to draw (no camera).</summary>
+    bool DrawScene(World world, int width, int height, RenderQuality quality, bool offscreen)
     {
         gather.Collect(world.Scene);
         batches.Update(world.Scene, gather.Shapes);
@@ -166,10 +168,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = gather.Camera;
         if (camera == null || width <= 0 || height <= 0)
         {
-            if (offscreen) Raylib.BeginTextureMode(scaled);
+            // Nothing to draw: clear the window itself (the caller sees no scene to stretch).
             Raylib.ClearBackground(GpuResources.ToColor(horizon));
-            if (offscreen) Raylib.EndTextureMode();
-            return;
+            return false;
         }
 
         var co = camera.Object;
@@ -187,17 +188,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunColor = sun != null ? SceneLighting.SunLight(sun) : new Vector3(0.9f, 0.88f, 0.82f);
         bool shadows = quality.ShadowQuality > PlayerSettings.ShadowsOff && sun != null && sun.Intensity > 0
             && DrawShadowMap(eye, forward, sunDir, camera.CullingMask);
+        fastShading = quality.FastShading;
+        shadowsOn = shadows;
 
         if (offscreen) Raylib.BeginTextureMode(scaled);
         Raylib.ClearBackground(GpuResources.ToColor(horizon));
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(cam);
-        if (shadows) Raylib.SetShaderValueMatrix(lit, litAt.LightVP, shadow.ViewProjection);
-        Raylib.SetShaderValue(lit, litAt.ShadowStrength, shadows ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, litAt.ShadowTexel, 1f / shadow.Size, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, litAt.ShadowOffset, shadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, litAt.ShadowSoft, quality.ShadowQuality >= PlayerSettings.ShadowsHigh ? 1 : 0, ShaderUniformDataType.Int);
-        SetFrameUniforms(look, eye, sunDir, sunColor, camera.CullingMask);
+        SetFrameUniforms(look, eye, sunDir, sunColor, shadows, quality.ShadowQuality >= PlayerSettings.ShadowsHigh);
         // Opaque first, nearest first (cheap early depth rejection); the sky where they left gaps; then see-through
         // shapes, farthest first.
         gather.SortShapes(eye);
@@ -208,6 +206,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
         if (offscreen) Raylib.EndTextureMode();
+        return true;
     }
 
     /// <summary>Draws the shadow casters near the view into the sun's depth map; false when there are none.</summary>
@@ -268,10 +267,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    void SetFrameUniforms(SceneLook? look, Vector3 eye, Vector3 sunDir, Vector3 sunColor, int mask)
+    void SetFrameUniforms(SceneLook? look, Vector3 eye, Vector3 sunDir, Vector3 sunColor, bool shadows, bool soft)
     {
-        SceneLighting.SetLit(lit, litAt, look, eye, sunDir, sunColor);
-
         int count = gather.PickPointLights(eye, ShaderSources.MaxPointLights);
         for (int i = 0; i < count; i++)
         {
@@ -280,17 +277,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
             pointColor[i] = l.Color;
             pointRange[i] = l.Range;
         }
-        Raylib.SetShaderValue(lit, litAt.PointCount, count, ShaderUniformDataType.Int);
-        if (count > 0)
+        if (!fastShading) SetProgram(full);
+        else
+            for (int v = 0; v < fast.Length; v++)
+                if (FastLitVariant.At(v).Shadows == shadows) SetProgram(fast[v]);
+
+        void SetProgram(LitProgram p)
         {
-            Raylib.SetShaderValueV(lit, litAt.PointPos, pointPos, ShaderUniformDataType.Vec3, count);
-            Raylib.SetShaderValueV(lit, litAt.PointColor, pointColor, ShaderUniformDataType.Vec3, count);
-            Raylib.SetShaderValueV(lit, litAt.PointRange, pointRange, ShaderUniformDataType.Float, count);
+            var s = p.Shader;
+            var at = p.At;
+            SceneLighting.SetLit(s, at, look, eye, sunDir, sunColor);
+            if (shadows) Raylib.SetShaderValueMatrix(s, at.LightVP, shadow.ViewProjection);
+            Raylib.SetShaderValue(s, at.ShadowStrength, shadows ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, at.ShadowTexel, 1f / shadow.Size, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, at.ShadowOffset, shadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, at.ShadowSoft, soft ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(s, at.PointCount, count, ShaderUniformDataType.Int);
+            if (count > 0)
+            {
+                Raylib.SetShaderValueV(s, at.PointPos, pointPos, ShaderUniformDataType.Vec3, count);
+                Raylib.SetShaderValueV(s, at.PointColor, pointColor, ShaderUniformDataType.Vec3, count);
+                Raylib.SetShaderValueV(s, at.PointRange, pointRange, ShaderUniformDataType.Float, count);
+            }
+            p.Forget();
         }
-        lastEmission = lastScale = new Vector3(-1);
-        lastTiling = -1;
-        lastTextured = -1;
     }
+
+    /// <summary>The light shader a surface is drawn with: the full one, or the fast form for its pattern.</summary>
+    LitProgram ProgramFor(TexturePattern pattern, bool curved)
+    {
+        if (!fastShading) return full;
+        var kind = pattern == TexturePattern.None ? FastPattern.None : curved ? FastPattern.Curved : FastPattern.Flat;
+        return fast[new FastLitVariant(kind, shadowsOn).Index];
+    }
+
+    static bool IsCurved(Shape shape) => shape is Shape.Sphere or Shape.Capsule or Shape.Cylinder;
 
     void DrawPass(List<int> order, in Frustum frustum, int mask, bool blended)
     {
@@ -316,17 +337,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var b = ready[i];
             if (!b.HasMesh || b.Dirty || (mask & (1 << b.Layer)) == 0 || !frustum.Sphere(b.Centre, b.Radius)) continue;
             var rm = materials[(int)b.Pattern];
+            var p = ProgramFor(b.Pattern, b.Curved);
+            rm.Shader = p.Shader;
             // The colours and the pattern's coordinates are in the vertices, already scaled.
             rm.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
-            var emission = Rgb(b.Emission);
-            if (emission != lastEmission) { SetVec3(lit, litAt.Emission, emission); lastEmission = emission; }
-            int textured = b.Pattern == TexturePattern.None ? 0 : 1;
-            if (textured != lastTextured) { Raylib.SetShaderValue(lit, litAt.Textured, textured, ShaderUniformDataType.Int); lastTextured = textured; }
-            if (textured == 1)
-            {
-                if (b.Tiling != lastTiling) { Raylib.SetShaderValue(lit, litAt.Tiling, b.Tiling, ShaderUniformDataType.Float); lastTiling = b.Tiling; }
-                if (lastScale != Vector3.One) { SetVec3(lit, litAt.ObjScale, Vector3.One); lastScale = Vector3.One; }
-            }
+            p.SetSurface(Rgb(b.Emission), b.Pattern != TexturePattern.None, b.Tiling, Vector3.One);
             Raylib.DrawMesh(b.Mesh, rm, Matrix4x4.Identity);
             DrawnBatches++;
         }
@@ -337,17 +352,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var m = it.Material;
         var pattern = PatternOf(m);
         var rm = materials[(int)pattern];
+        var p = ProgramFor(pattern, IsCurved(it.Shape));
+        rm.Shader = p.Shader;
         rm.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToColor(m.Color);
-        var emission = Rgb(m.Emission);
-        if (emission != lastEmission) { SetVec3(lit, litAt.Emission, emission); lastEmission = emission; }
-        int textured = pattern == TexturePattern.None ? 0 : 1;
-        if (textured != lastTextured) { Raylib.SetShaderValue(lit, litAt.Textured, textured, ShaderUniformDataType.Int); lastTextured = textured; }
-        if (textured == 1)
-        {
-            float tiling = m.Tiling > 0 ? m.Tiling : 1f;
-            if (tiling != lastTiling) { Raylib.SetShaderValue(lit, litAt.Tiling, tiling, ShaderUniformDataType.Float); lastTiling = tiling; }
-            if (it.Scale != lastScale) { SetVec3(lit, litAt.ObjScale, it.Scale); lastScale = it.Scale; }
-        }
+        p.SetSurface(Rgb(m.Emission), pattern != TexturePattern.None, m.Tiling > 0 ? m.Tiling : 1f, it.Scale);
         // A mirrored object turns its triangles inside out; flip which side is culled.
         if (it.Mirrored) Rlgl.SetCullFace(0);
         Raylib.DrawMesh(meshes[(int)it.Shape], rm, it.Transform);
@@ -410,6 +418,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (hasScaled) Raylib.UnloadRenderTexture(scaled);
         hasScaled = false;
         Raylib.UnloadShader(lit);
+        foreach (var p in fast) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(sky);
         shadow.Dispose();
         batches.Dispose();
@@ -418,9 +427,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
 /// <summary>How much the renderer draws: shadow quality (off, low, high), the share of the window the scene is drawn
 /// at, and how far it draws.</summary>
-internal readonly record struct RenderQuality(int ShadowQuality, float RenderScale, float DrawDistance)
+internal readonly record struct RenderQuality(int ShadowQuality, float RenderScale, float DrawDistance, bool FastShading = false)
 {
     public static readonly RenderQuality Full = new(PlayerSettings.ShadowsHigh, 1f, float.PositiveInfinity);
 
     public static RenderQuality Of(PlayerSettings s) => new(s.ShadowQuality, s.RenderScale, s.DrawDistance);
+}
+
+/// <summary>A compiled light shader with where its inputs go, and the surface values it was last given, so a run of
+/// shapes alike sets nothing twice.</summary>
+internal sealed unsafe class LitProgram
+{
+    public Shader Shader { get; private init; }
+    public LitSlots At { get; private init; }
+    Vector3 lastEmission, lastScale;
+    float lastTiling;
+    int lastTextured;
+
+    public static LitProgram Load(string vertex, string fragment, string what)
+    {
+        var s = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException($"the {what} shader did not compile (see the log above)");
+        s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(s, "matModel");
+        s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(s, "matNormal");
+        // The shadow map rides in the occlusion slot, so mesh drawing binds it with the pattern.
+        s.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(s, "shadowMap");
+        var p = new LitProgram { Shader = s, At = new LitSlots(s) };
+        p.Forget();
+        return p;
+    }
+
+    /// <summary>After the frame's values are set: the next surface sets all of its own.</summary>
+    public void Forget()
+    {
+        lastEmission = lastScale = new Vector3(-1);
+        lastTiling = -1;
+        lastTextured = -1;
+    }
+
+    public void SetSurface(Vector3 emission, bool textured, float tiling, Vector3 scale)
+    {
+        if (emission != lastEmission) { SceneLighting.SetVec3(Shader, At.Emission, emission); lastEmission = emission; }
+        int t = textured ? 1 : 0;
+        if (t != lastTextured) { Raylib.SetShaderValue(Shader, At.Textured, t, ShaderUniformDataType.Int); lastTextured = t; }
+        if (!textured) return;
+        if (tiling != lastTiling) { Raylib.SetShaderValue(Shader, At.Tiling, tiling, ShaderUniformDataType.Float); lastTiling = tiling; }
+        if (scale != lastScale) { SceneLighting.SetVec3(Shader, At.ObjScale, scale); lastScale = scale; }
+    }
 }
