@@ -54,11 +54,9 @@ internal static unsafe class FrameReport
             if (args[i] == "--scale") settings.RenderScale = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--shadows") settings.ShadowQuality = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--distance") settings.DrawDistance = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--lighting") settings.FastLighting = args[i + 1] == "fast";
         }
-        var quality = RenderQuality.Of(settings);
-        for (int i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--fast-shading") quality = quality with { FastShading = args[i + 1] == "on" };
-        using var renderer = new SceneRenderer { Quality = quality };
+        using var renderer = new SceneRenderer { Quality = RenderQuality.Of(settings) };
         renderer.Init();
         Fonts.Load(message => Console.Error.WriteLine(message));
         renderer.LabelFont = () => Fonts.Main;
@@ -71,7 +69,7 @@ internal static unsafe class FrameReport
         var rows = new List<string>();
         var report = new StringBuilder();
         report.AppendLine(CultureInfo.InvariantCulture, $"Frame report at {window.Width}x{window.Height} on \"{rendererName}\"; {measured} frames per scene after {warmup} warm-up frames, ours and the bare loop's taken in turn.");
-        report.AppendLine(CultureInfo.InvariantCulture, $"Graphics: multisampling {(settings.Multisampling ? "on" : "off")}, shadows {ShadowName(settings.ShadowQuality)} ({renderer.Shadow.Size} texels), render scale {settings.RenderScale:P0}, draw distance {settings.DrawDistance:F0} m{(full ? " (everything on)" : " (this machine's defaults)")}.");
+        report.AppendLine(CultureInfo.InvariantCulture, $"Graphics: multisampling {(settings.Multisampling ? "on" : "off")}, shadows {ShadowName(settings.ShadowQuality)} ({renderer.Shadow.Size} texels), render scale {settings.RenderScale:P0}, draw distance {settings.DrawDistance:F0} m, lighting {(settings.FastLighting ? "fast" : "full")}{(full ? " (everything on)" : " (this machine's defaults)")}.");
         report.AppendLine();
         report.AppendLine("| scene | shapes | our frame ms | fps | bare frame ms | ratio | engine step ms | scene submit ms | UI paint ms | our CPU to swap ms | bare CPU to swap ms | bytes/frame | gen0 GCs |");
         report.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
@@ -82,7 +80,12 @@ internal static unsafe class FrameReport
             world.LoadNow(name);
             for (int i = 0; i < warmup; i++) OurFrame(world, renderer, backends, window, out _, out _);
             if (world.Scene.Name != name) { Console.Error.WriteLine($"{name}: left for '{world.Scene.Name}' while warming up"); }
-            bare.Snapshot(world, window);
+            // One more frame with the painter's calls kept, for the bare loop to draw the same UI.
+            var strokes = new List<Strokes.Stroke>();
+            Strokes.Recording = noUi ? null : strokes;
+            OurFrame(world, renderer, backends, window, out _, out _);
+            Strokes.Recording = null;
+            bare.Snapshot(world, window, strokes);
             for (int i = 0; i < 10; i++) bare.Frame();
 
             var ours = new double[measured];
@@ -159,7 +162,8 @@ internal static unsafe class FrameReport
 
     /// <summary>
     /// The scene's shapes as a plain raylib program would draw them: matrices and colours taken once, then every
-    /// frame the same sun depth map and one DrawMesh each with a shader that does texture times colour times sun.
+    /// frame the same sun depth map and one DrawMesh each with a shader that does texture times colour times sun,
+    /// then the same UI rectangles, shapes and texts our painter drew, called straight through raylib.
     /// </summary>
     sealed class BareLoop : IDisposable
     {
@@ -214,6 +218,7 @@ internal static unsafe class FrameReport
         Vector3 sunDir;
         float near, far;
         Color clear;
+        Strokes.Stroke[] ui = [];
 
         public int Shapes => shapes.Length;
 
@@ -239,8 +244,9 @@ internal static unsafe class FrameReport
         }
 
         /// <summary>Freezes the scene's shapes, camera and sun as they are now.</summary>
-        public void Snapshot(World world, GameWindow window)
+        public void Snapshot(World world, GameWindow window, List<Strokes.Stroke> strokes)
         {
+            ui = strokes.ToArray();
             gather.Collect(world.Scene);
             var list = new List<(Mesh, int, Matrix4x4, Color, bool)>();
             for (int i = 0; i < gather.Shapes.Count; i++)
@@ -283,6 +289,7 @@ internal static unsafe class FrameReport
                 Raylib.DrawMesh(s.mesh, m, s.transform);
             }
             Raylib.EndMode3D();
+            for (int i = 0; i < ui.Length; i++) Strokes.Replay(ui[i]);
             long submitted = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             return submitted;

@@ -19,7 +19,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Mesh[] meshes = new Mesh[ShapeCount];
     readonly Texture2D[] textures = new Texture2D[PatternCount];
     readonly RlMaterial[] materials = new RlMaterial[PatternCount];
-    Shader lit, sky;
+    Shader lit, sky, fastSky;
+    SkySlots fastSkyAt;
+    Mesh fineSkyMesh;
     // The full light shader, and the fast one's compiled forms (for a renderer without a GPU).
     LitProgram full = null!;
     readonly LitProgram[] fast = new LitProgram[FastLitVariant.Count];
@@ -91,6 +93,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         skyAt = new SkySlots(sky);
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = sky;
+        fastSky = Raylib.LoadShaderFromMemory(ShaderSources.FastSkyVertex, ShaderSources.FastSkyFragment);
+        if (fastSky.Id == 0 || fastSky.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the fast sky shader did not compile (see the log above)");
+        fastSkyAt = new SkySlots(fastSky);
+        // Rings close enough that the gradient, worked out per vertex, shows no steps.
+        fineSkyMesh = GpuResources.Upload(Geometry.Capsule(1f, 0f, 32, 48));
 
         var pixels = PreparePatterns().GetAwaiter().GetResult();
         for (int p = 0; p < PatternCount; p++)
@@ -188,7 +195,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunColor = sun != null ? SceneLighting.SunLight(sun) : new Vector3(0.9f, 0.88f, 0.82f);
         bool shadows = quality.ShadowQuality > PlayerSettings.ShadowsOff && sun != null && sun.Intensity > 0
             && DrawShadowMap(eye, forward, sunDir, camera.CullingMask);
-        fastShading = quality.FastShading;
+        fastShading = quality.FastLighting;
         shadowsOn = shadows;
 
         if (offscreen) Raylib.BeginTextureMode(scaled);
@@ -255,14 +262,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawSky(SceneLook? look, Vector3 eye, float near, float far, Vector3 sunDir, Vector3 sunColor)
     {
-        SceneLighting.SetSky(sky, skyAt, look, sunDir, sunColor);
+        var shader = fastShading ? fastSky : sky;
+        SceneLighting.SetSky(shader, fastShading ? fastSkyAt : skyAt, look, sunDir, sunColor);
+        var material = skyMaterial;
+        material.Shader = shader;
 
         // The shader puts it on the far plane, so the radius only has to keep it inside the near one.
         float radius = Math.Clamp(near * 20f, 1f, far * 0.5f);
         var transform = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye));
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(skyMesh, skyMaterial, transform);
+        Raylib.DrawMesh(fastShading ? fineSkyMesh : skyMesh, material, transform);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -408,6 +418,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ready = false;
         for (int s = 0; s < ShapeCount; s++) Raylib.UnloadMesh(meshes[s]);
         Raylib.UnloadMesh(skyMesh);
+        Raylib.UnloadMesh(fineSkyMesh);
+        Raylib.UnloadShader(fastSky);
         for (int p = 0; p < PatternCount; p++)
         {
             Raylib.UnloadTexture(textures[p]);
@@ -427,11 +439,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
 /// <summary>How much the renderer draws: shadow quality (off, low, high), the share of the window the scene is drawn
 /// at, and how far it draws.</summary>
-internal readonly record struct RenderQuality(int ShadowQuality, float RenderScale, float DrawDistance, bool FastShading = false)
+internal readonly record struct RenderQuality(int ShadowQuality, float RenderScale, float DrawDistance, bool FastLighting = false)
 {
     public static readonly RenderQuality Full = new(PlayerSettings.ShadowsHigh, 1f, float.PositiveInfinity);
 
-    public static RenderQuality Of(PlayerSettings s) => new(s.ShadowQuality, s.RenderScale, s.DrawDistance);
+    public static RenderQuality Of(PlayerSettings s) => new(s.ShadowQuality, s.RenderScale, s.DrawDistance, s.FastLighting);
 }
 
 /// <summary>A compiled light shader with where its inputs go, and the surface values it was last given, so a run of

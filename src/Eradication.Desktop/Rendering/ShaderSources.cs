@@ -346,6 +346,49 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The sky for a renderer without a GPU: the gradient and the haze per vertex of a finely ringed dome
+    /// (they change slowly), only the sun's disc and glow per pixel.</summary>
+    public const string FastSkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 fogColor;
+        uniform float fogAmount;
+        out vec3 direction;
+        out vec3 gradient;
+        void main()
+        {
+            direction = vertexPosition;
+            vec3 d = normalize(vertexPosition);
+            float up = d.y;
+            vec3 c = up > 0.0
+                ? mix(skyHorizon, skyTop, pow(up, 0.55))
+                : mix(skyHorizon, skyGround, smoothstep(0.0, 0.3, -up));
+            float haze = fogAmount * (up > 0.0 ? 1.0 - smoothstep(0.0, 0.35, up) : 1.0 - 0.6 * smoothstep(0.0, 0.8, -up));
+            gradient = mix(c, fogColor, haze);
+            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
+        }
+        """;
+
+    public const string FastSkyFragment = """
+        #version 330
+        in vec3 direction;
+        in vec3 gradient;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float s = max(dot(normalize(direction), -sunDir), 0.0);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s64 = s16 * s16; s64 *= s64;
+            float s512 = s64 * s64; s512 *= s512; s512 *= s512;
+            finalColor = vec4(gradient + sunColor * (s512 * s64 * s16 * s8 * 1.2 + s8 * s4 * 0.12), 1.0);
+        }
+        """;
+
     public const string SkyFragment = """
         #version 330
         in vec3 direction;
@@ -368,8 +411,12 @@ internal static class ShaderSources
             // horizon the haze thins out only slowly, above it quickly.
             float haze = fogAmount * (up > 0.0 ? 1.0 - smoothstep(0.0, 0.35, up) : 1.0 - 0.6 * smoothstep(0.0, 0.8, -up));
             c = mix(c, fogColor, haze);
+            // The sun's disc and glow, s^600 and s^12, by squaring: a pow is two transcendentals per pixel, which a
+            // renderer without a GPU pays in full.
             float s = max(dot(d, -sunDir), 0.0);
-            c += sunColor * (pow(s, 600.0) * 1.2 + pow(s, 12.0) * 0.12);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s64 = s16 * s16; s64 *= s64;
+            float s512 = s64 * s64; s512 *= s512; s512 *= s512;
+            c += sunColor * (s512 * s64 * s16 * s8 * 1.2 + s8 * s4 * 0.12);
             finalColor = vec4(c, 1.0);
         }
         """;
