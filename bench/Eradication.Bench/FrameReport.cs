@@ -209,6 +209,7 @@ internal static unsafe class FrameReport
             """;
 
         readonly SceneRenderer gpu;
+        readonly SunShadow shadow = new();
         readonly SceneGather gather = new();
         readonly Shader shader;
         readonly Raylib_cs.Material[] materials;
@@ -225,6 +226,8 @@ internal static unsafe class FrameReport
         public BareLoop(SceneRenderer gpu)
         {
             this.gpu = gpu;
+            // A map of its own, the same size: ours keeps its map between frames while nothing in it moves.
+            shadow.Init(gpu.Shadow.Size);
             shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
             shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
@@ -238,7 +241,7 @@ internal static unsafe class FrameReport
                 var m = Raylib.LoadMaterialDefault();
                 m.Shader = shader;
                 m.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.MaterialOf((TexturePattern)p).Maps[(int)MaterialMapIndex.Albedo].Texture;
-                m.Maps[(int)MaterialMapIndex.Occlusion].Texture = gpu.Shadow.DepthTexture;
+                m.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadow.DepthTexture;
                 materials[p] = m;
             }
         }
@@ -263,7 +266,7 @@ internal static unsafe class FrameReport
             far = MathF.Max(cam?.Far ?? 1000f, near + 1);
             camera = new Camera3D(eye, eye + forward, up, cam?.FieldOfView ?? 60f, CameraProjection.Perspective);
             sunDir = gather.Sun != null ? Vector3.Normalize(gather.Sun.Object.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
-            sunCamera = gpu.Shadow.LightCamera(eye, forward, sunDir);
+            sunCamera = shadow.LightCamera(eye, forward, sunDir);
             clear = GpuResources.ToColor(gather.Look?.SkyHorizon ?? new Rgba(0.62f, 0.68f, 0.74f));
         }
 
@@ -271,7 +274,6 @@ internal static unsafe class FrameReport
         public long Frame()
         {
             Raylib.BeginDrawing();
-            var shadow = gpu.Shadow;
             shadow.Begin(sunCamera);
             for (int i = 0; i < shapes.Length; i++)
                 if (shapes[i].casts) Raylib.DrawMesh(shapes[i].mesh, shadow.Material, shapes[i].transform);
@@ -299,6 +301,7 @@ internal static unsafe class FrameReport
         {
             foreach (var m in materials) Raylib.MemFree(m.Maps);
             Raylib.UnloadShader(shader);
+            shadow.Dispose();
         }
     }
 }

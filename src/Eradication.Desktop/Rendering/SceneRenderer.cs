@@ -26,7 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     LitProgram full = null!;
     readonly LitProgram[] fast = new LitProgram[FastLitVariant.Count];
     LitProgram current = null!;
-    bool fastShading, shadowsOn;
+    bool fastShading, shadowsOn, pointsOn;
     RlMaterial skyMaterial;
     readonly SunShadow shadow = new();
     readonly StaticBatches batches;
@@ -206,9 +206,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Opaque first, nearest first (cheap early depth rejection); the sky where they left gaps; then see-through
         // shapes, farthest first.
         gather.SortShapes(eye);
-        DrawPass(gather.OpaqueOrder, frustum, camera.CullingMask, blended: false);
+        DrawPass(gather.OpaqueOrder, frustum, camera.CullingMask, blended: false, eye);
         DrawSky(look, eye, near, far, sunDir, sunColor);
-        DrawPass(gather.BlendedOrder, frustum, camera.CullingMask, blended: true);
+        DrawPass(gather.BlendedOrder, frustum, camera.CullingMask, blended: true, eye);
         DrawLabels(eye, forward, up, frustum, camera.CullingMask);
 
         Raylib.EndMode3D();
@@ -216,34 +216,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>Draws the shadow casters near the view into the sun's depth map; false when there are none.</summary>
+    /// <summary>Draws the shadow casters near the view into the sun's depth map; false when there are none.
+    /// The map is drawn again only when something in it could have changed: the sun's box, or a caster in it moved,
+    /// came or went (its placement stamp, its batch), so a still scene pays for it once.</summary>
     bool DrawShadowMap(Vector3 eye, Vector3 forward, Vector3 sunDir, int mask)
     {
         var items = gather.Shapes;
         var light = shadow.LightCamera(eye, forward, sunDir);
-        int casters = 0;
-        shadow.Begin(light);
-        var depthMaterial = shadow.Material;
         // Only what lies in the map's box can darken it: the rest of a large level costs no draw call here.
         var l = Vector3.Normalize(light.Target - light.Position);
         var u = light.Up;
         var right = Vector3.Cross(l, u);
         float half = SunShadow.HalfExtent;
+        var ready = batches.Ready;
+
+        ulong key = Mix(Mix(Mix(14695981039346656037UL, light.Position), light.Target), new Vector3(shadow.Size, mask, u.Y));
+        int casters = 0;
         for (int i = 0; i < items.Count; i++)
         {
             ref var it = ref items.Ref(i);
-            if (!it.CastsShadow || it.Batched || (mask & (1 << it.Layer)) == 0) continue;
-            if (!InShadowBox(it.Centre, it.Radius)) continue;
-            Raylib.DrawMesh(meshes[(int)it.Shape], depthMaterial, it.Transform);
+            if (!it.CastsShadow || it.Batched || (mask & (1 << it.Layer)) == 0 || !InShadowBox(it.Centre, it.Radius)) continue;
+            key = Mix(key, (ulong)it.Stamp * 8 + (ulong)it.Shape);
             casters++;
         }
-        var ready = batches.Ready;
+        for (int i = 0; i < ready.Count; i++)
+        {
+            var b = ready[i];
+            if (!b.HasMesh || b.Dirty || !b.Casts || (mask & (1 << b.Layer)) == 0 || !InShadowBox(b.Centre, b.Radius)) continue;
+            key = Mix(key, ((ulong)b.Mesh.VaoId << 32) ^ (ulong)b.Vertices ^ ((ulong)(uint)b.Members.Count << 20));
+            casters++;
+        }
+        if (shadowDrawn && key == shadowKey) return casters > 0;
+        shadowKey = key;
+        shadowDrawn = true;
+
+        shadow.Begin(light);
+        var depthMaterial = shadow.Material;
+        for (int i = 0; i < items.Count; i++)
+        {
+            ref var it = ref items.Ref(i);
+            if (!it.CastsShadow || it.Batched || (mask & (1 << it.Layer)) == 0 || !InShadowBox(it.Centre, it.Radius)) continue;
+            Raylib.DrawMesh(meshes[(int)it.Shape], depthMaterial, it.Transform);
+        }
         for (int i = 0; i < ready.Count; i++)
         {
             var b = ready[i];
             if (!b.HasMesh || b.Dirty || !b.Casts || (mask & (1 << b.Layer)) == 0 || !InShadowBox(b.Centre, b.Radius)) continue;
             Raylib.DrawMesh(b.Mesh, depthMaterial, Matrix4x4.Identity);
-            casters++;
         }
         shadow.End();
         return casters > 0;
@@ -257,6 +276,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return depth >= -radius && depth <= SunShadow.Reach + radius;
         }
     }
+
+    ulong shadowKey;
+    bool shadowDrawn;
+
+    /// <summary>Someone else drew into the sun's map (the benchmarks' bare loops): draw it afresh next frame.</summary>
+    internal void ForgetShadowMap() => shadowDrawn = false;
+
+    static ulong Mix(ulong h, ulong v)
+    {
+        h = (h ^ v) * 0x9E3779B97F4A7C15UL;
+        return h ^ (h >> 29);
+    }
+
+    static ulong Mix(ulong h, Vector3 v) =>
+        Mix(Mix(Mix(h, BitConverter.SingleToUInt32Bits(v.X)), BitConverter.SingleToUInt32Bits(v.Y)), BitConverter.SingleToUInt32Bits(v.Z));
 
     static Vector3 Rgb(Rgba c) => SceneLighting.Rgb(c);
 
@@ -287,10 +321,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             pointColor[i] = l.Color;
             pointRange[i] = l.Range;
         }
+        pointsOn = count > 0;
         if (!fastShading) SetProgram(full);
         else
             for (int v = 0; v < fast.Length; v++)
-                if (FastLitVariant.At(v).Shadows == shadows) SetProgram(fast[v]);
+                if (FastLitVariant.At(v) is var fv && fv.Shadows == shadows && fv.Points == pointsOn) SetProgram(fast[v]);
 
         void SetProgram(LitProgram p)
         {
@@ -318,17 +353,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!fastShading) return full;
         var kind = pattern == TexturePattern.None ? FastPattern.None : curved ? FastPattern.Curved : FastPattern.Flat;
-        return fast[new FastLitVariant(kind, shadowsOn).Index];
+        return fast[new FastLitVariant(kind, shadowsOn, pointsOn).Index];
     }
 
     static bool IsCurved(Shape shape) => shape is Shape.Sphere or Shape.Capsule or Shape.Cylinder;
 
-    void DrawPass(List<int> order, in Frustum frustum, int mask, bool blended)
+    void DrawPass(List<int> order, in Frustum frustum, int mask, bool blended, Vector3 eye)
     {
         var items = gather.Shapes;
         if (blended) Rlgl.DisableDepthMask();
         // The merged scenery first: it is most of what hides what stands behind it.
-        if (!blended) DrawBatches(frustum, mask);
+        if (!blended) DrawBatches(frustum, mask, eye);
         for (int k = 0; k < order.Count; k++)
         {
             ref var it = ref items.Ref(order[k]);
@@ -339,13 +374,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (blended) Rlgl.EnableDepthMask();
     }
 
-    void DrawBatches(in Frustum frustum, int mask)
+    float[] batchDistance = new float[16];
+    int[] batchOrder = new int[16];
+
+    void DrawBatches(in Frustum frustum, int mask, Vector3 eye)
     {
         var ready = batches.Ready;
+        // Nearest first, so the depth test turns away the pixels they hide before any shading is paid for them.
+        int n = 0;
+        if (batchOrder.Length < ready.Count)
+        {
+            batchOrder = new int[ready.Count * 2];
+            batchDistance = new float[ready.Count * 2];
+        }
         for (int i = 0; i < ready.Count; i++)
         {
             var b = ready[i];
             if (!b.HasMesh || b.Dirty || (mask & (1 << b.Layer)) == 0 || !frustum.Sphere(b.Centre, b.Radius)) continue;
+            batchOrder[n] = i;
+            batchDistance[n++] = MathF.Max(Vector3.Distance(eye, b.Centre) - b.Radius, 0f);
+        }
+        Array.Sort(batchDistance, batchOrder, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            var b = ready[batchOrder[k]];
             var rm = materials[(int)b.Pattern];
             var p = ProgramFor(b.Pattern, b.Curved);
             rm.Shader = p.Shader;

@@ -181,10 +181,14 @@ internal static class ShaderSources
         uniform float shadowTexel;
         uniform float shadowOffset;
         out vec3 toView;
+        // The surface colour times the light that falls on it anyway, with its alpha, and times the sun's part that
+        // shadows can take away: every varying is paid for in each pixel.
+        out vec4 shadeLit;
+        out vec3 sunLit;
+        #ifdef POINTS
         out vec3 worldNormal;
-        out vec4 albedo;
-        out vec3 shadeLight;
-        out vec3 sunLight;
+        out vec3 albedo;
+        #endif
         #ifdef SHADOWS
         out vec3 shadowCoord;
         #endif
@@ -199,11 +203,14 @@ internal static class ShaderSources
         {
             vec3 worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            worldNormal = n;
             toView = viewPos - worldPos;
             // (a * b)^2 = a^2 * b^2: the colours go to linear here, the pattern's texel in the fragment.
             vec4 c = colDiffuse * vertexColor;
-            albedo = vec4(c.rgb * c.rgb, c.a);
+            vec3 linear = c.rgb * c.rgb;
+            #ifdef POINTS
+            worldNormal = n;
+            albedo = linear;
+            #endif
 
             vec3 l = -sunDir;
             float ndl = dot(n, l);
@@ -211,8 +218,8 @@ internal static class ShaderSources
             vec3 hemi = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             // Faces turned from the sun are never in its shadow; the rest keep a little of it in the shade.
             float shadowable = ndl > 0.0 ? 1.0 : 0.0;
-            shadeLight = hemi + sunColor * diffuse * mix(1.0, 0.22, shadowable);
-            sunLight = sunColor * diffuse * 0.78 * shadowable;
+            shadeLit = vec4(linear * (hemi + sunColor * diffuse * mix(1.0, 0.22, shadowable)), c.a);
+            sunLit = linear * sunColor * diffuse * 0.78 * shadowable;
             #ifdef SHADOWS
             vec4 lp = lightVP * vec4(worldPos + n * shadowOffset, 1.0);
             shadowCoord = lp.xyz / lp.w * 0.5 + 0.5;
@@ -236,10 +243,12 @@ internal static class ShaderSources
 
     public static string FastLitFragment(FastLitVariant v) => Header(v) + """
         in vec3 toView;
+        in vec4 shadeLit;
+        in vec3 sunLit;
+        #ifdef POINTS
         in vec3 worldNormal;
-        in vec4 albedo;
-        in vec3 shadeLight;
-        in vec3 sunLight;
+        in vec3 albedo;
+        #endif
         #ifdef SHADOWS
         in vec3 shadowCoord;
         uniform sampler2D shadowMap;
@@ -264,55 +273,54 @@ internal static class ShaderSources
 
         void main()
         {
-            vec3 base = albedo.rgb;
+            vec3 t = vec3(1.0);
             #ifdef FLAT
-            vec3 t = texture(texture0, uv).rgb;
-            base *= t * t;
+            t = texture(texture0, uv).rgb;
             #endif
             #ifdef CURVED
             vec3 p = patternPos;
-            vec3 t = texture(texture0, vec2(p.z, -p.y)).rgb * weights.x
-                   + texture(texture0, p.xz).rgb * weights.y
-                   + texture(texture0, vec2(p.x, -p.y)).rgb * weights.z;
-            base *= t * t;
+            t = texture(texture0, vec2(p.z, -p.y)).rgb * weights.x
+              + texture(texture0, p.xz).rgb * weights.y
+              + texture(texture0, vec2(p.x, -p.y)).rgb * weights.z;
             #endif
 
-            vec3 light = shadeLight;
+            vec3 lit = shadeLit.rgb;
             #ifdef SHADOWS
             vec3 s = shadowCoord;
             vec2 edge = abs(s.xy - 0.5);
             float outside = max(edge.x, edge.y);
             outside = max(outside, step(1.0, s.z));
-            float lit = step(s.z, texture(shadowMap, s.xy).r);
+            float sun = step(s.z, texture(shadowMap, s.xy).r);
             // Fade out towards the border of the map rather than stopping at a line.
-            light += sunLight * mix(lit, 1.0, smoothstep(0.42, 0.5, outside));
+            lit += sunLit * mix(sun, 1.0, smoothstep(0.42, 0.5, outside));
             #else
-            light += sunLight;
+            lit += sunLit;
             #endif
 
-            if (pointCount > 0)
+            #ifdef POINTS
+            vec3 n = normalize(worldNormal);
+            vec3 worldPos = viewPos - toView;
+            vec3 points = vec3(0.0);
+            for (int i = 0; i < pointCount; i++)
             {
-                vec3 n = normalize(worldNormal);
-                vec3 worldPos = viewPos - toView;
-                for (int i = 0; i < pointCount; i++)
-                {
-                    vec3 d = pointPos[i] - worldPos;
-                    float r = length(d);
-                    float fall = clamp(1.0 - r / pointRange[i], 0.0, 1.0);
-                    light += pointColor[i] * (clamp((dot(n, d / max(r, 1e-4)) + 0.2) / 1.2, 0.0, 1.0) * fall * fall);
-                }
+                vec3 d = pointPos[i] - worldPos;
+                float r = length(d);
+                float fall = clamp(1.0 - r / pointRange[i], 0.0, 1.0);
+                points += pointColor[i] * (clamp((dot(n, d / max(r, 1e-4)) + 0.2) / 1.2, 0.0, 1.0) * fall * fall);
             }
+            lit += albedo * points;
+            #endif
 
-            vec3 colour = base * light + emission * emission;
+            vec3 colour = lit * (t * t) + emission * emission;
             float fog = 1.0 - exp(-fogDensity * length(toView));
             colour = mix(colour, fogColor * fogColor, fog);
             colour = colour / (1.0 + 0.25 * colour);
-            finalColor = vec4(sqrt(clamp(colour * 1.25, 0.0, 1.0)), albedo.a);
+            finalColor = vec4(sqrt(clamp(colour * 1.25, 0.0, 1.0)), shadeLit.a);
         }
         """;
 
     static string Header(FastLitVariant v) =>
-        "#version 330\n" + (v.Shadows ? "#define SHADOWS\n" : "") + v.Pattern switch
+        "#version 330\n" + (v.Shadows ? "#define SHADOWS\n" : "") + (v.Points ? "#define POINTS\n" : "") + v.Pattern switch
         {
             FastPattern.Flat => "#define FLAT\n",
             FastPattern.Curved => "#define CURVED\n",
@@ -427,9 +435,9 @@ internal static class ShaderSources
 internal enum FastPattern { None, Flat, Curved }
 
 /// <summary>One compiled form of the fast light shader.</summary>
-internal readonly record struct FastLitVariant(FastPattern Pattern, bool Shadows)
+internal readonly record struct FastLitVariant(FastPattern Pattern, bool Shadows, bool Points)
 {
-    public const int Count = 6;
-    public int Index => (int)Pattern * 2 + (Shadows ? 1 : 0);
-    public static FastLitVariant At(int index) => new((FastPattern)(index / 2), (index & 1) == 1);
+    public const int Count = 12;
+    public int Index => (int)Pattern * 4 + (Shadows ? 2 : 0) + (Points ? 1 : 0);
+    public static FastLitVariant At(int index) => new((FastPattern)(index / 4), (index & 2) != 0, (index & 1) != 0);
 }
