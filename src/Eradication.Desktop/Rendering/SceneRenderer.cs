@@ -26,7 +26,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     LitProgram full = null!;
     readonly LitProgram[] fast = new LitProgram[FastLitVariant.Count];
     LitProgram current = null!;
-    bool fastShading, shadowsOn, pointsOn;
+    bool fastShading, shadowsOn;
+    int pointCount;
     RlMaterial skyMaterial;
     readonly SunShadow shadow = new();
     readonly StaticBatches batches;
@@ -138,7 +139,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Drawn smaller, the scene costs fewer pixels; the stretch back up is one textured quad.
         int sceneWidth = width, sceneHeight = height;
         float scale = Math.Clamp(quality.RenderScale, PlayerSettings.MinRenderScale, 1f);
-        bool offscreen = scale < 0.999f && width > 0 && height > 0;
+        gather.Collect(world.Scene);
+        batches.Update(world.Scene, gather.Shapes);
+        // A scene of nothing but sky (a menu's backdrop) is cheaper drawn straight than drawn small and stretched.
+        bool skyOnly = gather.Shapes.Count == 0 && gather.Labels.Count == 0;
+        bool offscreen = scale < 0.999f && width > 0 && height > 0 && !skyOnly;
         if (offscreen)
         {
             sceneWidth = Math.Max(1, (int)MathF.Round(width * scale));
@@ -166,8 +171,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the 3D scene; false when there was none to draw (no camera).</summary>
     bool DrawScene(World world, int width, int height, RenderQuality quality, bool offscreen)
     {
-        gather.Collect(world.Scene);
-        batches.Update(world.Scene, gather.Shapes);
         DrawnBatches = 0;
         var look = gather.Look;
         var horizon = look?.SkyHorizon ?? new Rgba(0.62f, 0.68f, 0.74f);
@@ -321,11 +324,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             pointColor[i] = l.Color;
             pointRange[i] = l.Range;
         }
-        pointsOn = count > 0;
+        pointCount = count;
         if (!fastShading) SetProgram(full);
         else
             for (int v = 0; v < fast.Length; v++)
-                if (FastLitVariant.At(v) is var fv && fv.Shadows == shadows && fv.Points == pointsOn) SetProgram(fast[v]);
+                if (FastLitVariant.At(v).Shadows == shadows) SetProgram(fast[v]);
 
         void SetProgram(LitProgram p)
         {
@@ -348,12 +351,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The light shader a surface is drawn with: the full one, or the fast form for its pattern.</summary>
-    LitProgram ProgramFor(TexturePattern pattern, bool curved)
+    /// <summary>The light shader a surface is drawn with: the full one, or the fast form for its pattern, with the
+    /// point lights only when one of them reaches the surface's bounds.</summary>
+    LitProgram ProgramFor(TexturePattern pattern, bool curved, Vector3 centre, float radius)
     {
         if (!fastShading) return full;
         var kind = pattern == TexturePattern.None ? FastPattern.None : curved ? FastPattern.Curved : FastPattern.Flat;
-        return fast[new FastLitVariant(kind, shadowsOn, pointsOn).Index];
+        bool lit = false;
+        for (int i = 0; i < pointCount && !lit; i++)
+        {
+            float reach = radius + pointRange[i];
+            lit = Vector3.DistanceSquared(centre, pointPos[i]) < reach * reach;
+        }
+        return fast[new FastLitVariant(kind, shadowsOn, lit).Index];
     }
 
     static bool IsCurved(Shape shape) => shape is Shape.Sphere or Shape.Capsule or Shape.Cylinder;
@@ -399,7 +409,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var b = ready[batchOrder[k]];
             var rm = materials[(int)b.Pattern];
-            var p = ProgramFor(b.Pattern, b.Curved);
+            var p = ProgramFor(b.Pattern, b.Curved, b.Centre, b.Radius);
             rm.Shader = p.Shader;
             // The colours and the pattern's coordinates are in the vertices, already scaled.
             rm.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
@@ -414,7 +424,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var m = it.Material;
         var pattern = PatternOf(m);
         var rm = materials[(int)pattern];
-        var p = ProgramFor(pattern, IsCurved(it.Shape));
+        var p = ProgramFor(pattern, IsCurved(it.Shape), it.Centre, it.Radius);
         rm.Shader = p.Shader;
         rm.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToColor(m.Color);
         p.SetSurface(Rgb(m.Emission), pattern != TexturePattern.None, m.Tiling > 0 ? m.Tiling : 1f, it.Scale);
