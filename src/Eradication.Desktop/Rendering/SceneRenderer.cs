@@ -225,31 +225,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     bool DrawShadowMap(Vector3 eye, Vector3 forward, Vector3 sunDir, int mask)
     {
         var items = gather.Shapes;
-        var light = shadow.LightCamera(eye, forward, sunDir);
-        // Only what lies in the map's box can darken it: the rest of a large level costs no draw call here.
-        var l = Vector3.Normalize(light.Target - light.Position);
-        var u = light.Up;
-        var right = Vector3.Cross(l, u);
-        float half = SunShadow.HalfExtent;
         var ready = batches.Ready;
-
-        ulong key = Mix(Mix(Mix(14695981039346656037UL, light.Position), light.Target), new Vector3(shadow.Size, mask, u.Y));
-        int casters = 0;
-        for (int i = 0; i < items.Count; i++)
-        {
-            ref var it = ref items.Ref(i);
-            if (!it.CastsShadow || it.Batched || (mask & (1 << it.Layer)) == 0 || !InShadowBox(it.Centre, it.Radius)) continue;
-            key = Mix(key, (ulong)it.Stamp * 8 + (ulong)it.Shape);
-            casters++;
-        }
-        for (int i = 0; i < ready.Count; i++)
-        {
-            var b = ready[i];
-            if (!b.HasMesh || b.Dirty || !b.Casts || (mask & (1 << b.Layer)) == 0 || !InShadowBox(b.Centre, b.Radius)) continue;
-            key = Mix(key, ((ulong)b.Mesh.VaoId << 32) ^ (ulong)b.Vertices ^ ((ulong)(uint)b.Members.Count << 20));
-            casters++;
-        }
-        if (shadowDrawn && key == shadowKey) return casters > 0;
+        var light = shadow.LightCamera(eye, forward, sunDir);
+        var casters = new ShadowCasters(light, mask);
+        ulong key = casters.Key(items, ready, shadow.Size, out int count);
+        if (shadowDrawn && key == shadowKey) return count > 0;
         shadowKey = key;
         shadowDrawn = true;
 
@@ -258,26 +238,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             ref var it = ref items.Ref(i);
-            if (!it.CastsShadow || it.Batched || (mask & (1 << it.Layer)) == 0 || !InShadowBox(it.Centre, it.Radius)) continue;
-            Raylib.DrawMesh(meshes[(int)it.Shape], depthMaterial, it.Transform);
+            if (casters.Casts(it)) Raylib.DrawMesh(meshes[(int)it.Shape], depthMaterial, it.Transform);
         }
         for (int i = 0; i < ready.Count; i++)
         {
             var b = ready[i];
-            if (!b.HasMesh || b.Dirty || !b.Casts || (mask & (1 << b.Layer)) == 0 || !InShadowBox(b.Centre, b.Radius)) continue;
-            Raylib.DrawMesh(b.Mesh, depthMaterial, Matrix4x4.Identity);
+            if (casters.Casts(b)) Raylib.DrawMesh(b.Mesh, depthMaterial, Matrix4x4.Identity);
         }
         shadow.End();
-        return casters > 0;
-
-        bool InShadowBox(Vector3 centre, float radius)
-        {
-            var d = centre - light.Target;
-            float reach = half + radius;
-            if (MathF.Abs(Vector3.Dot(d, right)) > reach || MathF.Abs(Vector3.Dot(d, u)) > reach) return false;
-            float depth = Vector3.Dot(centre - light.Position, l);
-            return depth >= -radius && depth <= SunShadow.Reach + radius;
-        }
+        return count > 0;
     }
 
     ulong shadowKey;
@@ -285,15 +254,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Someone else drew into the sun's map (the benchmarks' bare loops): draw it afresh next frame.</summary>
     internal void ForgetShadowMap() => shadowDrawn = false;
-
-    static ulong Mix(ulong h, ulong v)
-    {
-        h = (h ^ v) * 0x9E3779B97F4A7C15UL;
-        return h ^ (h >> 29);
-    }
-
-    static ulong Mix(ulong h, Vector3 v) =>
-        Mix(Mix(Mix(h, BitConverter.SingleToUInt32Bits(v.X)), BitConverter.SingleToUInt32Bits(v.Y)), BitConverter.SingleToUInt32Bits(v.Z));
 
     static Vector3 Rgb(Rgba c) => SceneLighting.Rgb(c);
 
