@@ -118,12 +118,12 @@ internal static unsafe class FrameReport
             double a = Median(ours), b = Median(theirs);
             var shown = world.Scene.Name == name ? name : $"{name} (now {world.Scene.Name})";
             var row = string.Create(CultureInfo.InvariantCulture,
-                $"| {shown} | {renderer.DrawnShapes}/{bare.Shapes} | {a:F2} | {1000 / a:F0} | {b:F2} | {a / b:F2} | {Median(steps):F3} | {Median(draws):F2} | {Median(paints):F2} | {Median(ourCpu):F2} | {Median(theirCpu):F2} | {bytes / (double)measured:F0} | {collections} |");
+                $"| {shown} | {renderer.DrawnShapes}+{renderer.DrawnBatches}/{bare.Shapes} | {a:F2} | {1000 / a:F0} | {b:F2} | {a / b:F2} | {Median(steps):F3} | {Median(draws):F2} | {Median(paints):F2} | {Median(ourCpu):F2} | {Median(theirCpu):F2} | {bytes / (double)measured:F0} | {collections} |");
             Console.WriteLine(row);
             report.AppendLine(row);
         }
         report.AppendLine();
-        report.AppendLine("Times are medians. Shapes: drawn by us after culling / drawn by the bare loop (everything in the scene).");
+        report.AppendLine("Times are medians. Shapes: drawn by us after culling, lone shapes + merged batches / drawn by the bare loop (every shape in the scene, one by one).");
         report.AppendLine("The engine step is the world's own frame (behaviours, physics, UI layout); scene submit is the renderer's walk, culling,");
         report.AppendLine("sorting and draw calls; UI paint the canvases and GUI; CPU to swap is everything before the buffer swap, which on a");
         report.AppendLine("software renderer is where the pixels are made.");
