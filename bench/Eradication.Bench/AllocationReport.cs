@@ -44,7 +44,7 @@ internal static class AllocationReport
         return 0;
     }
 
-    sealed class Sampler : EventListener
+    internal sealed class Sampler : EventListener
     {
         readonly Dictionary<string, int> counts = new();
         public volatile bool On;

@@ -10,8 +10,19 @@ public sealed class AudioVoice
 {
     internal AudioVoice(long id, SoundClip clip) { Id = id; Clip = clip; }
 
-    public long Id { get; }
-    public SoundClip Clip { get; }
+    public long Id { get; private set; }
+    public SoundClip Clip { get; private set; }
+    /// <summary>Nobody holds it: once it ends it is used again for the next such sound.</summary>
+    internal bool Reusable;
+
+    /// <summary>As new, for another sound.</summary>
+    internal void Renew(long id, SoundClip clip)
+    {
+        Id = id; Clip = clip; Source = null; OneShot = false; VolumeScale = 1f; Loop = false; Paused = false;
+        IsMusic = false; Position = 0; StartedAtRealTime = 0; StartedAtGameTime = 0; StartedFrame = 0; Volume = 1f;
+        Pitch = 1f; SpatialBlend = 0; MinDistance = 1f; MaxDistance = 500f; Mute = false; WorldPosition = default;
+        Gain = 0; Pan = 0; Now = 0; Reusable = false;
+    }
     /// <summary>The source playing it; null for a sound played at a point.</summary>
     public SoundEmitter? Source { get; internal set; }
     public bool OneShot { get; internal set; }
@@ -106,24 +117,45 @@ public sealed class AudioSystem
         return v;
     }
 
+    /// <summary>
+    /// The same for a sound nobody needs to hold (a shot in a firefight): nothing is returned, and the voice is
+    /// used again once the sound has ended, so a crowd firing allocates no voices.
+    /// </summary>
+    public void PlayAtAndForget(SoundClip? clip, Vector3 position, float volume = 1f, float pitch = 1f,
+        float spatialBlend = 1f, float minDistance = 1f, float maxDistance = 500f)
+    {
+        if (clip == null) return;
+        var v = Start(clip, null, oneShot: true, volumeScale: 1f, reusable: true);
+        v.WorldPosition = position;
+        v.Volume = volume;
+        v.Pitch = pitch;
+        v.SpatialBlend = spatialBlend;
+        v.MinDistance = minDistance;
+        v.MaxDistance = maxDistance;
+        Mix(v);
+    }
+
+    readonly Stack<AudioVoice> spareVoices = new();
+
     public void StopAll()
     {
         foreach (var v in voices.ToArray()) Remove(v);
     }
 
-    internal AudioVoice Start(SoundClip clip, SoundEmitter? source, bool oneShot, float volumeScale)
+    internal AudioVoice Start(SoundClip clip, SoundEmitter? source, bool oneShot, float volumeScale, bool reusable = false)
     {
         var clock = World.Clock;
-        var v = new AudioVoice(++nextId, clip)
-        {
-            Source = source,
-            OneShot = oneShot,
-            VolumeScale = volumeScale,
-            StartedAtRealTime = clock.RealTime,
-            StartedAtGameTime = clock.Time,
-            StartedFrame = clock.FrameCount,
-            Now = clock.RealTime,
-        };
+        AudioVoice v;
+        if (reusable && spareVoices.Count > 0) { v = spareVoices.Pop(); v.Renew(++nextId, clip); }
+        else v = new AudioVoice(++nextId, clip);
+        v.Reusable = reusable;
+        v.Source = source;
+        v.OneShot = oneShot;
+        v.VolumeScale = volumeScale;
+        v.StartedAtRealTime = clock.RealTime;
+        v.StartedAtGameTime = clock.Time;
+        v.StartedFrame = clock.FrameCount;
+        v.Now = clock.RealTime;
         voices.Add(v);
         if (history.Count >= HistoryLimit) history.RemoveRange(0, HistoryLimit / 4);
         history.Add(new PlayRecord(clip.Name, source?.Object.Path, oneShot, clock.RealTime, clock.Time));
@@ -136,6 +168,7 @@ public sealed class AudioSystem
     {
         if (!voices.Remove(v)) return;
         v.Source?.Finished(v);
+        if (v.Reusable) spareVoices.Push(v);
     }
 
     /// <summary>Once a frame after the late updates: plays on by the frame's real seconds, drops what ended, mixes.</summary>

@@ -124,6 +124,57 @@ public class RenderDataTests
         Assert.Equal(12, item.Transform.M14);
     }
 
+    // A gather used frame after frame keeps what did not move; after each change it must read as a fresh one does.
+    [Fact]
+    public void A_gather_taken_every_frame_follows_what_moved_came_or_went_as_a_fresh_one_sees_it()
+    {
+        var world = new World();
+        SceneObject parent = null!, child = null!, late = null!, other = null!;
+        world.NewScene("t", s =>
+        {
+            late = s.Create("Late");
+            late.Add<ShapeRenderer>();
+            late.SetActive(false);
+            parent = s.Create("Parent");
+            parent.Add<ShapeRenderer>();
+            child = s.Create("Child", parent);
+            child.LocalPosition = new Vector3(1, 0, 0);
+            child.Add<ShapeRenderer>().Shape = Shape.Sphere;
+            other = s.Create("Other");
+            other.Position = new Vector3(0, 0, -4);
+            other.Add<ShapeRenderer>();
+        });
+        var kept = new SceneGather();
+        var changes = new (string, Action)[]
+        {
+            ("nothing", () => { }),
+            ("parent moved", () => parent.Position = new Vector3(3, 0, 0)),
+            ("parent turned", () => parent.EulerAngles = new Vector3(0, 90, 0)),
+            ("child grown", () => child.LocalScale = new Vector3(2, 1, 1)),
+            ("parent mirrored", () => parent.LocalScale = new Vector3(-1, 1, 1)),
+            ("a shape comes first", () => late.SetActive(true)),
+            ("child under other", () => child.SetParent(other, keepWorldPlacement: false)),
+            ("parent gone", () => parent.SetActive(false)),
+            ("late moved", () => late.Position = new Vector3(0, 5, 0)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            kept.Collect(world.Scene);
+            var fresh = new SceneGather();
+            fresh.Collect(world.Scene);
+            Assert.True(fresh.Shapes.Count == kept.Shapes.Count, what);
+            for (int i = 0; i < fresh.Shapes.Count; i++)
+            {
+                ref var a = ref kept.Shapes.Ref(i);
+                ref var b = ref fresh.Shapes.Ref(i);
+                Assert.True(a.Renderer == b.Renderer && a.Transform == b.Transform && a.Centre == b.Centre && a.Scale == b.Scale
+                    && a.Radius == b.Radius && a.Mirrored == b.Mirrored && a.Shape == b.Shape && a.Stamp == b.Stamp,
+                    $"{what}: {b.Renderer.Object.Name}");
+            }
+        }
+    }
+
     [Fact]
     public void Gathering_prefers_the_main_camera_and_sorts_near_to_far_and_see_through_far_to_near()
     {
@@ -151,6 +202,44 @@ public class RenderDataTests
         float Z(int i) => gather.Shapes.Ref(i).Centre.Z;
         Assert.Equal(new[] { -1f, -3f, -5f }, gather.OpaqueOrder.Select(Z));
         Assert.Equal(new[] { -5f, -3f, -1f }, gather.BlendedOrder.Select(Z));
+    }
+
+    // Thousands of shapes at distances from a hair to kilometres, with ties: the orders must be those of a stable
+    // sort by distance, whatever the sort does inside.
+    [Theory]
+    [InlineData(1, 7.0)]
+    [InlineData(300, 7.0)]
+    [InlineData(3000, 7.0)]
+    [InlineData(3000, 0.05)] // distances so close that their keys share the high byte
+    public void Many_shapes_sort_as_a_stable_sort_by_distance_would(int count, double decades)
+    {
+        var world = new World();
+        var rng = new Random(7);
+        world.NewScene("t", s =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var o = s.Create("Shape" + i);
+                // Every fifth shape shares its place with the one before (equal distances).
+                float d = i % 5 == 4 ? 0 : (float)Math.Pow(10, rng.NextDouble() * decades + (decades > 1 ? -3 : 1));
+                o.Position = i % 5 == 4 ? s.Roots[^2].Position : decades > 1 ? new Vector3(d * MathF.Cos(i), (float)rng.NextDouble(), d * MathF.Sin(i)) : new Vector3(d, 0, 0);
+                var r = o.Add<ShapeRenderer>();
+                if (i % 3 == 0) r.Material.Color = new Rgba(1, 1, 1, 0.4f);
+            }
+        });
+        var gather = new SceneGather();
+        gather.Collect(world.Scene);
+        var eye = decades > 1 ? new Vector3(0.5f, 0.2f, -0.3f) : Vector3.Zero;
+        gather.SortShapes(eye);
+        float D(int i) => Vector3.DistanceSquared(eye, gather.Shapes.Ref(i).Centre);
+        var all = Enumerable.Range(0, gather.Shapes.Count).ToList();
+        Assert.Equal(all.Where(i => !gather.Shapes.Ref(i).Blended).OrderBy(D), gather.OpaqueOrder);
+        Assert.Equal(all.Where(i => gather.Shapes.Ref(i).Blended).OrderByDescending(D), gather.BlendedOrder);
+        // Again, from elsewhere, with the same lists.
+        gather.SortShapes(new Vector3(100, 0, 100));
+        eye = new Vector3(100, 0, 100);
+        Assert.Equal(all.Where(i => !gather.Shapes.Ref(i).Blended).OrderBy(D), gather.OpaqueOrder);
+        Assert.Equal(all.Where(i => gather.Shapes.Ref(i).Blended).OrderByDescending(D), gather.BlendedOrder);
     }
 
     [Fact]
