@@ -167,7 +167,7 @@ public static unsafe class Fonts
     }
 
     /// <summary>Letter spacing raylib adds between glyphs: the built-in font needs some, ours has its own.</summary>
-    static float Spacing(float size) => ownFont ? 0f : size / 10f;
+    internal static float Spacing(float size) => ownFont ? 0f : size / 10f;
 
     /// <summary>Width and height of a text at a pixel size.</summary>
     public static Vector2 Measure(string text, float size, bool isBold = false)

@@ -336,4 +336,60 @@ public class RenderDataTests
         Assert.Equal(120, chain.Data[80]);
         Assert.Throws<ArgumentException>(() => MipChain.Build(new byte[6 * 6 * 4], 6));
     }
+
+    // The sun's map is kept while its key holds: any change that could show in a shadow has to change it.
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("move a caster", true)]
+    [InlineData("turn a caster", true)]
+    [InlineData("hide a caster", true)]
+    [InlineData("a shape stops casting", true)]
+    [InlineData("move a shape that casts nothing", false)]
+    [InlineData("move a caster far out of the map, then further", false)]
+    [InlineData("a bigger map", true)]
+    public void The_kept_sun_map_is_drawn_again_exactly_when_a_shadow_could_change(string change, bool redraw)
+    {
+        var world = new World();
+        SceneObject crate = null!, lamp = null!, post = null!;
+        world.NewScene("t", s =>
+        {
+            crate = s.Create("Crate");
+            crate.Position = new Vector3(1, 0.5f, -6);
+            crate.Add<ShapeRenderer>();
+            post = s.Create("Post");
+            post.Position = new Vector3(-2, 1, -8);
+            post.Add<ShapeRenderer>().Shape = Shape.Cylinder;
+            lamp = s.Create("Lamp");
+            lamp.Position = new Vector3(0, 2, -5);
+            lamp.Add<ShapeRenderer>().CastShadows = false;
+        });
+        var light = SunShadow.LightCamera(new Vector3(0, 1.7f, 0), -Vector3.UnitZ, Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)), 1024);
+        var gather = new SceneGather();
+        ulong Key(int size = 1024)
+        {
+            gather.Collect(world.Scene);
+            return new ShadowCasters(light, -1).Key(gather.Shapes, [], size, out _);
+        }
+
+        if (change == "move a caster far out of the map, then further")
+        {
+            crate.Position = new Vector3(400, 0, 0);
+            var outside = Key();
+            crate.Position = new Vector3(500, 0, 0);
+            Assert.Equal(outside, Key());
+            return;
+        }
+        var before = Key();
+        int size = 1024;
+        switch (change)
+        {
+            case "move a caster": crate.Position += new Vector3(0.01f, 0, 0); break;
+            case "turn a caster": post.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f); break;
+            case "hide a caster": post.SetActive(false); break;
+            case "a shape stops casting": crate.Get<ShapeRenderer>()!.CastShadows = false; break;
+            case "move a shape that casts nothing": lamp.Position += Vector3.UnitY; break;
+            case "a bigger map": size = 2048; break;
+        }
+        Assert.Equal(redraw, Key(size) != before);
+    }
 }
