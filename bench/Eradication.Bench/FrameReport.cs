@@ -96,6 +96,7 @@ internal static unsafe class FrameReport
             var paints = new double[measured];
             var theirCpu = new double[measured];
             long bytes = 0;
+            var redraws = new int[3];
             int collections = GC.CollectionCount(0);
             for (int i = 0; i < measured; i++)
             {
@@ -107,6 +108,7 @@ internal static unsafe class FrameReport
                 ours[i] = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
                 ourCpu[i] = Stopwatch.GetElapsedTime(start, submitted).TotalMilliseconds;
                 draws[i] = lastDrawMs;
+                redraws[(int)renderer.LastShadowRedraw]++;
                 paints[i] = lastPaintMs;
 
                 start = Stopwatch.GetTimestamp();
@@ -120,6 +122,7 @@ internal static unsafe class FrameReport
             var row = string.Create(CultureInfo.InvariantCulture,
                 $"| {shown} | {renderer.DrawnShapes}+{renderer.DrawnBatches}/{bare.Shapes} | {a:F2} | {1000 / a:F0} | {b:F2} | {a / b:F2} | {Median(steps):F3} | {Median(draws):F2} | {Median(paints):F2} | {Median(ourCpu):F2} | {Median(theirCpu):F2} | {bytes / (double)measured:F0} | {collections} |");
             Console.WriteLine(row);
+            Console.Error.WriteLine($"{name}: sun map kept {redraws[0]}, patched {redraws[1]}, whole {redraws[2]} frames");
             report.AppendLine(row);
         }
         report.AppendLine();

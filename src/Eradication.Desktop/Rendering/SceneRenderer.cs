@@ -220,40 +220,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the shadow casters near the view into the sun's depth map; false when there are none.
-    /// The map is drawn again only when something in it could have changed: the sun's box, or a caster in it moved,
-    /// came or went (its placement stamp, its batch), so a still scene pays for it once.</summary>
+    /// The map is drawn again only where something in it could have changed: all of it when the sun's box moved or a
+    /// batch or shape came or went, only the texels a moving shape left and took when that is all (a soldier, a fan),
+    /// and nothing in a still scene.</summary>
     bool DrawShadowMap(Vector3 eye, Vector3 forward, Vector3 sunDir, int mask)
     {
         var items = gather.Shapes;
         var ready = batches.Ready;
-        var light = shadow.LightCamera(eye, forward, sunDir);
+        var light = shadow.SteadyLightCamera(eye, forward, sunDir);
         var casters = new ShadowCasters(light, mask);
-        ulong key = casters.Key(items, ready, shadow.Size, out int count);
-        if (shadowDrawn && key == shadowKey) return count > 0;
-        shadowKey = key;
-        shadowDrawn = true;
+        var redraw = shadowMemory.Decide(casters, items, ready, shadow.Size, out var dirty, out int count);
+        LastShadowRedraw = redraw;
+        if (redraw == ShadowRedraw.None) return count > 0;
 
-        shadow.Begin(light);
+        shadow.Begin(light, dirty);
         var depthMaterial = shadow.Material;
+        bool whole = redraw == ShadowRedraw.Whole;
         for (int i = 0; i < items.Count; i++)
         {
             ref var it = ref items.Ref(i);
-            if (casters.Casts(it)) Raylib.DrawMesh(meshes[(int)it.Shape], depthMaterial, it.Transform);
+            if (casters.Casts(it) && (whole || shadowMemory.RectOfItem(i).Overlaps(dirty)))
+                Raylib.DrawMesh(meshes[(int)it.Shape], depthMaterial, it.Transform);
         }
         for (int i = 0; i < ready.Count; i++)
         {
             var b = ready[i];
-            if (casters.Casts(b)) Raylib.DrawMesh(b.Mesh, depthMaterial, Matrix4x4.Identity);
+            if (casters.Casts(b) && (whole || casters.RectOf(b.Centre, b.Radius, shadow.Size).Overlaps(dirty)))
+                Raylib.DrawMesh(b.Mesh, depthMaterial, Matrix4x4.Identity);
         }
         shadow.End();
         return count > 0;
     }
 
-    ulong shadowKey;
-    bool shadowDrawn;
+    readonly ShadowMemory shadowMemory = new();
+
+    /// <summary>How much of the sun's map the last frame drew again.</summary>
+    internal ShadowRedraw LastShadowRedraw { get; private set; }
 
     /// <summary>Someone else drew into the sun's map (the benchmarks' bare loops): draw it afresh next frame.</summary>
-    internal void ForgetShadowMap() => shadowDrawn = false;
+    internal void ForgetShadowMap() => shadowMemory.Forget();
 
     static Vector3 Rgb(Rgba c) => SceneLighting.Rgb(c);
 

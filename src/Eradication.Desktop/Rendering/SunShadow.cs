@@ -100,11 +100,42 @@ internal sealed unsafe class SunShadow : IDisposable
         return new Camera3D(snapped - l * (Reach * 0.5f), snapped, u, 2 * HalfExtent, CameraProjection.Orthographic);
     }
 
+    /// <summary>How far the point the sun looks at may fall behind the view before it follows: a camera that drifts
+    /// or sways keeps the map it has instead of drawing it afresh every frame.</summary>
+    public const float Drift = 2f;
+
+    Camera3D steady;
+    Vector3 steadySun;
+    int steadySize;
+
+    /// <summary><see cref="LightCamera(Vector3, Vector3, Vector3)"/>, kept while the view stays within
+    /// <see cref="Drift"/> of where the kept one looks and the sun and map stand.</summary>
+    public Camera3D SteadyLightCamera(Vector3 eye, Vector3 forward, Vector3 sunDir)
+    {
+        var ideal = LightCamera(eye, forward, sunDir);
+        if (steadySize != size || steadySun != sunDir || Vector3.DistanceSquared(ideal.Target, steady.Target) > Drift * Drift)
+        {
+            steady = ideal;
+            steadySun = sunDir;
+            steadySize = size;
+        }
+        return steady;
+    }
+
     /// <summary>Starts drawing casters into the map (after this, DrawMesh with <see cref="Material"/>).</summary>
-    public void Begin(Camera3D light)
+    public void Begin(Camera3D light) => Begin(light, new TexelRect(0, 0, size, size));
+
+    /// <summary>Starts drawing casters into part of the map only: the rest keeps what it held.</summary>
+    public void Begin(Camera3D light, TexelRect part)
     {
         if (!ready) throw new InvalidOperationException("Init the shadow map first");
         Raylib.BeginTextureMode(target);
+        patched = part.Area < (long)size * size;
+        if (patched)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(part.X0, part.Y0, part.X1 - part.X0, part.Y1 - part.Y0);
+        }
         Raylib.ClearBackground(Color.White);
         Rlgl.SetClipPlanes(1.0, Reach);
         Raylib.BeginMode3D(light);
@@ -115,8 +146,12 @@ internal sealed unsafe class SunShadow : IDisposable
         Rlgl.DisableBackfaceCulling();
     }
 
+    bool patched;
+
     public void End()
     {
+        if (patched) Rlgl.DisableScissorTest();
+        patched = false;
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();

@@ -337,17 +337,20 @@ public class RenderDataTests
         Assert.Throws<ArgumentException>(() => MipChain.Build(new byte[6 * 6 * 4], 6));
     }
 
-    // The sun's map is kept while its key holds: any change that could show in a shadow has to change it.
+    // The sun's map is kept while nothing in it changes, patched where only lone shapes moved, and drawn whole when
+    // the box, the map or the set of shapes changed. A patch has to cover where the shadow was and where it is now.
     [Theory]
-    [InlineData("nothing", false)]
-    [InlineData("move a caster", true)]
-    [InlineData("turn a caster", true)]
-    [InlineData("hide a caster", true)]
-    [InlineData("a shape stops casting", true)]
-    [InlineData("move a shape that casts nothing", false)]
-    [InlineData("move a caster far out of the map, then further", false)]
-    [InlineData("a bigger map", true)]
-    public void The_kept_sun_map_is_drawn_again_exactly_when_a_shadow_could_change(string change, bool redraw)
+    [InlineData("nothing", "None")]
+    [InlineData("move a caster", "Patch")]
+    [InlineData("turn a caster", "Patch")]
+    [InlineData("a shape stops casting", "Patch")]
+    [InlineData("move a shape that casts nothing", "None")]
+    [InlineData("move a caster far out of the map, then further", "None")]
+    [InlineData("hide a caster", "Whole")]
+    [InlineData("a bigger map", "Whole")]
+    [InlineData("the light moves", "Whole")]
+    [InlineData("forgotten", "Whole")]
+    public void The_kept_sun_map_is_drawn_again_where_a_shadow_could_change(string change, string redraw)
     {
         var world = new World();
         SceneObject crate = null!, lamp = null!, post = null!;
@@ -363,33 +366,78 @@ public class RenderDataTests
             lamp.Position = new Vector3(0, 2, -5);
             lamp.Add<ShapeRenderer>().CastShadows = false;
         });
-        var light = SunShadow.LightCamera(new Vector3(0, 1.7f, 0), -Vector3.UnitZ, Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)), 1024);
+        var sun = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+        var light = SunShadow.LightCamera(new Vector3(0, 1.7f, 0), -Vector3.UnitZ, sun, 1024);
         var gather = new SceneGather();
-        ulong Key(int size = 1024)
+        var memory = new ShadowMemory();
+        ShadowRedraw Decide(out TexelRect dirty, int size = 1024)
         {
             gather.Collect(world.Scene);
-            return new ShadowCasters(light, -1).Key(gather.Shapes, [], size, out _);
+            return memory.Decide(new ShadowCasters(light, -1), gather.Shapes, [], size, out dirty, out _);
+        }
+        TexelRect RectOf(SceneObject o)
+        {
+            gather.Collect(world.Scene);
+            for (int i = 0; i < gather.Shapes.Count; i++)
+                if (gather.Shapes.Ref(i).Renderer == o.Get<ShapeRenderer>())
+                    return new ShadowCasters(light, -1).RectOf(gather.Shapes.Ref(i).Centre, gather.Shapes.Ref(i).Radius, 1024);
+            throw new InvalidOperationException(o.Name);
         }
 
+        Assert.Equal(ShadowRedraw.Whole, Decide(out var first));
+        Assert.Equal(new TexelRect(0, 0, 1024, 1024), first);
         if (change == "move a caster far out of the map, then further")
         {
             crate.Position = new Vector3(400, 0, 0);
-            var outside = Key();
+            Decide(out _);
             crate.Position = new Vector3(500, 0, 0);
-            Assert.Equal(outside, Key());
+            Assert.Equal(ShadowRedraw.None, Decide(out _));
             return;
         }
-        var before = Key();
+        var was = RectOf(crate);
         int size = 1024;
         switch (change)
         {
-            case "move a caster": crate.Position += new Vector3(0.01f, 0, 0); break;
+            case "move a caster": crate.Position += new Vector3(2f, 0, 0); break;
             case "turn a caster": post.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f); break;
             case "hide a caster": post.SetActive(false); break;
             case "a shape stops casting": crate.Get<ShapeRenderer>()!.CastShadows = false; break;
             case "move a shape that casts nothing": lamp.Position += Vector3.UnitY; break;
             case "a bigger map": size = 2048; break;
+            case "the light moves": light = SunShadow.LightCamera(new Vector3(5, 1.7f, 0), -Vector3.UnitZ, sun, 1024); break;
+            case "forgotten": memory.Forget(); break;
         }
-        Assert.Equal(redraw, Key(size) != before);
+        Assert.Equal(Enum.Parse<ShadowRedraw>(redraw), Decide(out var dirty, size));
+        if (change is "move a caster" or "a shape stops casting")
+        {
+            // The old place is redrawn; a moved crate's new place too; the post that did not move lies outside.
+            Assert.True(dirty.Union(was) == dirty, $"{dirty} leaves out {was}");
+            if (change == "move a caster") Assert.True(dirty.Union(RectOf(crate)) == dirty);
+            Assert.False(dirty.Overlaps(RectOf(post)));
+            Assert.True(dirty.Area < 1024 * 1024 / 20);
+        }
+        // Once drawn, the same scene again needs nothing.
+        Assert.Equal(ShadowRedraw.None, Decide(out _, size));
+    }
+
+    [Fact]
+    public void The_sun_keeps_its_box_while_the_view_sways_and_follows_once_it_has_moved_off()
+    {
+        var sun = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+        var shadow = new SunShadow();
+        var eye = new Vector3(0, 1.7f, 0);
+        var kept = shadow.SteadyLightCamera(eye, -Vector3.UnitZ, sun);
+        for (int i = 0; i < 30; i++)
+        {
+            // A breathing, looking-about view: the ideal box moves by a texel now and then, the kept one not at all.
+            var sway = new Vector3(MathF.Sin(i * 0.4f) * 0.3f, MathF.Cos(i * 0.3f) * 0.05f, 0);
+            var forward = Vector3.Normalize(new Vector3(MathF.Sin(i * 0.2f) * 0.05f, 0, -1));
+            Assert.Equal(kept.Target, shadow.SteadyLightCamera(eye + sway, forward, sun).Target);
+        }
+        var walked = shadow.SteadyLightCamera(eye + new Vector3(SunShadow.Drift + 0.5f, 0, 0), -Vector3.UnitZ, sun);
+        Assert.NotEqual(kept.Target, walked.Target);
+        Assert.Equal(SunShadow.LightCamera(eye + new Vector3(SunShadow.Drift + 0.5f, 0, 0), -Vector3.UnitZ, sun, shadow.Size).Target, walked.Target);
+        var turned = Vector3.Normalize(new Vector3(0.4f, -1f, -0.3f));
+        Assert.NotEqual(walked.Position - walked.Target, shadow.SteadyLightCamera(eye + new Vector3(SunShadow.Drift + 0.5f, 0, 0), -Vector3.UnitZ, turned).Position - walked.Target);
     }
 }
