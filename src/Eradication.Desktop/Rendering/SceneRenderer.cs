@@ -87,7 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             fast[v] = LitProgram.Load(ShaderSources.FastLitVertex(variant), ShaderSources.FastLitFragment(variant), "fast lighting");
         }
         current = full;
-        shadow.Init(SunShadow.SizeFor(Quality.ShadowQuality));
+        shadow.Init(SunShadow.SizeFor(Quality.ShadowQuality), maps: 2);
 
         sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         if (sky.Id == 0 || sky.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the sky shader did not compile (see the log above)");
@@ -135,7 +135,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!ready) throw new InvalidOperationException("Init the renderer after the window opens");
         var quality = Quality;
         if (quality.ShadowQuality > PlayerSettings.ShadowsOff && shadow.Resize(SunShadow.SizeFor(quality.ShadowQuality)))
-            for (int p = 0; p < PatternCount; p++) materials[p].Maps[(int)MaterialMapIndex.Occlusion].Texture = shadow.DepthTexture;
+        {
+            ForgetShadowMap();
+            ReadShadowMap(0);
+        }
         // Drawn smaller, the scene costs fewer pixels; the stretch back up is one textured quad.
         int sceneWidth = width, sceneHeight = height;
         float scale = Math.Clamp(quality.RenderScale, PlayerSettings.MinRenderScale, 1f);
@@ -229,13 +232,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var ready = batches.Ready;
         var light = shadow.SteadyLightCamera(eye, forward, sunDir);
         var casters = new ShadowCasters(light, mask);
-        var redraw = shadowMemory.Decide(casters, items, ready, shadow.Size, out var dirty, out int count);
+        var redraw = shadowMemory.Decide(casters, items, ready, shadow.Size, out var changed, out int count);
         LastShadowRedraw = redraw;
-        if (redraw == ShadowRedraw.None) return count > 0;
+        int map = shadowTurns.Plan(redraw, changed, shadow.Size, out var dirty);
+        ReadShadowMap(shadowTurns.Read);
+        if (map < 0) return count > 0;
 
-        shadow.Begin(light, dirty);
+        shadow.Begin(light, dirty, map);
         var depthMaterial = shadow.Material;
-        bool whole = redraw == ShadowRedraw.Whole;
+        bool whole = dirty.Area == (long)shadow.Size * shadow.Size;
         for (int i = 0; i < items.Count; i++)
         {
             ref var it = ref items.Ref(i);
@@ -253,12 +258,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     readonly ShadowMemory shadowMemory = new();
+    readonly ShadowTurns shadowTurns = new();
+    int readMap = -1;
+
+    void ReadShadowMap(int map)
+    {
+        if (map == readMap) return;
+        readMap = map;
+        for (int p = 0; p < PatternCount; p++) materials[p].Maps[(int)MaterialMapIndex.Occlusion].Texture = shadow.DepthTextureOf(map);
+    }
 
     /// <summary>How much of the sun's map the last frame drew again.</summary>
     internal ShadowRedraw LastShadowRedraw { get; private set; }
 
     /// <summary>Someone else drew into the sun's map (the benchmarks' bare loops): draw it afresh next frame.</summary>
-    internal void ForgetShadowMap() => shadowMemory.Forget();
+    internal void ForgetShadowMap()
+    {
+        shadowMemory.Forget();
+        shadowTurns.Forget();
+    }
 
     static Vector3 Rgb(Rgba c) => SceneLighting.Rgb(c);
 
@@ -300,7 +318,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var s = p.Shader;
             var at = p.At;
             SceneLighting.SetLit(s, at, look, eye, sunDir, sunColor);
-            if (shadows) Raylib.SetShaderValueMatrix(s, at.LightVP, shadow.ViewProjection);
+            if (shadows) Raylib.SetShaderValueMatrix(s, at.LightVP, shadow.ViewProjectionOf(Math.Max(readMap, 0)));
             Raylib.SetShaderValue(s, at.ShadowStrength, shadows ? 1f : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(s, at.ShadowTexel, 1f / shadow.Size, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(s, at.ShadowOffset, shadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
@@ -322,13 +340,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!fastShading) return full;
         var kind = pattern == TexturePattern.None ? FastPattern.None : curved ? FastPattern.Curved : FastPattern.Flat;
-        bool lit = false;
-        for (int i = 0; i < pointCount && !lit; i++)
+        int reaching = LightsReaching(centre, radius, pointPos, pointRange, pointCount);
+        var p = fast[new FastLitVariant(kind, shadowsOn, reaching != 0).Index];
+        // Each pixel pays for every light it is given: hand over only the ones that reach this surface.
+        if (reaching != 0) p.SetLights(reaching, pointPos, pointColor, pointRange);
+        return p;
+    }
+
+    /// <summary>Which of the first <paramref name="count"/> point lights reach a sphere, one bit each.</summary>
+    internal static int LightsReaching(Vector3 centre, float radius, Vector3[] position, float[] range, int count)
+    {
+        int mask = 0;
+        for (int i = 0; i < count; i++)
         {
-            float reach = radius + pointRange[i];
-            lit = Vector3.DistanceSquared(centre, pointPos[i]) < reach * reach;
+            float reach = radius + range[i];
+            if (Vector3.DistanceSquared(centre, position[i]) < reach * reach) mask |= 1 << i;
         }
-        return fast[new FastLitVariant(kind, shadowsOn, lit).Index];
+        return mask;
     }
 
     static bool IsCurved(Shape shape) => shape is Shape.Sphere or Shape.Capsule or Shape.Cylinder;
@@ -496,9 +524,33 @@ internal sealed unsafe class LitProgram
         return p;
     }
 
+    int lastLights;
+    static readonly Vector3[] somePos = new Vector3[ShaderSources.MaxPointLights], someColor = new Vector3[ShaderSources.MaxPointLights];
+    static readonly float[] someRange = new float[ShaderSources.MaxPointLights];
+
+    /// <summary>Gives the shader only the point lights whose bits are set in <paramref name="mask"/>.</summary>
+    public void SetLights(int mask, Vector3[] position, Vector3[] color, float[] range)
+    {
+        if (mask == lastLights) return;
+        lastLights = mask;
+        int n = 0;
+        for (int i = 0; i < position.Length; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            somePos[n] = position[i];
+            someColor[n] = color[i];
+            someRange[n++] = range[i];
+        }
+        Raylib.SetShaderValue(Shader, At.PointCount, n, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(Shader, At.PointPos, somePos, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, At.PointColor, someColor, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, At.PointRange, someRange, ShaderUniformDataType.Float, n);
+    }
+
     /// <summary>After the frame's values are set: the next surface sets all of its own.</summary>
     public void Forget()
     {
+        lastLights = -1;
         lastEmission = lastScale = new Vector3(-1);
         lastTiling = -1;
         lastTextured = -1;

@@ -164,3 +164,46 @@ internal sealed class ShadowMemory
     /// <summary>Where a caster's shadow lies in the map now (after <see cref="Decide"/>), for drawing a patch.</summary>
     public TexelRect RectOfItem(int index) => last[index].Rect;
 }
+
+/// <summary>
+/// Two sun maps taking turns. Reading a map in the frame it was drawn makes a renderer without a GPU finish drawing it
+/// before anything else can go on, so a frame whose shadows changed draws them into one map while the scene reads the
+/// other, finished the frame before: a moving shadow shows a frame late, a still one exactly. Each map gathers the
+/// texels that changed since it was last drawn and draws just those on its turn.
+/// </summary>
+internal sealed class ShadowTurns
+{
+    readonly TexelRect[] pending = new TexelRect[2];
+    int latest = -1;
+
+    /// <summary>The map the scene reads this frame (after <see cref="Plan"/>).</summary>
+    public int Read { get; private set; }
+
+    /// <summary>The map to draw this frame, or -1 for none; <paramref name="part"/> is its texels to draw.</summary>
+    public int Plan(ShadowRedraw redraw, TexelRect dirty, int size, out TexelRect part)
+    {
+        var whole = new TexelRect(0, 0, size, size);
+        if (redraw == ShadowRedraw.Whole || latest < 0) dirty = whole;
+        if (redraw != ShadowRedraw.None || latest < 0)
+            for (int m = 0; m < 2; m++) pending[m] = pending[m].Union(dirty);
+        part = TexelRect.Empty;
+        if (latest < 0)
+        {
+            // Nothing finished to read yet: draw one and read it at once.
+            latest = Read = 0;
+            part = pending[0];
+            pending[0] = TexelRect.Empty;
+            return 0;
+        }
+        Read = latest;
+        if (redraw == ShadowRedraw.None) return -1;
+        int map = 1 - latest;
+        part = pending[map].Area > 0.4f * size * size ? whole : pending[map];
+        pending[map] = TexelRect.Empty;
+        latest = map;
+        return map;
+    }
+
+    /// <summary>The maps' contents are gone or unknown: start afresh.</summary>
+    public void Forget() => latest = -1;
+}

@@ -18,28 +18,35 @@ internal sealed unsafe class SunShadow : IDisposable
     /// <summary>How deep the map's box runs along the sun's direction, in world units.</summary>
     public const float Reach = 120f;
 
-    RenderTexture2D target;
+    // One map, or two that take turns: one is drawn while the other, finished a frame earlier, is read.
+    RenderTexture2D[] targets = [];
+    readonly Matrix4x4[] viewProjection = new Matrix4x4[2];
     Shader shader;
     RlMaterial material;
     bool ready;
 
     int size = 2048;
 
-    public Texture2D DepthTexture => target.Depth;
+    /// <summary>The first map (the only one unless two were asked for).</summary>
+    public Texture2D DepthTexture => targets[0].Depth;
+    public Texture2D DepthTextureOf(int map) => targets[map].Depth;
+    public int Maps => targets.Length;
     public RlMaterial Material => material;
     public int Size => size;
 
-    /// <summary>Clip-space transform of the last pass, in raylib's (column-vector) layout for SetShaderValueMatrix.</summary>
-    public Matrix4x4 ViewProjection { get; private set; }
+    /// <summary>Clip-space transform of the first map's last pass, in raylib's (column-vector) layout for SetShaderValueMatrix.</summary>
+    public Matrix4x4 ViewProjection => viewProjection[0];
+    public Matrix4x4 ViewProjectionOf(int map) => viewProjection[map];
 
     public float TexelWorld => TexelWorldAt(size);
 
     public static float TexelWorldAt(int size) => 2 * HalfExtent / size;
 
-    public void Init(int size = 2048)
+    public void Init(int size = 2048, int maps = 1)
     {
         this.size = size;
-        MakeTarget();
+        targets = new RenderTexture2D[maps];
+        for (int m = 0; m < maps; m++) targets[m] = MakeTarget(size);
         shader = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
@@ -51,16 +58,19 @@ internal sealed unsafe class SunShadow : IDisposable
     public bool Resize(int newSize)
     {
         if (newSize == size) return false;
-        Rlgl.UnloadTexture(target.Depth.Id);
-        Rlgl.UnloadFramebuffer(target.Id);
+        for (int m = 0; m < targets.Length; m++)
+        {
+            Rlgl.UnloadTexture(targets[m].Depth.Id);
+            Rlgl.UnloadFramebuffer(targets[m].Id);
+            targets[m] = MakeTarget(newSize);
+        }
         size = newSize;
-        MakeTarget();
         return true;
     }
 
-    void MakeTarget()
+    static RenderTexture2D MakeTarget(int size)
     {
-        target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         if (target.Id == 0) throw new InvalidOperationException("could not make the shadow framebuffer");
         target.Texture.Width = size;
         target.Texture.Height = size;
@@ -74,6 +84,7 @@ internal sealed unsafe class SunShadow : IDisposable
         bool complete = Rlgl.FramebufferComplete(target.Id);
         Rlgl.DisableFramebuffer();
         if (!complete) throw new InvalidOperationException("the shadow framebuffer is incomplete on this GPU");
+        return target;
     }
 
     /// <summary>
@@ -123,13 +134,13 @@ internal sealed unsafe class SunShadow : IDisposable
     }
 
     /// <summary>Starts drawing casters into the map (after this, DrawMesh with <see cref="Material"/>).</summary>
-    public void Begin(Camera3D light) => Begin(light, new TexelRect(0, 0, size, size));
+    public void Begin(Camera3D light) => Begin(light, new TexelRect(0, 0, size, size), 0);
 
     /// <summary>Starts drawing casters into part of the map only: the rest keeps what it held.</summary>
-    public void Begin(Camera3D light, TexelRect part)
+    public void Begin(Camera3D light, TexelRect part, int map)
     {
         if (!ready) throw new InvalidOperationException("Init the shadow map first");
-        Raylib.BeginTextureMode(target);
+        Raylib.BeginTextureMode(targets[map]);
         patched = part.Area < (long)size * size;
         if (patched)
         {
@@ -141,7 +152,7 @@ internal sealed unsafe class SunShadow : IDisposable
         Raylib.BeginMode3D(light);
         var view = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
-        ViewProjection = projection * view;
+        viewProjection[map] = projection * view;
         // Both faces go in: open shapes (planes) cast too, and the shader's bias deals with self-shadowing.
         Rlgl.DisableBackfaceCulling();
     }
@@ -161,8 +172,11 @@ internal sealed unsafe class SunShadow : IDisposable
     {
         if (!ready) return;
         ready = false;
-        Rlgl.UnloadTexture(target.Depth.Id);
-        Rlgl.UnloadFramebuffer(target.Id);
+        foreach (var target in targets)
+        {
+            Rlgl.UnloadTexture(target.Depth.Id);
+            Rlgl.UnloadFramebuffer(target.Id);
+        }
         Raylib.MemFree(material.Maps);
         Raylib.UnloadShader(shader);
     }

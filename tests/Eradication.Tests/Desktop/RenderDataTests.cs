@@ -440,4 +440,37 @@ public class RenderDataTests
         var turned = Vector3.Normalize(new Vector3(0.4f, -1f, -0.3f));
         Assert.NotEqual(walked.Position - walked.Target, shadow.SteadyLightCamera(eye + new Vector3(SunShadow.Drift + 0.5f, 0, 0), -Vector3.UnitZ, turned).Position - walked.Target);
     }
+
+    [Fact]
+    public void The_two_sun_maps_take_turns_and_each_catches_up_on_what_changed_since_its_last_turn()
+    {
+        const int size = 1024;
+        var whole = new TexelRect(0, 0, size, size);
+        var a = new TexelRect(10, 10, 40, 40);
+        var b = new TexelRect(30, 20, 60, 50);
+        var c = new TexelRect(500, 500, 520, 530);
+        var turns = new ShadowTurns();
+        (int map, int read, TexelRect part) Plan(ShadowRedraw redraw, TexelRect dirty)
+        {
+            int map = turns.Plan(redraw, dirty, size, out var part);
+            return (map, turns.Read, part);
+        }
+
+        // Nothing drawn yet: the first map is drawn and read in the same frame.
+        Assert.Equal((0, 0, whole), Plan(ShadowRedraw.Whole, whole));
+        // The other map has never been drawn, so its first turn is whole; the scene reads the finished one.
+        Assert.Equal((1, 0, whole), Plan(ShadowRedraw.Patch, a));
+        // Back to the first: what changed on both frames since it was drawn.
+        Assert.Equal((0, 1, a.Union(b)), Plan(ShadowRedraw.Patch, b));
+        // Still: the last one drawn is up to date and nothing is drawn.
+        Assert.Equal((-1, 0, TexelRect.Empty), Plan(ShadowRedraw.None, TexelRect.Empty));
+        Assert.Equal((-1, 0, TexelRect.Empty), Plan(ShadowRedraw.None, TexelRect.Empty));
+        Assert.Equal((1, 0, b.Union(c)), Plan(ShadowRedraw.Patch, c));
+        // The light's box moved: each map is drawn whole on its turn.
+        Assert.Equal((0, 1, whole), Plan(ShadowRedraw.Whole, whole));
+        Assert.Equal((1, 0, whole), Plan(ShadowRedraw.Patch, a));
+        // Someone drew over them: start afresh, reading what was just drawn.
+        turns.Forget();
+        Assert.Equal((0, 0, whole), Plan(ShadowRedraw.Whole, whole));
+    }
 }
