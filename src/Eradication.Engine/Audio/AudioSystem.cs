@@ -10,8 +10,23 @@ public sealed class AudioVoice
 {
     internal AudioVoice(long id, SoundClip clip) { Id = id; Clip = clip; }
 
-    public long Id { get; }
-    public SoundClip Clip { get; }
+    public long Id { get; private set; }
+    public SoundClip Clip { get; private set; }
+
+    /// <summary>As new, for another play: a finished voice is kept and used again, so a sound allocates nothing.</summary>
+    internal void Reuse(long id, SoundClip clip)
+    {
+        Id = id;
+        Clip = clip;
+        Source = null;
+        OneShot = Loop = Paused = IsMusic = Mute = false;
+        VolumeScale = Volume = Pitch = MinDistance = 1f;
+        MaxDistance = 500f;
+        SpatialBlend = Gain = Pan = 0f;
+        Position = StartedAtRealTime = StartedAtGameTime = Now = 0;
+        StartedFrame = 0;
+        WorldPosition = default;
+    }
     /// <summary>The source playing it; null for a sound played at a point.</summary>
     public SoundEmitter? Source { get; internal set; }
     public bool OneShot { get; internal set; }
@@ -58,6 +73,7 @@ public sealed class AudioSystem
     const int HistoryLimit = 512;
     readonly List<AudioVoice> voices = new();
     readonly List<PlayRecord> history = new();
+    readonly Stack<AudioVoice> spare = new();
     long nextId;
     float volume = 1f, master = 1f, music = 1f, effects = 1f;
     CameraView? listenerCamera;
@@ -114,16 +130,16 @@ public sealed class AudioSystem
     internal AudioVoice Start(SoundClip clip, SoundEmitter? source, bool oneShot, float volumeScale)
     {
         var clock = World.Clock;
-        var v = new AudioVoice(++nextId, clip)
-        {
-            Source = source,
-            OneShot = oneShot,
-            VolumeScale = volumeScale,
-            StartedAtRealTime = clock.RealTime,
-            StartedAtGameTime = clock.Time,
-            StartedFrame = clock.FrameCount,
-            Now = clock.RealTime,
-        };
+        AudioVoice v;
+        if (spare.TryPop(out var kept)) { v = kept; v.Reuse(++nextId, clip); }
+        else v = new AudioVoice(++nextId, clip);
+        v.Source = source;
+        v.OneShot = oneShot;
+        v.VolumeScale = volumeScale;
+        v.StartedAtRealTime = clock.RealTime;
+        v.StartedAtGameTime = clock.Time;
+        v.StartedFrame = clock.FrameCount;
+        v.Now = clock.RealTime;
         voices.Add(v);
         if (history.Count >= HistoryLimit) history.RemoveRange(0, HistoryLimit / 4);
         history.Add(new PlayRecord(clip.Name, source?.Object.Path, oneShot, clock.RealTime, clock.Time));
@@ -136,6 +152,8 @@ public sealed class AudioSystem
     {
         if (!voices.Remove(v)) return;
         v.Source?.Finished(v);
+        // Back ends know a voice by its id, which the next play changes; a few dozen are plenty to keep.
+        if (spare.Count < 64) spare.Push(v);
     }
 
     /// <summary>Once a frame after the late updates: plays on by the frame's real seconds, drops what ended, mixes.</summary>

@@ -61,15 +61,28 @@ public sealed class ObjectPool : Behaviour
                 if (c.Exists()) o = c;
             }
         }
+        PooledMark? mark;
         if (o == null)
         {
             o = make();
-            o.Add(new PooledMark { Kind = kind });
+            mark = new PooledMark { Kind = kind };
+            o.Add(mark);
             o.SetParent(Object, keepWorldPlacement: false);
         }
+        else mark = o.Get<PooledMark>();
         o.SetParent(null, keepWorldPlacement: true);
-        used.Remove(o);
-        used.AddLast(o);
+        // Each object keeps its own place in the in-use order, so taking one again allocates nothing.
+        if (mark != null)
+        {
+            var node = mark.InUse ??= new LinkedListNode<SceneObject>(o);
+            node.List?.Remove(node);
+            used.AddLast(node);
+        }
+        else
+        {
+            used.Remove(o);
+            used.AddLast(o);
+        }
         o.SetActive(true);
         return o;
     }
@@ -80,9 +93,11 @@ public sealed class ObjectPool : Behaviour
         if (!o.Exists()) return;
         o.SetActive(false);
         o.SetParent(Object, keepWorldPlacement: false);
-        var kind = o.Get<PooledMark>()?.Kind;
-        if (kind == null) return;
-        if (inUse.TryGetValue(kind, out var used)) used.Remove(o);
+        var mark = o.Get<PooledMark>();
+        if (mark == null) return;
+        var kind = mark.Kind;
+        if (mark.InUse is { List: { } list } node) list.Remove(node);
+        else if (inUse.TryGetValue(kind, out var used)) used.Remove(o);
         if (!free.TryGetValue(kind, out var q)) free[kind] = q = new Queue<SceneObject>();
         if (!q.Contains(o)) q.Enqueue(o);
     }
@@ -94,6 +109,9 @@ public sealed class ObjectPool : Behaviour
 public sealed class PooledMark : Behaviour
 {
     public string Kind = "";
+
+    /// <summary>Its place in the pool's in-use order while taken.</summary>
+    [NotCloned] internal LinkedListNode<SceneObject>? InUse;
 }
 
 /// <summary>A bullet hole that stays a while, shrinks away and goes back to the pool.</summary>
