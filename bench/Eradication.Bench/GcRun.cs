@@ -99,7 +99,7 @@ internal static class GcRun
         var input = world.Input;
         // Menus are left alone (Enter would leave them); a level is played.
         world.Step(LaunchOptions.DefaultFrameTime);
-        bool level = Eradication.Kits.PlayerHealth.Find(world) != null;
+        bool level = Eradication.Kits.PlayerHealth.Find(world) != null || world.Scene.FindBehaviour<Eradication.Game.playercontroller>() != null;
         // Scenes with enemies would end the run by killing the player: this one only watches the allocations.
         world.RunDebugCommand("god", ["on"]);
         var parts = new long[2, PartNames.Length];
