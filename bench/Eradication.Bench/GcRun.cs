@@ -25,10 +25,6 @@ namespace Eradication.Bench;
 /// </summary>
 internal static class GcRun
 {
-    // Where each part of a scene's run starts, as a share of its seconds: the briefing and settling, the quiet walk,
-    // then the firefight to the end.
-    const double QuietFrom = 0.1, FiringFrom = 0.4, FiringCountedFrom = 0.45;
-
     enum Part { Input, Step, Sync, Scene, Ui, Swap }
     static readonly string[] PartNames = ["input", "step", "sync", "scene", "UI", "swap"];
 
@@ -65,10 +61,10 @@ internal static class GcRun
         var names = only != null ? only.Split(';', StringSplitOptions.RemoveEmptyEntries) : world.Table.Names.Where(n => n != "Smoke").ToArray();
         var report = new StringBuilder();
         report.AppendLine(CultureInfo.InvariantCulture, $"GC run at {window.Width}x{window.Height} on \"{rendererName}\", {seconds:F0} s of wall time per scene, {(GCSettings.IsServerGC ? "server" : "workstation")} GC ({GCSettings.LatencyMode}).");
-        report.AppendLine(CultureInfo.InvariantCulture, $"Each scene: Enter at {seconds * 0.02:F1} s (the briefing), walking and looking from {seconds * QuietFrom:F0} s, firing in bursts too from {seconds * FiringFrom:F0} s.");
+        report.AppendLine(CultureInfo.InvariantCulture, $"Each scene: left alone (idle) to {seconds * EnterAt:F0} s; in a level, Enter then (the briefing), walking and looking about, and firing in bursts of half a second from {seconds * FireAt:F0} s.");
         report.AppendLine();
-        report.AppendLine("| scene | frames | fps | gen0 | gen1 | gen2 | quiet B/frame | quiet: step / scene / UI / rest | firing B/frame | firing: step / scene / UI / rest | bursts | heap after, MB |");
-        report.AppendLine("|---|---:|---:|---:|---:|---:|---:|---|---:|---|---:|---:|");
+        report.AppendLine("| scene | frames | fps | gen0 | gen1 | gen2 | idle B/frame | idle: step / scene / UI / rest | walking B/frame | firing B/frame | firing: step / scene / UI / rest | bursts | heap after, MB |");
+        report.AppendLine("|---|---:|---:|---:|---:|---:|---:|---|---:|---:|---|---:|---:|");
         Console.Write(report);
         foreach (var name in names)
         {
@@ -83,16 +79,24 @@ internal static class GcRun
             }
         }
         report.AppendLine();
-        report.AppendLine("Collections are counted from the frame after the scene loaded to its last frame. Bytes are this thread's, per frame:");
-        report.AppendLine("quiet from the walk's start to the first shot, firing from a little after the first shot to the end, each split by");
-        report.AppendLine("where in the frame they were allocated: the world step, the scene's drawing, the UI's painting, and the rest (input");
-        report.AppendLine("poll, back-end sync, buffer swap). Heap after: what the heap holds after a full collection once the scene is done.");
+        report.AppendLine("Collections are counted from the frame after the scene loaded to its last frame. Bytes are this thread's, per frame, in");
+        report.AppendLine("each part after its first moments: idle (nothing pressed; a level's briefing), walking (a level under way, so its");
+        report.AppendLine("soldiers come and shoot), firing (the player shooting too); split by where in the frame they were allocated: the world");
+        report.AppendLine("step, the scene's drawing, the UI's painting, and the rest (input poll, back-end sync, buffer swap). Heap after: what");
+        report.AppendLine("the heap holds after a full collection once the scene is done (a scene reloaded should not make it grow).");
         foreach (var slot in backends) slot.Backend.Dispose();
         Fonts.Unload();
         try { Directory.Delete(data, true); } catch (IOException) { }
         if (output != null) File.WriteAllText(output, report.ToString());
         return 0;
     }
+
+    // Where each part of a scene's run starts, as a share of its seconds. Idle: the scene as it opens (a level's
+    // briefing up, nothing pressed). Then Enter, and walking and looking about; then firing in bursts as well. The
+    // first moments after each change are not counted, so a part shows what it settles to.
+    const double IdleFrom = 0.05, EnterAt = 0.2, WalkFrom = 0.25, FireAt = 0.45, FiringFrom = 0.5;
+
+    enum Stage { Settling, Idle, Walking, Firing }
 
     static string PlayScene(World world, SceneRenderer renderer, List<BackendSlot> backends, GameWindow window, string name, double seconds, TypeSampler? sampler)
     {
@@ -102,30 +106,30 @@ internal static class GcRun
         bool level = Eradication.Kits.PlayerHealth.Find(world) != null || world.Scene.FindBehaviour<Eradication.Game.playercontroller>() != null;
         // Scenes with enemies would end the run by killing the player: this one only watches the allocations.
         world.RunDebugCommand("god", ["on"]);
-        var parts = new long[2, PartNames.Length];
-        long quietBytes = 0, firingBytes = 0;
-        int quietFrames = 0, firingFrames = 0, frames = 0, shots = 0;
+        var parts = new long[4, PartNames.Length];
+        var bytesIn = new long[4];
+        var framesIn = new int[4];
+        int frames = 0, bursts = 0;
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
-        bool entered = false, firing = false, walking = false;
+        bool entered = false, released = false, firing = false, walking = false;
         string walkKey = "W";
         var clock = Stopwatch.StartNew();
         double previous = LaunchOptions.DefaultFrameTime;
         while (clock.Elapsed.TotalSeconds < seconds)
         {
-            double t = clock.Elapsed.TotalSeconds / seconds;
-            var stage = t < QuietFrom ? 0 : t < FiringCountedFrom ? 1 : 2;
-            if (sampler != null) sampler.On = stage == 2;
+            double s = clock.Elapsed.TotalSeconds, t = s / seconds;
+            var stage = t < IdleFrom ? Stage.Settling : t < EnterAt ? Stage.Idle : t < WalkFrom ? Stage.Settling
+                : t < FireAt ? Stage.Walking : t < FiringFrom ? Stage.Settling : Stage.Firing;
+            if (sampler != null) sampler.On = stage == Stage.Firing;
             long start = GC.GetAllocatedBytesForCurrentThread(), mark = start;
 
             input.SetScreenSize(new Vector2(window.Width, window.Height));
             foreach (var slot in backends) slot.Backend.Poll(world);
             // The player: Enter through the briefing, then walk a changing way, look about, and fire in bursts.
-            if (!level) { }
-            else if (!entered && t >= 0.02) { input.FeedKey("Enter", true); entered = true; }
-            else if (entered && t < QuietFrom) input.FeedKey("Enter", false);
-            if (level && t >= QuietFrom)
+            if (level && !entered && t >= EnterAt) { input.FeedKey("Enter", true); entered = true; }
+            else if (entered && !released) { input.FeedKey("Enter", false); released = true; }
+            if (level && t >= EnterAt)
             {
-                double s = clock.Elapsed.TotalSeconds;
                 var key = ((int)(s / 3) % 4) switch { 0 => "W", 1 => "D", 2 => "S", _ => "A" };
                 if (!walking || key != walkKey)
                 {
@@ -136,12 +140,12 @@ internal static class GcRun
                 }
                 input.FeedLook(new Vector2((float)(6 * Math.Sin(s * 0.7)), (float)(2 * Math.Sin(s * 1.3))));
             }
-            bool fireNow = level && t >= FiringFrom && (clock.Elapsed.TotalSeconds % 1.0) < 0.5;
+            bool fireNow = level && t >= FireAt && (s % 1.0) < 0.5;
             if (fireNow != firing)
             {
                 input.FeedPointerButton(PointerButton.Left, fireNow);
                 firing = fireNow;
-                if (fireNow) shots++;
+                if (fireNow) bursts++;
             }
             mark = Take(parts, Part.Input, mark, stage);
 
@@ -158,9 +162,8 @@ internal static class GcRun
             mark = Take(parts, Part.Swap, mark, stage);
             previous = GameWindow.FrameSeconds;
 
-            long bytes = mark - start;
-            if (stage == 1) { quietBytes += bytes; quietFrames++; }
-            else if (stage == 2) { firingBytes += bytes; firingFrames++; }
+            bytesIn[(int)stage] += mark - start;
+            framesIn[(int)stage]++;
             frames++;
         }
         double wall = clock.Elapsed.TotalSeconds;
@@ -175,25 +178,30 @@ internal static class GcRun
         GC.WaitForPendingFinalizers();
         GC.Collect();
         double heap = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
+        string Per(Stage st) => (bytesIn[(int)st] / (double)Math.Max(1, framesIn[(int)st])).ToString("F0", CultureInfo.InvariantCulture);
         var shown = world.Scene.Name == name ? name : $"{name} (now {world.Scene.Name})";
-        return string.Create(CultureInfo.InvariantCulture,
-            $"| {shown} | {frames} | {frames / wall:F0} | {gen0} | {gen1} | {gen2} | {quietBytes / (double)Math.Max(1, quietFrames):F0} | {Split(parts, 0, quietFrames)} | {firingBytes / (double)Math.Max(1, firingFrames):F0} | {Split(parts, 1, firingFrames)} | {(level ? shots.ToString(CultureInfo.InvariantCulture) : "-")} | {heap:F1} |");
+        return level
+            ? string.Create(CultureInfo.InvariantCulture,
+                $"| {shown} | {frames} | {frames / wall:F0} | {gen0} | {gen1} | {gen2} | {Per(Stage.Idle)} | {Split(parts, Stage.Idle, framesIn)} | {Per(Stage.Walking)} | {Per(Stage.Firing)} | {Split(parts, Stage.Firing, framesIn)} | {bursts} | {heap:F1} |")
+            : string.Create(CultureInfo.InvariantCulture,
+                $"| {shown} | {frames} | {frames / wall:F0} | {gen0} | {gen1} | {gen2} | {Per(Stage.Idle)} | {Split(parts, Stage.Idle, framesIn)} | - | - | - | - | {heap:F1} |");
     }
 
-    static long Take(long[,] parts, Part part, long mark, int stage)
+    static long Take(long[,] parts, Part part, long mark, Stage stage)
     {
         long now = GC.GetAllocatedBytesForCurrentThread();
-        if (stage > 0) parts[stage - 1, (int)part] += now - mark;
+        parts[(int)stage, (int)part] += now - mark;
         return now;
     }
 
-    // Step, scene, UI, and the rest (input poll, back-end sync, swap), per frame of the part.
-    static string Split(long[,] parts, int stage, int frames)
+    // Step, scene, UI, and the rest (input poll, back-end sync, swap), per frame of the stage.
+    static string Split(long[,] parts, Stage stage, int[] framesIn)
     {
-        double Per(long b) => b / (double)Math.Max(1, frames);
-        long rest = parts[stage, (int)Part.Input] + parts[stage, (int)Part.Sync] + parts[stage, (int)Part.Swap];
+        int st = (int)stage, frames = Math.Max(1, framesIn[st]);
+        double Per(long b) => b / (double)frames;
+        long rest = parts[st, (int)Part.Input] + parts[st, (int)Part.Sync] + parts[st, (int)Part.Swap];
         return string.Create(CultureInfo.InvariantCulture,
-            $"{Per(parts[stage, (int)Part.Step]):F0} / {Per(parts[stage, (int)Part.Scene]):F0} / {Per(parts[stage, (int)Part.Ui]):F0} / {Per(rest):F0}");
+            $"{Per(parts[st, (int)Part.Step]):F0} / {Per(parts[st, (int)Part.Scene]):F0} / {Per(parts[st, (int)Part.Ui]):F0} / {Per(rest):F0}");
     }
 
     /// <summary>The types the runtime samples (one per ~100 KB allocated) while switched on.</summary>

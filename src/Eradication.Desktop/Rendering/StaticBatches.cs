@@ -62,6 +62,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     readonly List<Batch> batches = new();
     readonly List<Member> pending = new();
     readonly List<Member> forgotten = new();
+    readonly List<ShapeRenderer> gone = new();
     Member?[] itemMembers = new Member?[64];
     readonly Geometry[] shapes = new Geometry[Enum.GetValues<Shape>().Length];
     Scene? scene;
@@ -96,7 +97,10 @@ internal sealed unsafe class StaticBatches : IDisposable
             if (it.Blended || it.Mirrored) continue;
             if (!members.TryGetValue(it.Renderer, out var m))
             {
-                m = new Member { Scenery = IsScenery(it.Renderer.Object) };
+                // Only scenery is kept track of: a bullet or a soldier's limb is looked at again each frame, not
+                // remembered, so a stream of short-lived shapes makes no garbage here.
+                if (!IsScenery(it.Renderer.Object)) continue;
+                m = new Member { Scenery = true };
                 members[it.Renderer] = m;
                 Record(m, ref it, patternOf);
             }
@@ -132,10 +136,11 @@ internal sealed unsafe class StaticBatches : IDisposable
                 if (m.Seen < frame - 600 && m.Batch == null) forgotten.Add(m);
             if (forgotten.Count > 0)
             {
-                var gone = new List<ShapeRenderer>();
+                gone.Clear();
                 foreach (var (r, m) in members) if (forgotten.Contains(m)) gone.Add(r);
                 foreach (var r in gone) members.Remove(r);
                 forgotten.Clear();
+                gone.Clear();
             }
         }
     }
