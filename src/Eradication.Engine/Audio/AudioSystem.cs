@@ -152,7 +152,9 @@ public sealed class AudioSystem
     {
         if (!voices.Remove(v)) return;
         v.Source?.Finished(v);
-        // Back ends know a voice by its id, which the next play changes; a few dozen are plenty to keep.
+        // Back ends know a voice by its id, which the next play changes; a few dozen are plenty to keep. A kept
+        // voice lets go of its source, or it would hold the source's scene after a load.
+        v.Source = null;
         if (spare.Count < 64) spare.Push(v);
     }
 
