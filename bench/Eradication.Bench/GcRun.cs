@@ -94,7 +94,7 @@ internal static class GcRun
     // Where each part of a scene's run starts, as a share of its seconds. Idle: the scene as it opens (a level's
     // briefing up, nothing pressed). Then Enter, and walking and looking about; then firing in bursts as well. The
     // first moments after each change are not counted, so a part shows what it settles to.
-    const double IdleFrom = 0.05, EnterAt = 0.2, WalkFrom = 0.25, FireAt = 0.45, FiringFrom = 0.5;
+    const double IdleFrom = 0.1, EnterAt = 0.25, WalkFrom = 0.3, FireAt = 0.45, FiringFrom = 0.5;
 
     enum Stage { Settling, Idle, Walking, Firing }
 
