@@ -11,7 +11,7 @@ namespace Eradication.Bench;
 ///
 ///     dotnet run -c Release --project bench/Eradication.Bench -- alloc [--scenes "a;b"] [--frames N] [--begun]
 ///
-/// With --begun each level is played into first: the briefing taken with Enter (the player unhurt), half a second of
+/// With --firing the counted frames fire in half-second bursts (after --begun's start). With --begun each level is played into first: the briefing taken with Enter (the player unhurt), half a second of
 /// fire, then 15 s left to settle, so what is counted is a level under way after a few shots.
 /// </summary>
 internal static class AllocationReport
@@ -20,7 +20,7 @@ internal static class AllocationReport
     {
         int warmup = 180, measured = 600;
         string? only = null;
-        bool begun = args.Contains("--begun");
+        bool begun = args.Contains("--begun") || args.Contains("--firing"), firing = args.Contains("--firing");
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames") measured = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -39,7 +39,13 @@ internal static class AllocationReport
             sampler.Clear();
             sampler.On = true;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < measured; i++) world.Step(1.0 / 60.0);
+            for (int i = 0; i < measured; i++)
+            {
+                // --firing: half-second bursts all through the counted frames.
+                if (firing && i % 30 == 0) world.Input.FeedPointerButton(PointerButton.Left, i % 60 == 0);
+                world.Step(1.0 / 60.0);
+            }
+            if (firing) world.Input.FeedPointerButton(PointerButton.Left, false);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             sampler.On = false;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {bytes / (double)measured:F0} B/frame{(world.Scene.Name != name ? $" (now in {world.Scene.Name})" : "")}"));
