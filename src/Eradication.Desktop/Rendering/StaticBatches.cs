@@ -63,6 +63,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     readonly List<Member> pending = new();
     readonly List<Member> forgotten = new();
     readonly List<ShapeRenderer> gone = new();
+    readonly Stack<Batch> spareBatches = new();
     Member?[] itemMembers = new Member?[64];
     readonly Geometry[] shapes = new Geometry[Enum.GetValues<Shape>().Length];
     Scene? scene;
@@ -197,7 +198,9 @@ internal sealed unsafe class StaticBatches : IDisposable
             if (b.Vertices + vertices <= MaxVertices) { target = b; break; }
         if (target == null)
         {
-            target = new Batch { Key = key };
+            // A batch emptied by shapes that moved off (a door, a lift) is used again, not made anew.
+            if (spareBatches.TryPop(out var spare)) { target = spare; target.Key = key; target.Vertices = 0; }
+            else target = new Batch { Key = key };
             list.Add(target);
             batches.Add(target);
         }
@@ -227,6 +230,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         {
             batches.Remove(b);
             byLook[b.Key].Remove(b);
+            if (spareBatches.Count < 64) spareBatches.Push(b);
             return;
         }
         int vertexCount = 0, indexCount = 0;
@@ -284,6 +288,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             if (b.HasMesh) Raylib.UnloadMesh(b.Mesh);
         batches.Clear();
         byLook.Clear();
+        spareBatches.Clear();
         members.Clear();
         pending.Clear();
     }
