@@ -69,7 +69,7 @@ internal static class AllocationReport
         for (int i = 0; i < 900; i++) world.Step(Frame);
     }
 
-    sealed class Sampler : EventListener
+    internal sealed class Sampler : EventListener
     {
         readonly Dictionary<string, int> counts = new();
         public volatile bool On;

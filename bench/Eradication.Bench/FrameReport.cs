@@ -54,6 +54,7 @@ internal static unsafe class FrameReport
             if (args[i] == "--scale") settings.RenderScale = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--shadows") settings.ShadowQuality = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--distance") settings.DrawDistance = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--lighting") settings.FastLighting = args[i + 1] == "fast";
         }
         using var renderer = new SceneRenderer { Quality = RenderQuality.Of(settings) };
         renderer.Init();
@@ -68,7 +69,7 @@ internal static unsafe class FrameReport
         var rows = new List<string>();
         var report = new StringBuilder();
         report.AppendLine(CultureInfo.InvariantCulture, $"Frame report at {window.Width}x{window.Height} on \"{rendererName}\"; {measured} frames per scene after {warmup} warm-up frames, ours and the bare loop's taken in turn.");
-        report.AppendLine(CultureInfo.InvariantCulture, $"Graphics: multisampling {(settings.Multisampling ? "on" : "off")}, shadows {ShadowName(settings.ShadowQuality)} ({renderer.Shadow.Size} texels), render scale {settings.RenderScale:P0}, draw distance {settings.DrawDistance:F0} m{(full ? " (everything on)" : " (this machine's defaults)")}.");
+        report.AppendLine(CultureInfo.InvariantCulture, $"Graphics: multisampling {(settings.Multisampling ? "on" : "off")}, shadows {ShadowName(settings.ShadowQuality)} ({renderer.Shadow.Size} texels), render scale {settings.RenderScale:P0}, draw distance {settings.DrawDistance:F0} m, lighting {(settings.FastLighting ? "fast" : "full")}{(full ? " (everything on)" : " (this machine's defaults)")}.");
         report.AppendLine();
         report.AppendLine("| scene | shapes | our frame ms | fps | bare frame ms | ratio | engine step ms | scene submit ms | UI paint ms | our CPU to swap ms | bare CPU to swap ms | bytes/frame | gen0 GCs |");
         report.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
@@ -79,7 +80,12 @@ internal static unsafe class FrameReport
             world.LoadNow(name);
             for (int i = 0; i < warmup; i++) OurFrame(world, renderer, backends, window, out _, out _);
             if (world.Scene.Name != name) { Console.Error.WriteLine($"{name}: left for '{world.Scene.Name}' while warming up"); }
-            bare.Snapshot(world, window);
+            // One more frame with the painter's calls kept, for the bare loop to draw the same UI.
+            var strokes = new List<Strokes.Stroke>();
+            Strokes.Recording = noUi ? null : strokes;
+            OurFrame(world, renderer, backends, window, out _, out _);
+            Strokes.Recording = null;
+            bare.Snapshot(world, window, strokes);
             for (int i = 0; i < 10; i++) bare.Frame();
 
             var ours = new double[measured];
@@ -112,12 +118,12 @@ internal static unsafe class FrameReport
             double a = Median(ours), b = Median(theirs);
             var shown = world.Scene.Name == name ? name : $"{name} (now {world.Scene.Name})";
             var row = string.Create(CultureInfo.InvariantCulture,
-                $"| {shown} | {renderer.DrawnShapes}/{bare.Shapes} | {a:F2} | {1000 / a:F0} | {b:F2} | {a / b:F2} | {Median(steps):F3} | {Median(draws):F2} | {Median(paints):F2} | {Median(ourCpu):F2} | {Median(theirCpu):F2} | {bytes / (double)measured:F0} | {collections} |");
+                $"| {shown} | {renderer.DrawnShapes}+{renderer.DrawnBatches}/{bare.Shapes} | {a:F2} | {1000 / a:F0} | {b:F2} | {a / b:F2} | {Median(steps):F3} | {Median(draws):F2} | {Median(paints):F2} | {Median(ourCpu):F2} | {Median(theirCpu):F2} | {bytes / (double)measured:F0} | {collections} |");
             Console.WriteLine(row);
             report.AppendLine(row);
         }
         report.AppendLine();
-        report.AppendLine("Times are medians. Shapes: drawn by us after culling / drawn by the bare loop (everything in the scene).");
+        report.AppendLine("Times are medians. Shapes: drawn by us after culling, lone shapes + merged batches / drawn by the bare loop (every shape in the scene, one by one).");
         report.AppendLine("The engine step is the world's own frame (behaviours, physics, UI layout); scene submit is the renderer's walk, culling,");
         report.AppendLine("sorting and draw calls; UI paint the canvases and GUI; CPU to swap is everything before the buffer swap, which on a");
         report.AppendLine("software renderer is where the pixels are made.");
@@ -156,7 +162,8 @@ internal static unsafe class FrameReport
 
     /// <summary>
     /// The scene's shapes as a plain raylib program would draw them: matrices and colours taken once, then every
-    /// frame the same sun depth map and one DrawMesh each with a shader that does texture times colour times sun.
+    /// frame the same sun depth map and one DrawMesh each with a shader that does texture times colour times sun,
+    /// then the same UI rectangles, shapes and texts our painter drew, called straight through raylib.
     /// </summary>
     sealed class BareLoop : IDisposable
     {
@@ -202,6 +209,7 @@ internal static unsafe class FrameReport
             """;
 
         readonly SceneRenderer gpu;
+        readonly SunShadow shadow = new();
         readonly SceneGather gather = new();
         readonly Shader shader;
         readonly Raylib_cs.Material[] materials;
@@ -211,12 +219,15 @@ internal static unsafe class FrameReport
         Vector3 sunDir;
         float near, far;
         Color clear;
+        Strokes.Stroke[] ui = [];
 
         public int Shapes => shapes.Length;
 
         public BareLoop(SceneRenderer gpu)
         {
             this.gpu = gpu;
+            // A map of its own, the same size: ours keeps its map between frames while nothing in it moves.
+            shadow.Init(gpu.Shadow.Size);
             shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
             shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
@@ -230,14 +241,15 @@ internal static unsafe class FrameReport
                 var m = Raylib.LoadMaterialDefault();
                 m.Shader = shader;
                 m.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.MaterialOf((TexturePattern)p).Maps[(int)MaterialMapIndex.Albedo].Texture;
-                m.Maps[(int)MaterialMapIndex.Occlusion].Texture = gpu.Shadow.DepthTexture;
+                m.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadow.DepthTexture;
                 materials[p] = m;
             }
         }
 
         /// <summary>Freezes the scene's shapes, camera and sun as they are now.</summary>
-        public void Snapshot(World world, GameWindow window)
+        public void Snapshot(World world, GameWindow window, List<Strokes.Stroke> strokes)
         {
+            ui = strokes.ToArray();
             gather.Collect(world.Scene);
             var list = new List<(Mesh, int, Matrix4x4, Color, bool)>();
             for (int i = 0; i < gather.Shapes.Count; i++)
@@ -254,7 +266,7 @@ internal static unsafe class FrameReport
             far = MathF.Max(cam?.Far ?? 1000f, near + 1);
             camera = new Camera3D(eye, eye + forward, up, cam?.FieldOfView ?? 60f, CameraProjection.Perspective);
             sunDir = gather.Sun != null ? Vector3.Normalize(gather.Sun.Object.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
-            sunCamera = gpu.Shadow.LightCamera(eye, forward, sunDir);
+            sunCamera = shadow.LightCamera(eye, forward, sunDir);
             clear = GpuResources.ToColor(gather.Look?.SkyHorizon ?? new Rgba(0.62f, 0.68f, 0.74f));
         }
 
@@ -262,7 +274,6 @@ internal static unsafe class FrameReport
         public long Frame()
         {
             Raylib.BeginDrawing();
-            var shadow = gpu.Shadow;
             shadow.Begin(sunCamera);
             for (int i = 0; i < shapes.Length; i++)
                 if (shapes[i].casts) Raylib.DrawMesh(shapes[i].mesh, shadow.Material, shapes[i].transform);
@@ -280,6 +291,7 @@ internal static unsafe class FrameReport
                 Raylib.DrawMesh(s.mesh, m, s.transform);
             }
             Raylib.EndMode3D();
+            for (int i = 0; i < ui.Length; i++) Strokes.Replay(ui[i]);
             long submitted = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             return submitted;
@@ -289,6 +301,7 @@ internal static unsafe class FrameReport
         {
             foreach (var m in materials) Raylib.MemFree(m.Maps);
             Raylib.UnloadShader(shader);
+            shadow.Dispose();
         }
     }
 }

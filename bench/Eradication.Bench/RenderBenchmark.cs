@@ -183,6 +183,8 @@ internal static unsafe class RenderBenchmark
             for (int i = 0; i < shapes.Length; i++)
                 if (casts[i]) Raylib.DrawMesh(shapes[i].mesh, shadow.Material, shapes[i].transform);
             shadow.End();
+            // The map is shared with the renderer, which keeps it while nothing in it moves: it must draw it again.
+            gpu.ForgetShadowMap();
 
             Raylib.ClearBackground(clear);
             Rlgl.SetClipPlanes(near, far);

@@ -1,36 +1,45 @@
 using System.Numerics;
 using Eradication.Engine;
 using Eradication.Kits;
+using Eradication.Desktop.Rendering;
 using Raylib_cs;
 
 namespace Eradication.Desktop;
 
 /// <summary>
 /// Draws crosshair shapes where the UI painter meets them in its draw order: the kit's anti-aliased triangles with
-/// a colour per corner, and the kit's pictures, rendered into textures once when the window opens.
+/// a colour per corner, and the kit's pictures, rendered into textures once, off the main thread.
 /// </summary>
 internal sealed class CrosshairPainter : IDisposable
 {
     readonly CrosshairMesh mesh = new();
     readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
 
-    public void Init()
-    {
-        foreach (var name in CrosshairTextures.Names) textures[name] = Upload(CrosshairTextures.Render(name), CrosshairTextures.Resolution(name));
-    }
+    // The pictures are rendered on a worker once the first frame is out (no title shows them; they are the
+    // heaviest drawing of the start) and uploaded once ready.
+    Task<(string Name, MipChain Chain)[]>? pending;
+    bool uploaded;
 
-    static unsafe Texture2D Upload(byte[] rgba, int n)
+    public void Init() { }
+
+    void StartRendering() => pending ??= Task.Run(() => CrosshairTextures.Names
+        .Select(name => (name, MipChain.Build(CrosshairTextures.Render(name), CrosshairTextures.Resolution(name))))
+        .ToArray());
+
+    /// <summary>
+    /// Called once a frame after the first: starts rendering the pictures, and uploads them once they are ready;
+    /// with <paramref name="wait"/> (a picture is to be drawn now) waits for them.
+    /// </summary>
+    public void UploadWhenReady(bool wait = false)
     {
-        Texture2D tex;
-        fixed (byte* p = rgba)
-        {
-            var image = new Image { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
+        if (uploaded) return;
+        StartRendering();
+        if (!wait && !pending!.IsCompleted) return;
+        var ready = pending!.GetAwaiter().GetResult();
+        pending = null;
+        uploaded = true;
         // Mipmaps keep the fine reticle even when the window is small.
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        return tex;
+        foreach (var (name, chain) in ready) textures[name] = GpuResources.MipmappedTexture(chain);
     }
 
     public void Draw(CrosshairShape s, int screenWidth, int screenHeight)
@@ -41,6 +50,7 @@ internal sealed class CrosshairPainter : IDisposable
         mesh.Clear();
         CrosshairGeometry.Append(s, area.Center, pixels, screen, mesh);
         Submit();
+        if (s.Kind == CrosshairShapeKind.Picture) UploadWhenReady(wait: true);
         if (s.Kind == CrosshairShapeKind.Picture && textures.TryGetValue(s.Texture, out var tex) && s.Color.A > 0)
         {
             var r = CrosshairGeometry.PictureRect(s, area.Center, pixels);
@@ -74,6 +84,8 @@ internal sealed class CrosshairPainter : IDisposable
 
     public void Dispose()
     {
+        // Pictures still being rendered are only managed memory; the worker is not waited for.
+        pending = null;
         foreach (var t in textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
         textures.Clear();
     }

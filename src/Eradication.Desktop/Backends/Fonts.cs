@@ -42,9 +42,10 @@ public static unsafe class Fonts
             warn?.Invoke($"font '{RegularFile}' not found next to the program or in a parent folder's assets/; using the built-in font");
             return false;
         }
-        var codepoints = Codepoints();
-        regular = LoadSizes(regularPath, codepoints);
-        bold = boldPath != null ? LoadSizes(boldPath, codepoints) : Array.Empty<Font>();
+        var glyphs = Prepared().GetAwaiter().GetResult();
+        prepared = null;
+        regular = Upload(glyphs.Regular);
+        bold = Upload(glyphs.Bold);
         if (regular.Length == 0)
         {
             warn?.Invoke($"font '{regularPath}' could not be read; using the built-in font");
@@ -54,13 +55,80 @@ public static unsafe class Fonts
         return true;
     }
 
-    static Font[] LoadSizes(string path, int[] codepoints)
+    // A font size rasterised and packed on the processor, waiting for its texture.
+    readonly record struct Rasterised(int Size, int GlyphCount, nint Glyphs, nint Recs, Image Atlas);
+
+    static Task<(Rasterised[] Regular, Rasterised[] Bold)>? prepared;
+
+    /// <summary>
+    /// Starts rasterising the fonts on worker threads (they need no window), so the window can open meanwhile;
+    /// <see cref="Load"/> only uploads the atlases. Calling it again returns the same work.
+    /// </summary>
+    public static Task Prepare() => Prepared();
+
+    static Task<(Rasterised[] Regular, Rasterised[] Bold)> Prepared() => prepared ??= Task.Run(() =>
+    {
+        var codepoints = Codepoints();
+        var regularPath = FindAsset(RegularFile);
+        var boldPath = FindAsset(BoldFile);
+        var regularBytes = regularPath == null ? null : TryRead(regularPath);
+        var boldBytes = boldPath == null ? null : TryRead(boldPath);
+        var sizes = new Rasterised?[AtlasSizes.Length * 2];
+        Parallel.For(0, sizes.Length, i =>
+        {
+            var bytes = i < AtlasSizes.Length ? regularBytes : boldBytes;
+            if (bytes != null) sizes[i] = Rasterise(bytes, AtlasSizes[i % AtlasSizes.Length], codepoints);
+        });
+        Rasterised[] Of(int from) => sizes.Skip(from).Take(AtlasSizes.Length).Where(r => r != null).Select(r => r!.Value).ToArray();
+        return (Of(0), Of(AtlasSizes.Length));
+    });
+
+    static byte[]? TryRead(string path)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    // What the window library does to load a TrueType font, but the texture: glyphs, packed atlas, glyph images
+    // cut from it (as text drawn into images needs them).
+    static Rasterised? Rasterise(byte[] file, int size, int[] codepoints)
+    {
+        const int padding = 4;
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, size, points, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new Rasterised(size, codepoints.Length, (nint)glyphs, (nint)recs, atlas);
+    }
+
+    static Font[] Upload(Rasterised[] sizes)
     {
         var list = new List<Font>();
-        foreach (var size in AtlasSizes)
+        foreach (var r in sizes)
         {
-            var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (!Raylib.IsFontValid(f) || f.BaseSize <= 0) continue;
+            var f = new Font
+            {
+                BaseSize = r.Size,
+                GlyphCount = r.GlyphCount,
+                GlyphPadding = 4,
+                Texture = Raylib.LoadTextureFromImage(r.Atlas),
+                Recs = (Rectangle*)r.Recs,
+                Glyphs = (GlyphInfo*)r.Glyphs,
+            };
+            Raylib.UnloadImage(r.Atlas);
+            if (!Raylib.IsFontValid(f) || f.BaseSize <= 0)
+            {
+                Raylib.UnloadFont(f);
+                continue;
+            }
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
             list.Add(f);
         }
@@ -99,7 +167,7 @@ public static unsafe class Fonts
     }
 
     /// <summary>Letter spacing raylib adds between glyphs: the built-in font needs some, ours has its own.</summary>
-    static float Spacing(float size) => ownFont ? 0f : size / 10f;
+    internal static float Spacing(float size) => ownFont ? 0f : size / 10f;
 
     /// <summary>Width and height of a text at a pixel size.</summary>
     public static Vector2 Measure(string text, float size, bool isBold = false)

@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Eradication.Desktop;
 
 /// <summary>
-/// Makes the audio model audible. Sounds are made at start-up; each voice of the model gets a raylib channel: an
-/// alias of the clip's sound (so one-shots overlap) or, for looping voices, a music stream that loops without a gap.
+/// Makes the audio model audible. Sounds are made at start-up, on a worker; each voice of the model gets a raylib
+/// channel: an alias of the clip's sound (so one-shots overlap) or, for looping voices, a music stream that loops
+/// without a gap.
 /// Every load and play waits on a ready audio device: a machine without sound plays silently.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IDesktopBackend
@@ -34,18 +35,26 @@ internal sealed unsafe class RaylibAudio : IDesktopBackend
         public float Gain = -1, Pan = -2, Pitch = -1;
     }
 
+    // The device and the clips are made on a worker: synthesising every clip takes longer than everything else the
+    // title waits for. Voices that begin before they are ready start once they are.
+    Task? making;
+
     public void Init(World world)
     {
         log = world.Log;
+        making = Task.Run(MakeSounds);
+    }
+
+    void MakeSounds()
+    {
         // Without a sound card the sound libraries print dozens of lines; the game says it once instead.
         QuietSoundLibrary.Hush();
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ready = Raylib.IsAudioDeviceReady();
-        if (!ready)
+        if (!Raylib.IsAudioDeviceReady())
         {
-            log.Warn("no audio device: the game plays without sound");
+            log?.Warn("no audio device: the game plays without sound");
             return;
         }
         foreach (var clip in SoundLibrary.All)
@@ -53,9 +62,20 @@ internal sealed unsafe class RaylibAudio : IDesktopBackend
             try { Load(clip); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                log.Error($"sound '{clip.Name}' could not be made: {e.Message}");
+                log?.Error($"sound '{clip.Name}' could not be made: {e.Message}");
             }
         }
+        ready = true;
+    }
+
+    // True once the worker is done (its sounds then belong to the main thread).
+    bool Made(bool wait)
+    {
+        if (making == null) return true;
+        if (!wait && !making.IsCompleted) return false;
+        making.GetAwaiter().GetResult();
+        making = null;
+        return true;
     }
 
     void Load(SoundClip clip)
@@ -78,7 +98,7 @@ internal sealed unsafe class RaylibAudio : IDesktopBackend
 
     public void Sync(World world)
     {
-        if (!ready) return;
+        if (!Made(wait: false) || !ready) return;
         var audio = world.Audio;
         live.Clear();
         foreach (var v in audio.Voices)
@@ -219,6 +239,9 @@ internal sealed unsafe class RaylibAudio : IDesktopBackend
 
     public void Dispose()
     {
+        // The worker owns the device until it is done with it.
+        try { Made(wait: true); }
+        catch (Exception e) when (e is not OutOfMemoryException) { log?.Error($"the sounds could not be made: {e.Message}"); }
         if (ready)
         {
             foreach (var ch in channels.Values) Close(ch);

@@ -29,12 +29,16 @@ internal sealed class UiPainter : IDesktopBackend
         crosshair.Init();
     }
 
+    bool paintedOnce;
+
     // The player's text size, read once a frame.
     static float textScale = 1f;
 
     public void Paint(World world)
     {
         textScale = world.Ui.TextScale > 0 ? world.Ui.TextScale : 1f;
+        if (paintedOnce) crosshair.UploadWhenReady();
+        paintedOnce = true;
         world.Ui.CollectDrawOrder(order);
         foreach (var widget in order)
         {
@@ -143,7 +147,7 @@ internal sealed class UiPainter : IDesktopBackend
         }
         RoundedRect(badge, 4 * s, ToColor(new Rgba(0, 0, 0, 0.5f * fade)));
         RoundedLines(badge, 4 * s, MathF.Max(1, s), ToColor(Accent.WithAlpha(0.7f * fade)));
-        Fonts.Draw(hint, Snap(new Vector2(badge.Center.X - tw / 2, badge.Center.Y - size / 2)), size,
+        Strokes.Text(hint, Snap(new Vector2(badge.Center.X - tw / 2, badge.Center.Y - size / 2)), size,
             ToColor(Ink.WithAlpha(fade)), true);
         return rest;
     }
@@ -198,16 +202,16 @@ internal sealed class UiPainter : IDesktopBackend
                 _ => r.X,
             };
             var at = Snap(new Vector2(x, y));
-            if (shadow) Fonts.Draw(line, at + new Vector2(sh * 0.6f, sh), size, shade, bold);
+            if (shadow) Strokes.Text(line, at + new Vector2(sh * 0.6f, sh), size, shade, bold);
             if (outline.A > 0)
             {
                 for (int i = 0; i < 8; i++)
                 {
                     float a = i * MathF.PI / 4;
-                    Fonts.Draw(line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ol, size, ring, bold);
+                    Strokes.Text(line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ol, size, ring, bold);
                 }
             }
-            Fonts.Draw(line, at, size, main, bold);
+            Strokes.Text(line, at, size, main, bold);
             y += fit.LineHeight;
         }
     }
@@ -232,12 +236,12 @@ internal sealed class UiPainter : IDesktopBackend
         var part = FillGeometry.Linear(r, image.FillMode, image.FillOrigin, amount);
         if (!UiSprites.IsKnown(image.Sprite))
         {
-            Raylib.DrawRectangleRec(ToRectangle(part), color);
+            Strokes.Rect(ToRectangle(part), color);
             return;
         }
-        Raylib.BeginScissorMode((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
+        Strokes.BeginScissor((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
         DrawSprite(image.Sprite, r, color);
-        Raylib.EndScissorMode();
+        Strokes.EndScissor();
     }
 
     void DrawRadial(UiImage image, Rect r, float amount, Color color)
@@ -250,10 +254,10 @@ internal sealed class UiPainter : IDesktopBackend
         switch (image.Sprite)
         {
             case UiSprites.Circle:
-                Raylib.DrawCircleSector(r.Center, radius, MathF.Min(a0, a1), MathF.Max(a0, a1), segments, color);
+                Strokes.Sector(r.Center, radius, MathF.Min(a0, a1), MathF.Max(a0, a1), segments, color);
                 return;
             case UiSprites.Ring:
-                Raylib.DrawRing(r.Center, radius * RingInner, radius, MathF.Min(a0, a1), MathF.Max(a0, a1), segments, color);
+                Strokes.Ring(r.Center, radius * RingInner, radius, MathF.Min(a0, a1), MathF.Max(a0, a1), segments, color);
                 return;
         }
         // Other shapes: the swept part of their rectangle.
@@ -269,10 +273,10 @@ internal sealed class UiPainter : IDesktopBackend
         var c = ToColor(raw.Color.WithAlpha(alpha));
         if (raw.Texture == UiRawImage.Vignette && vignette.Id != 0)
         {
-            Raylib.DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height), ToRectangle(r), Vector2.Zero, 0, c);
+            Strokes.Texture(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height), ToRectangle(r), Vector2.Zero, 0, c);
             return;
         }
-        Raylib.DrawRectangleRec(ToRectangle(r), c);
+        Strokes.Rect(ToRectangle(r), c);
     }
 
     // ------------------------------------------------------------ immediate-mode GUI
@@ -336,7 +340,7 @@ internal sealed class UiPainter : IDesktopBackend
         [UiSprites.Ring] = (r, c) =>
         {
             float radius = MathF.Min(r.Width, r.Height) / 2;
-            Raylib.DrawRing(r.Center, radius * RingInner, radius, 0, 360, 48, c);
+            Strokes.Ring(r.Center, radius * RingInner, radius, 0, 360, 48, c);
         },
         [UiSprites.Rounded] = (r, c) => RoundedRect(r, MathF.Min(r.Width, r.Height) * 0.25f, c),
         [UiSprites.ArrowRight] = (r, c) => Arrow(r, c, false),
@@ -372,7 +376,7 @@ internal sealed class UiPainter : IDesktopBackend
             Quad(At(r, 0.6f, 0.14f), At(r, 0.92f, 0.3f), At(r, 0.92f, 0.4f), At(r, 0.6f, 0.22f), metal);
             var pin = At(r, 0.24f, 0.16f);
             float pr = MathF.Min(r.Width, r.Height) * 0.1f;
-            Raylib.DrawRing(pin, pr * 0.6f, pr, 0, 360, 24, metal);
+            Strokes.Ring(pin, pr * 0.6f, pr, 0, 360, 24, metal);
         },
         [UiSprites.Pause] = (r, c) =>
         {
@@ -383,7 +387,7 @@ internal sealed class UiPainter : IDesktopBackend
         {
             var gold = Tint(new Rgba(0.96f, 0.76f, 0.24f), c);
             float outer = r.Width * 0.3f;
-            Raylib.DrawRing(At(r, 0.5f, 0.45f), outer * 0.64f, outer, 180, 360, 24, Tint(new Rgba(0.75f, 0.77f, 0.8f), c));
+            Strokes.Ring(At(r, 0.5f, 0.45f), outer * 0.64f, outer, 180, 360, 24, Tint(new Rgba(0.75f, 0.77f, 0.8f), c));
             Box(r, 0.2f, 0.3f, 0.28f, 0.46f, Tint(new Rgba(0.75f, 0.77f, 0.8f), c));
             Box(r, 0.72f, 0.3f, 0.8f, 0.46f, Tint(new Rgba(0.75f, 0.77f, 0.8f), c));
             RoundedRect(Part(r, 0.08f, 0.44f, 0.92f, 0.98f), r.Width * 0.1f, gold);
@@ -410,7 +414,7 @@ internal sealed class UiPainter : IDesktopBackend
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         if (Sprites.TryGetValue(name, out var draw)) draw(r, c);
-        else Raylib.DrawRectangleRec(ToRectangle(r), c);
+        else Strokes.Rect(ToRectangle(r), c);
     }
 
     static void Arrow(Rect r, Color c, bool left)
@@ -451,7 +455,7 @@ internal sealed class UiPainter : IDesktopBackend
         Box(r, 0.24f, 0.18f, 0.8f, 0.23f, light);            // top highlight
         Quad(At(r, 0.3f, 0.48f), At(r, 0.47f, 0.48f), At(r, 0.41f, 0.96f), At(r, 0.22f, 0.96f), dark); // grip
         Quad(At(r, 0.56f, 0.48f), At(r, 0.68f, 0.48f), At(r, 0.66f, 0.82f), At(r, 0.56f, 0.82f), steel); // magazine
-        Raylib.DrawRing(At(r, 0.5f, 0.55f), r.Height * 0.06f, r.Height * 0.1f, 0, 180, 16, dark); // trigger guard
+        Strokes.Ring(At(r, 0.5f, 0.55f), r.Height * 0.06f, r.Height * 0.1f, 0, 180, 16, dark); // trigger guard
         Quad(At(r, 0.02f, 0.2f), At(r, 0.22f, 0.2f), At(r, 0.22f, 0.46f), At(r, 0.05f, 0.6f), steel); // stock
     }
 
@@ -467,9 +471,9 @@ internal sealed class UiPainter : IDesktopBackend
     {
         if (r.Width <= 0 || r.Height <= 0 || c.A == 0) return;
         float min = MathF.Min(r.Width, r.Height);
-        if (radius < 0.75f || min < 2f) { Raylib.DrawRectangleRec(ToRectangle(r), c); return; }
+        if (radius < 0.75f || min < 2f) { Strokes.Rect(ToRectangle(r), c); return; }
         float roundness = Math.Clamp(2f * radius / min, 0f, 1f);
-        Raylib.DrawRectangleRounded(ToRectangle(r), roundness, Segments(radius), c);
+        Strokes.Rounded(ToRectangle(r), roundness, Segments(radius), c);
     }
 
     static void RoundedLines(Rect r, float radius, float thickness, Color c)
@@ -477,7 +481,7 @@ internal sealed class UiPainter : IDesktopBackend
         if (r.Width <= 0 || r.Height <= 0 || c.A == 0) return;
         float min = MathF.Min(r.Width, r.Height);
         float roundness = radius < 0.75f ? 0f : Math.Clamp(2f * radius / min, 0f, 1f);
-        Raylib.DrawRectangleRoundedLinesEx(ToRectangle(r), roundness, Segments(radius), thickness, c);
+        Strokes.RoundedLines(ToRectangle(r), roundness, Segments(radius), thickness, c);
     }
 
     static int Segments(float radius) => Math.Clamp((int)(radius / 1.5f), 4, 16);
@@ -501,7 +505,7 @@ internal sealed class UiPainter : IDesktopBackend
     {
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross > 0) (b, c) = (c, b);
-        Raylib.DrawTriangle(a, b, c, color);
+        Strokes.Triangle(a, b, c, color);
     }
 
     static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)
@@ -514,7 +518,7 @@ internal sealed class UiPainter : IDesktopBackend
 
     static Rect Part(Rect r, float u0, float v0, float u1, float v1) => Rect.FromEdges(At(r, u0, v0).X, At(r, u0, v0).Y, At(r, u1, v1).X, At(r, u1, v1).Y);
 
-    static void Box(Rect r, float u0, float v0, float u1, float v1, Color c) => Raylib.DrawRectangleRec(ToRectangle(Part(r, u0, v0, u1, v1)), c);
+    static void Box(Rect r, float u0, float v0, float u1, float v1, Color c) => Strokes.Rect(ToRectangle(Part(r, u0, v0, u1, v1)), c);
 
     static Color Tint(Rgba baseColor, Color tint) => new(
         (byte)(baseColor.R * tint.R), (byte)(baseColor.G * tint.G), (byte)(baseColor.B * tint.B), (byte)(baseColor.A * tint.A));
@@ -531,4 +535,104 @@ internal sealed class UiPainter : IDesktopBackend
     }
 
     static Rectangle ToRectangle(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+}
+
+/// <summary>
+/// The painter's raylib calls, each one drawn at once and, while <see cref="Recording"/> is set, also kept, so the frame
+/// report's bare loop can draw the very same rectangles, shapes and texts with plain raylib calls.
+/// </summary>
+internal static unsafe class Strokes
+{
+    internal enum Kind { Rect, Rounded, RoundedLines, Triangle, Ring, Sector, Texture, BeginScissor, EndScissor, Text }
+
+    internal readonly record struct Stroke(Kind Kind, Rectangle Box, Rectangle Source, Vector2 A, Vector2 B, Vector2 C,
+        float F0, float F1, float F2, float F3, int Segments, Color Color, Texture2D Texture, Font Font, byte[]? Utf8);
+
+    /// <summary>Where the calls go as well as to the screen; null (the game's case) keeps nothing.</summary>
+    public static List<Stroke>? Recording { get; set; }
+
+    public static void Rect(Rectangle r, Color c)
+    {
+        Recording?.Add(new Stroke { Kind = Kind.Rect, Box = r, Color = c });
+        Raylib.DrawRectangleRec(r, c);
+    }
+
+    public static void Rounded(Rectangle r, float roundness, int segments, Color c)
+    {
+        Recording?.Add(new Stroke { Kind = Kind.Rounded, Box = r, F0 = roundness, Segments = segments, Color = c });
+        Raylib.DrawRectangleRounded(r, roundness, segments, c);
+    }
+
+    public static void RoundedLines(Rectangle r, float roundness, int segments, float thickness, Color c)
+    {
+        Recording?.Add(new Stroke { Kind = Kind.RoundedLines, Box = r, F0 = roundness, F1 = thickness, Segments = segments, Color = c });
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, segments, thickness, c);
+    }
+
+    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        Recording?.Add(new Stroke { Kind = Kind.Triangle, A = a, B = b, C = c, Color = color });
+        Raylib.DrawTriangle(a, b, c, color);
+    }
+
+    public static void Ring(Vector2 centre, float inner, float outer, float from, float to, int segments, Color c)
+    {
+        Recording?.Add(new Stroke { Kind = Kind.Ring, A = centre, F0 = inner, F1 = outer, F2 = from, F3 = to, Segments = segments, Color = c });
+        Raylib.DrawRing(centre, inner, outer, from, to, segments, c);
+    }
+
+    public static void Sector(Vector2 centre, float radius, float from, float to, int segments, Color c)
+    {
+        Recording?.Add(new Stroke { Kind = Kind.Sector, A = centre, F0 = radius, F2 = from, F3 = to, Segments = segments, Color = c });
+        Raylib.DrawCircleSector(centre, radius, from, to, segments, c);
+    }
+
+    public static void Texture(Texture2D t, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color c)
+    {
+        Recording?.Add(new Stroke { Kind = Kind.Texture, Texture = t, Source = source, Box = dest, A = origin, F0 = rotation, Color = c });
+        Raylib.DrawTexturePro(t, source, dest, origin, rotation, c);
+    }
+
+    public static void BeginScissor(int x, int y, int w, int h)
+    {
+        Recording?.Add(new Stroke { Kind = Kind.BeginScissor, Box = new Rectangle(x, y, w, h) });
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    public static void EndScissor()
+    {
+        Recording?.Add(new Stroke { Kind = Kind.EndScissor });
+        Raylib.EndScissorMode();
+    }
+
+    public static void Text(string text, Vector2 position, float size, Color color, bool bold = false)
+    {
+        if (Recording != null && !string.IsNullOrEmpty(text) && size > 0)
+            Recording.Add(new Stroke
+            {
+                Kind = Kind.Text, A = position, F0 = size, F1 = Fonts.Spacing(size), Color = color, Font = Fonts.For(size, bold),
+                Utf8 = System.Text.Encoding.UTF8.GetBytes(text + "\0"),
+            });
+        Fonts.Draw(text, position, size, color, bold);
+    }
+
+    /// <summary>One kept call again, straight through raylib.</summary>
+    public static void Replay(in Stroke s)
+    {
+        switch (s.Kind)
+        {
+            case Kind.Rect: Raylib.DrawRectangleRec(s.Box, s.Color); break;
+            case Kind.Rounded: Raylib.DrawRectangleRounded(s.Box, s.F0, s.Segments, s.Color); break;
+            case Kind.RoundedLines: Raylib.DrawRectangleRoundedLinesEx(s.Box, s.F0, s.Segments, s.F1, s.Color); break;
+            case Kind.Triangle: Raylib.DrawTriangle(s.A, s.B, s.C, s.Color); break;
+            case Kind.Ring: Raylib.DrawRing(s.A, s.F0, s.F1, s.F2, s.F3, s.Segments, s.Color); break;
+            case Kind.Sector: Raylib.DrawCircleSector(s.A, s.F0, s.F2, s.F3, s.Segments, s.Color); break;
+            case Kind.Texture: Raylib.DrawTexturePro(s.Texture, s.Source, s.Box, s.A, s.F0, s.Color); break;
+            case Kind.BeginScissor: Raylib.BeginScissorMode((int)s.Box.X, (int)s.Box.Y, (int)s.Box.Width, (int)s.Box.Height); break;
+            case Kind.EndScissor: Raylib.EndScissorMode(); break;
+            case Kind.Text:
+                fixed (byte* p = s.Utf8) Raylib.DrawTextEx(s.Font, (sbyte*)p, s.A, s.F0, s.F1, s.Color);
+                break;
+        }
+    }
 }

@@ -56,37 +56,122 @@ internal static class GameProgram
             return ExitCodes.BadInput;
         }
 
-        if (!options.Headless) SceneRenderer.PreparePatterns();
+        if (!options.Headless)
+        {
+            SceneRenderer.PreparePatterns();
+            Fonts.Prepare();
+        }
         var log = new GameLog();
         log.AddSink(new WriterLogSink(output, error));
-        using var session = GameSession.Open(options, log, assets);
-        var world = session.World;
-        var start = session.StartScene(options);
-        if (start == null)
-        {
-            error.WriteLine("eradication: the scene table is empty");
-            return ExitCodes.BadInput;
-        }
-        if (!world.IsKnownScene(start))
-        {
-            error.WriteLine($"eradication: {UnknownScene(session, start)}");
-            return ExitCodes.BadInput;
-        }
-        using var capture = options.AudioCapture == null ? null : AudioCapture.Start(options.AudioCapture, log);
+        WindowStart? window = null;
+        using var session = options.Headless ? GameSession.Open(options, log, assets) : OpenBesideWindow(options, log, assets, out window);
         try
         {
-            int code = options.Headless
-                ? RunHeadless(session, start, options, script, capture, output, error)
-                : RunWindow(session, start, options, script, capture, output, error);
-            if (capture?.Finish() == true) output.WriteLine($"saved {options.AudioCapture}");
-            return code;
+            var world = session.World;
+            var start = session.StartScene(options);
+            if (start == null)
+            {
+                error.WriteLine("eradication: the scene table is empty");
+                return ExitCodes.BadInput;
+            }
+            if (!world.IsKnownScene(start))
+            {
+                error.WriteLine($"eradication: {UnknownScene(session, start)}");
+                return ExitCodes.BadInput;
+            }
+            using var capture = options.AudioCapture == null ? null : AudioCapture.Start(options.AudioCapture, log);
+            try
+            {
+                int code = window == null
+                    ? RunHeadless(session, start, options, script, capture, output, error)
+                    : RunWindow(session, options, script, capture, output, error, window);
+                if (capture?.Finish() == true) output.WriteLine($"saved {options.AudioCapture}");
+                return code;
+            }
+            catch (SceneLoadException e)
+            {
+                // The world has already logged the broken file in one line; say it only if it has not.
+                if (!log.Contains(e.Message, LogLevel.Error)) error.WriteLine($"eradication: {e.Message}");
+                return ExitCodes.BadInput;
+            }
         }
-        catch (SceneLoadException e)
+        finally
         {
-            // The world has already logged the broken file in one line; say it only if it has not.
-            if (!log.Contains(e.Message, LogLevel.Error)) error.WriteLine($"eradication: {e.Message}");
-            return ExitCodes.BadInput;
+            // The worker is done with the world before the session goes; the window closes unseen when the start
+            // went no further than opening it.
+            try { window?.Loading.Wait(); } catch (AggregateException) { }
+            window?.Window.Dispose();
         }
+    }
+
+    /// <summary>A window run's start: the hidden window, the first scene loading, what was read for them.</summary>
+    sealed record WindowStart(GameWindow Window, Task Loading, RenderQuality Quality, WindowPlacement? Saved, int FrameCap);
+
+    /// <summary>
+    /// Opens the session on a worker and the window beside it, hidden: the window library's start is the longest
+    /// single wait of a window run. A session that cannot open wins over a window that cannot (it was told first
+    /// before the two overlapped).
+    /// </summary>
+    static GameSession OpenBesideWindow(LaunchOptions options, GameLog log, string? assets, out WindowStart? start)
+    {
+        var windowReady = new TaskCompletionSource<WindowSettings>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var opening = Task.Run(() =>
+        {
+            var session = GameSession.Open(options, log, assets, settings =>
+            {
+                GraphicsSetup.GuessBeforeWindow(settings);
+                Eradication.Game.SettingsPanel.StartedWithMultisampling = settings.Multisampling;
+                windowReady.TrySetResult(new WindowSettings { Msaa = settings.Multisampling, FrameCap = settings.FrameCap });
+            });
+            // The first scene loads at once, while the window is still opening; nothing on the main thread touches
+            // the world (its settings, its log) until it is in. A scene that cannot start is told on the main thread.
+            var world = session.World;
+            var settings = world.Settings;
+            var read = (Quality: RenderQuality.Of(settings), Saved: settings.Window, FrameCap: settings.FrameCap);
+            var scene = session.StartScene(options);
+            var loading = Task.CompletedTask;
+            if (scene != null && world.IsKnownScene(scene))
+            {
+                world.Input.SetScreenSize(ExpectedSize(new WindowSettings(), read.Saved, options.WindowSize));
+                loading = Task.Run(() => world.LoadNow(scene));
+            }
+            return (session, loading, read);
+        });
+        GameWindow? window = null;
+        try
+        {
+            // Opened at once as this machine's defaults have it; multisampling is fixed when a window opens, so a
+            // player who set it the other way gets a new one once the settings say so.
+            bool guessed = GraphicsSetup.GuessedDefaults().Multisampling;
+            window = GameWindow.OpenHidden(new WindowSettings { Msaa = guessed });
+            Task.WaitAny(windowReady.Task, opening);
+            if (windowReady.Task.IsCompletedSuccessfully && windowReady.Task.Result.Msaa != guessed)
+            {
+                var first = window;
+                window = null;
+                window = GameWindow.Reopen(first, windowReady.Task.Result);
+            }
+            var (session, loading, read) = opening.GetAwaiter().GetResult();
+            start = new WindowStart(window!, loading, read.Quality, read.Saved, read.FrameCap);
+            return session;
+        }
+        catch
+        {
+            window?.Dispose();
+            // The session's own failure is the one to tell; one that opened is closed again once its scene is in.
+            try { opening.Wait(); } catch (AggregateException e) when (e.InnerException != null) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException); }
+            try { opening.Result.loading.Wait(); } catch (AggregateException) { }
+            opening.Result.session.Dispose();
+            throw;
+        }
+    }
+
+    // The size the window is about to get, for whatever the first scene reads of the screen while it loads.
+    static Vector2 ExpectedSize(WindowSettings settings, WindowPlacement? saved, (int Width, int Height)? asked)
+    {
+        if (asked is { } a) return new Vector2(a.Width, a.Height);
+        if (saved is { Width: > 0, Height: > 0 } s) return new Vector2(s.Width, s.Height);
+        return new Vector2(settings.Width, settings.Height);
     }
 
     // The real cause: a table entry whose file is not there, or a name the table does not have.
@@ -127,39 +212,56 @@ internal static class GameProgram
         return control.ExitCode;
     }
 
-    static int RunWindow(GameSession session, string start, LaunchOptions options, Script? script, AudioCapture? capture,
-        TextWriter output, TextWriter error)
+    static int RunWindow(GameSession session, LaunchOptions options, Script? script, AudioCapture? capture,
+        TextWriter output, TextWriter error, WindowStart start)
     {
         var world = session.World;
         var settings = world.Settings;
-        GraphicsSetup.GuessBeforeWindow(settings);
-        bool msaa = settings.Multisampling;
-        using var window = GameWindow.Open(new WindowSettings { FrameCap = settings.FrameCap, Msaa = msaa }, settings.Window, options.WindowSize);
-        Eradication.Game.SettingsPanel.StartedWithMultisampling = msaa;
+        var window = start.Window;
+        var loading = start.Loading;
+        SceneRenderer? renderer = null;
+        var fontWarnings = new List<string>();
+        try
+        {
+            renderer = new SceneRenderer { Quality = start.Quality };
+            try
+            {
+                renderer.Init();
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new WindowException($"the graphics driver cannot draw the game: {e.Message}");
+            }
+            Fonts.Load(fontWarnings.Add);
+            loading.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            // Whatever went wrong here, the worker must be done with the world before the session goes.
+            try { loading.Wait(); } catch (AggregateException) { }
+            Fonts.Unload();
+            renderer?.Dispose();
+            window.Dispose();
+            throw;
+        }
+        window.Show(start.Saved, options.WindowSize, start.FrameCap);
+        using var openWindow = window;
+        using var openRenderer = renderer;
+        foreach (var warning in fontWarnings) world.Log.Warn(warning);
         GraphicsSetup.AfterWindow(settings, world.Log);
+        renderer.Quality = RenderQuality.Of(settings);
         window.Closing = () =>
         {
             if (GameWindow.Placement() is { } place) settings.Window = place;
         };
         session.ConnectWindow();
-        using var renderer = new SceneRenderer { Quality = RenderQuality.Of(world.Settings) };
         world.Settings.Changed += s => renderer.Quality = RenderQuality.Of(s);
-        try
-        {
-            renderer.Init();
-        }
-        catch (InvalidOperationException e)
-        {
-            throw new WindowException($"the graphics driver cannot draw the game: {e.Message}");
-        }
-        Fonts.Load(message => world.Log.Warn(message));
         renderer.LabelFont = () => Fonts.Main;
         var backends = DesktopBackends.Create();
         try
         {
             foreach (var slot in backends) slot.Backend.Init(world);
             world.Input.SetScreenSize(new Vector2(window.Width, window.Height));
-            world.LoadNow(start);
             var runner = script == null ? null : new ScriptRunner(script, world, canTakeShots: true)
             {
                 Resize = (w, h) => Raylib.SetWindowSize(w, h),

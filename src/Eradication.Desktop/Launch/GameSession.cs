@@ -33,7 +33,9 @@ internal sealed class GameSession : IDisposable
     /// <summary>Opens the folders and files; a folder that cannot be used or a broken scene table is a
     /// <see cref="GameDataException"/> or <see cref="SceneLoadException"/> with one clear message.</summary>
     /// <param name="assets">The assets folder; null finds the one next to the program (tests give their own).</param>
-    public static GameSession Open(LaunchOptions options, GameLog log, string? assets = null)
+    /// <param name="settingsReady">Called on a worker as soon as the settings are read, before the rest is open
+    /// (the window opens meanwhile); the settings are the session's alone until <see cref="Open"/> returns.</param>
+    public static GameSession Open(LaunchOptions options, GameLog log, string? assets = null, Action<PlayerSettings>? settingsReady = null)
     {
         var folders = StateFolders.Resolve(options.DataDir);
         foreach (var dir in new[] { folders.Data, folders.Config, folders.State }.Distinct())
@@ -47,6 +49,9 @@ internal sealed class GameSession : IDisposable
 
         var disposables = new List<IDisposable>();
         string? lockProblem = null;
+        Task<Rebinding>? bindings = null;
+        Task<PlayerSettings>? settingsRead = null;
+        Task<(SceneFileSource, IReadOnlyList<string>)>? tableRead = null;
         try
         {
             var instanceLock = options.ReadOnly ? null : LockFolder(folders.Data, out lockProblem);
@@ -57,6 +62,23 @@ internal sealed class GameSession : IDisposable
             var analytics = new FileAnalytics(folders.State, log);
             disposables.Add(analytics);
             if (lockProblem != null) log.Warn(lockProblem + "; playing on without it");
+            // The files below are independent: the key bindings, the settings and the scene table are read on workers
+            // while this thread reads the progress (most of it is first-time work, which spreads).
+            assets ??= AssetRoot.Find();
+            var shippedBindings = assets == null ? null : Path.Combine(assets, "config", Rebinding.FileName);
+            bindings = Task.Run(() => Rebinding.Load(shippedBindings, Path.Combine(folders.Config, Rebinding.FileName), log, options.ReadOnly));
+            settingsRead = Task.Run(() =>
+            {
+                var read = PlayerSettings.InFolder(folders.Config, log, options.ReadOnly);
+                settingsReady?.Invoke(read);
+                return read;
+            });
+            var assetsFound = assets;
+            tableRead = assetsFound == null ? null : Task.Run(() =>
+            {
+                var files = new SceneFileSource(assetsFound, BehaviourCatalog.ForGame(), log);
+                return (files, files.ReadTable().Names);
+            });
             var prefs = new FilePreferences(folders.Data, log, readOnly: options.ReadOnly);
             if (options.ReadOnly) log.Warn("running read-only: progress and settings are not saved in this run");
 
@@ -65,15 +87,14 @@ internal sealed class GameSession : IDisposable
             ITemplateSource templates = code;
             // The scene files in their own order (the first opens the game), then the smoke scene (--scene Smoke).
             var names = new List<string>();
-            assets ??= AssetRoot.Find();
             if (assets == null)
             {
                 log.Warn("no assets folder found next to the program or above it; only the built-in scenes are there");
             }
             else
             {
-                var files = new SceneFileSource(assets, BehaviourCatalog.ForGame(), log);
-                foreach (var n in files.ReadTable().Names)
+                var (files, tableNames) = tableRead!.GetAwaiter().GetResult();
+                foreach (var n in tableNames)
                     if (!names.Contains(n)) names.Add(n);
                 scenes = new CombinedSceneSource(code, files);
                 templates = files;
@@ -91,9 +112,8 @@ internal sealed class GameSession : IDisposable
                 Log = log,
             });
             // The shipped controls are the defaults; the player's own file in the config folder goes over them.
-            world.Input.Rebinding = Rebinding.Load(assets == null ? null : Path.Combine(assets, "config", Rebinding.FileName),
-                Path.Combine(folders.Config, Rebinding.FileName), log, options.ReadOnly);
-            var settings = PlayerSettings.InFolder(folders.Config, log, options.ReadOnly);
+            world.Input.Rebinding = bindings.GetAwaiter().GetResult();
+            var settings = settingsRead.GetAwaiter().GetResult();
             SettingsPanel.ConnectCamera(settings);
             world.Settings = settings;
             var session = new GameSession(world, folders) { Assets = assets };
@@ -102,6 +122,9 @@ internal sealed class GameSession : IDisposable
         }
         catch
         {
+            // The workers may still be reading (and logging) when something else failed.
+            foreach (var t in new Task?[] { bindings, settingsRead, tableRead })
+                try { t?.Wait(); } catch (AggregateException) { }
             foreach (var d in disposables) d.Dispose();
             throw;
         }

@@ -44,23 +44,29 @@ internal static unsafe class GpuResources
         mesh.Tangents[i * 4] = position.Z; mesh.Tangents[i * 4 + 1] = normal.X; mesh.Tangents[i * 4 + 2] = normal.Y; mesh.Tangents[i * 4 + 3] = normal.Z;
     }
 
-    /// <summary>Uploads RGBA pixels of a square pattern as a repeating, mipmapped texture.</summary>
-    public static Texture2D PatternTexture(byte[] pixels, int size)
+    /// <summary>Uploads a square picture with its levels as a repeating, mipmapped texture.</summary>
+    public static Texture2D PatternTexture(MipChain chain)
+    {
+        var texture = MipmappedTexture(chain);
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
+    }
+
+    /// <summary>Uploads a square picture with the levels made on the processor, filtered across them.</summary>
+    public static Texture2D MipmappedTexture(MipChain chain)
     {
         var image = new Image
         {
-            Width = size,
-            Height = size,
-            Mipmaps = 1,
+            Width = chain.Size,
+            Height = chain.Size,
+            Mipmaps = chain.Levels,
             Format = PixelFormat.UncompressedR8G8B8A8,
-            Data = Raylib.MemAlloc((uint)pixels.Length),
+            Data = Raylib.MemAlloc((uint)chain.Data.Length),
         };
-        Marshal.Copy(pixels, 0, (nint)image.Data, pixels.Length);
+        Marshal.Copy(chain.Data, 0, (nint)image.Data, chain.Data.Length);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
         return texture;
     }
 

@@ -29,6 +29,10 @@ internal static partial class GraphicsSetup
         return name;
     }
 
+    /// <summary>The defaults this machine gets before its settings are read (see <see cref="GuessBeforeWindow"/>).</summary>
+    public static GraphicsDefaults GuessedDefaults() =>
+        LooksSoftware(Environment.GetEnvironmentVariable, HasGpuDevice) ? GraphicsDefaults.Software : GraphicsDefaults.Hardware;
+
     public static bool LooksSoftware(Func<string, string?> environment, Func<bool> hasGpuDevice)
     {
         if (environment("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } forced && forced != "0" && !forced.Equals("false", StringComparison.OrdinalIgnoreCase)) return true;

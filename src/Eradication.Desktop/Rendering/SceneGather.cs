@@ -61,7 +61,8 @@ internal sealed class SceneGather
 
     public void Collect(Scene scene)
     {
-        Shapes.Clear();
+        // Overwritten in place; only what last frame had beyond this frame's count is cleared afterwards.
+        Shapes.Restart();
         Labels.Clear();
         PointLights.Clear();
         Camera = null;
@@ -70,6 +71,7 @@ internal sealed class SceneGather
         cameraIsMain = false;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], Matrix4x4.Identity, Vector3.One, 0);
+        Shapes.DropStale();
     }
 
     bool cameraIsMain;
@@ -128,24 +130,28 @@ internal sealed class SceneGather
         if (m == null) return;
         var abs = Vector3.Abs(scale);
         float maxScale = MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z));
-        Shapes.Add(new ShapeItem
+        ref var item = ref Shapes.AddRef();
+        // The same shape in the same place as last frame: its matrix and facing are as they were.
+        if (item.Renderer != sr || item.Stamp != stamp)
         {
-            Transform = Matrix4x4.Transpose(world),
-            Centre = world.Translation,
-            Scale = abs,
-            Radius = Geometry.BoundingRadius(sr.Shape) * maxScale,
-            Shape = sr.Shape,
-            Material = m,
-            Layer = o.Layer,
-            Mirrored = world.GetDeterminant() < 0,
-            Blended = m.Color.A < 0.999f,
-            CastsShadow = sr.CastShadows && m.Color.A >= 0.5f,
-            Renderer = sr,
-            Stamp = stamp,
-        });
+            item.Transform = Matrix4x4.Transpose(world);
+            item.Centre = world.Translation;
+            item.Mirrored = world.GetDeterminant() < 0;
+            item.Renderer = sr;
+            item.Stamp = stamp;
+        }
+        item.Scale = abs;
+        item.Radius = Geometry.BoundingRadius(sr.Shape) * maxScale;
+        item.Shape = sr.Shape;
+        item.Material = m;
+        item.Layer = o.Layer;
+        item.Blended = m.Color.A < 0.999f;
+        item.CastsShadow = sr.CastShadows && m.Color.A >= 0.5f;
+        item.Batched = false;
     }
 
-    /// <summary>Fills the draw orders: opaque shapes nearest first, see-through ones farthest first.</summary>
+    /// <summary>Fills the draw orders: opaque shapes nearest first, see-through ones farthest first; equal
+    /// distances keep the order of the walk.</summary>
     public void SortShapes(Vector3 eye)
     {
         OpaqueOrder.Clear();
@@ -153,21 +159,75 @@ internal sealed class SceneGather
         int n = Shapes.Count;
         Reserve(n);
         int opaque = 0, blended = 0;
-        // Opaque keys in front, blended keys (negated distance) behind them.
+        // A squared distance is never negative, so its bits order as the number does; a see-through shape's key is
+        // flipped to come farthest first.
         for (int i = 0; i < n; i++)
         {
             ref var s = ref Shapes.Ref(i);
-            if (!s.Blended) { keys[opaque] = Vector3.DistanceSquared(eye, s.Centre); index[opaque++] = i; }
+            if (!s.Blended) { radixKeys[opaque] = BitConverter.SingleToUInt32Bits(Vector3.DistanceSquared(eye, s.Centre)); index[opaque++] = i; }
         }
+        int firstBlended = opaque;
         for (int i = 0; i < n; i++)
         {
             ref var s = ref Shapes.Ref(i);
-            if (s.Blended) { keys[opaque + blended] = -Vector3.DistanceSquared(eye, s.Centre); index[opaque + blended++] = i; }
+            if (s.Blended) { radixKeys[opaque + blended] = ~BitConverter.SingleToUInt32Bits(Vector3.DistanceSquared(eye, s.Centre)); index[opaque + blended++] = i; }
         }
-        Array.Sort(keys, index, 0, opaque);
-        Array.Sort(keys, index, opaque, blended);
+        RadixSort(0, opaque);
+        RadixSort(firstBlended, blended);
         for (int i = 0; i < opaque; i++) OpaqueOrder.Add(index[i]);
-        for (int i = 0; i < blended; i++) BlendedOrder.Add(index[opaque + i]);
+        for (int i = 0; i < blended; i++) BlendedOrder.Add(index[firstBlended + i]);
+    }
+
+    uint[] radixKeys = new uint[64], spareKeys = new uint[64];
+    int[] spareIndex = new int[64];
+    readonly int[] counts = new int[256];
+    ulong[] packedSpare = new ulong[64];
+    const int SmallSort = 1024;
+
+    /// <summary>Sorts keys[from..from+n) with their indices, a byte at a time from the lowest (stable, no
+    /// comparisons: a few thousand shapes a frame in a few passes); a byte all keys share is skipped.</summary>
+    void RadixSort(int from, int n)
+    {
+        if (n < 2) return;
+        if (n < SmallSort)
+        {
+            // Few shapes: key and walk position in one number, so a plain sort keeps equal keys in walk order.
+            var packed = (packedSpare.Length >= n ? packedSpare : packedSpare = new ulong[Math.Max(n, SmallSort)]).AsSpan(0, n);
+            for (int i = 0; i < n; i++) packed[i] = (ulong)radixKeys[from + i] << 32 | (uint)index[from + i];
+            packed.Sort();
+            for (int i = 0; i < n; i++) index[from + i] = (int)(uint)packed[i];
+            return;
+        }
+        var keysIn = radixKeys.AsSpan(from, n);
+        var indexIn = index.AsSpan(from, n);
+        var keysOut = spareKeys.AsSpan(0, n);
+        var indexOut = spareIndex.AsSpan(0, n);
+        bool inSpare = false;
+        for (int shift = 0; shift < 32; shift += 8)
+        {
+            var srcK = inSpare ? keysOut : keysIn;
+            var srcI = inSpare ? indexOut : indexIn;
+            var dstK = inSpare ? keysIn : keysOut;
+            var dstI = inSpare ? indexIn : indexOut;
+            Array.Clear(counts);
+            for (int i = 0; i < n; i++) counts[(srcK[i] >> shift) & 0xFF]++;
+            if (counts[(srcK[0] >> shift) & 0xFF] == n) continue;
+            int sum = 0;
+            for (int b = 0; b < 256; b++) { int c = counts[b]; counts[b] = sum; sum += c; }
+            for (int i = 0; i < n; i++)
+            {
+                uint k = srcK[i];
+                int at = counts[(k >> shift) & 0xFF]++;
+                dstK[at] = k;
+                dstI[at] = srcI[i];
+            }
+            inSpare = !inSpare;
+        }
+        if (inSpare)
+        {
+            keysOut.CopyTo(keysIn);
+            indexOut.CopyTo(indexIn);
+        }
     }
 
     /// <summary>Labels farthest first, so nearer ones blend over them.</summary>
@@ -217,6 +277,9 @@ internal sealed class SceneGather
         int size = Math.Max(n, keys.Length * 2);
         keys = new float[size];
         index = new int[size];
+        radixKeys = new uint[size];
+        spareKeys = new uint[size];
+        spareIndex = new int[size];
     }
 }
 
@@ -232,6 +295,30 @@ internal sealed class ItemList<T> where T : struct
         items[Count++] = item;
     }
 
+    // Entries past Count that may still hold last frame's references.
+    int stale;
+
+    /// <summary>The next entry, as last filled (or default), to fill in place.</summary>
+    public ref T AddRef()
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        return ref items[Count++];
+    }
+
+    /// <summary>Starts filling from the first entry again, keeping what the entries hold until overwritten.</summary>
+    public void Restart()
+    {
+        stale = Math.Max(stale, Count);
+        Count = 0;
+    }
+
+    /// <summary>Drops the references of entries past Count left from before <see cref="Restart"/>.</summary>
+    public void DropStale()
+    {
+        if (stale > Count) Array.Clear(items, Count, stale - Count);
+        stale = Count;
+    }
+
     public ref T Ref(int i)
     {
         if ((uint)i >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(i));
@@ -241,7 +328,8 @@ internal sealed class ItemList<T> where T : struct
     public void Clear()
     {
         // Drop references so a finished scene can be collected.
-        Array.Clear(items, 0, Count);
+        Array.Clear(items, 0, Math.Max(Count, stale));
         Count = 0;
+        stale = 0;
     }
 }

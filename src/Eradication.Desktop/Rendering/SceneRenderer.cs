@@ -19,7 +19,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Mesh[] meshes = new Mesh[ShapeCount];
     readonly Texture2D[] textures = new Texture2D[PatternCount];
     readonly RlMaterial[] materials = new RlMaterial[PatternCount];
-    Shader lit, sky;
+    Shader lit, sky, fastSky;
+    SkySlots fastSkyAt;
+    Mesh fineSkyMesh;
+    // The full light shader, and the fast one's compiled forms (for a renderer without a GPU).
+    LitProgram full = null!;
+    readonly LitProgram[] fast = new LitProgram[FastLitVariant.Count];
+    LitProgram current = null!;
+    bool fastShading, shadowsOn;
+    int pointCount;
     RlMaterial skyMaterial;
     readonly SunShadow shadow = new();
     readonly StaticBatches batches;
@@ -34,7 +42,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Mesh skyMesh;
     bool ready;
 
-    LitSlots litAt;
     SkySlots skyAt;
 
     // Per-frame state, kept between frames so nothing is allocated while drawing.
@@ -43,9 +50,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Vector3[] pointColor = new Vector3[ShaderSources.MaxPointLights];
     readonly float[] pointRange = new float[ShaderSources.MaxPointLights];
     readonly Dictionary<string, TexturePattern> slotPatterns = new(StringComparer.OrdinalIgnoreCase);
-    Vector3 lastEmission = new(-1), lastScale = new(-1);
-    float lastTiling = -1;
-    int lastTextured = -1;
 
     RenderTexture2D scaled;
     bool hasScaled;
@@ -75,13 +79,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int s = 0; s < ShapeCount; s++) meshes[s] = GpuResources.Upload(Geometry.For((Shape)s));
         skyMesh = GpuResources.Upload(Geometry.Capsule(1f, 0f, 32, 12));
 
-        lit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
-        if (lit.Id == 0 || lit.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the lighting shader did not compile (see the log above)");
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(lit, "matModel");
-        lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(lit, "matNormal");
-        litAt = new LitSlots(lit);
-        // The shadow map rides in the occlusion slot, so mesh drawing binds it with the pattern.
-        lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(lit, "shadowMap");
+        full = LitProgram.Load(ShaderSources.LitVertex, ShaderSources.LitFragment, "lighting");
+        lit = full.Shader;
+        for (int v = 0; v < FastLitVariant.Count; v++)
+        {
+            var variant = FastLitVariant.At(v);
+            fast[v] = LitProgram.Load(ShaderSources.FastLitVertex(variant), ShaderSources.FastLitFragment(variant), "fast lighting");
+        }
+        current = full;
         shadow.Init(SunShadow.SizeFor(Quality.ShadowQuality));
 
         sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
@@ -89,11 +94,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         skyAt = new SkySlots(sky);
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = sky;
+        fastSky = Raylib.LoadShaderFromMemory(ShaderSources.FastSkyVertex, ShaderSources.FastSkyFragment);
+        if (fastSky.Id == 0 || fastSky.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the fast sky shader did not compile (see the log above)");
+        fastSkyAt = new SkySlots(fastSky);
+        // Rings close enough that the gradient, worked out per vertex, shows no steps.
+        fineSkyMesh = GpuResources.Upload(Geometry.Capsule(1f, 0f, 32, 48));
 
         var pixels = PreparePatterns().GetAwaiter().GetResult();
         for (int p = 0; p < PatternCount; p++)
         {
-            textures[p] = GpuResources.PatternTexture(pixels[p], SizeOf(p));
+            textures[p] = GpuResources.PatternTexture(pixels[p]);
             var m = Raylib.LoadMaterialDefault();
             m.Shader = lit;
             Raylib.SetMaterialTexture(ref m, MaterialMapIndex.Albedo, textures[p]);
@@ -104,16 +114,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ready = true;
     }
 
-    static Task<byte[][]>? patternPixels;
+    static Task<MipChain[]>? patternPixels;
 
     /// <summary>
     /// Starts making the pattern pixels on worker threads (the slow part of the renderer's start, and it needs no GL),
     /// so it runs while the window opens; <see cref="Init"/> waits for it. Calling it again returns the same work.
     /// </summary>
-    public static Task<byte[][]> PreparePatterns() => patternPixels ??= Task.Run(() =>
+    public static Task<MipChain[]> PreparePatterns() => patternPixels ??= Task.Run(() =>
     {
-        var pixels = new byte[PatternCount][];
-        Parallel.For(0, PatternCount, p => pixels[p] = PatternImages.Generate((TexturePattern)p, SizeOf(p)));
+        var pixels = new MipChain[PatternCount];
+        Parallel.For(0, PatternCount, p => pixels[p] = MipChain.Build(PatternImages.Generate((TexturePattern)p, SizeOf(p)), SizeOf(p)));
         return pixels;
     });
 
@@ -129,7 +139,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Drawn smaller, the scene costs fewer pixels; the stretch back up is one textured quad.
         int sceneWidth = width, sceneHeight = height;
         float scale = Math.Clamp(quality.RenderScale, PlayerSettings.MinRenderScale, 1f);
-        bool offscreen = scale < 0.999f && width > 0 && height > 0;
+        gather.Collect(world.Scene);
+        batches.Update(world.Scene, gather.Shapes);
+        // A scene of nothing but sky (a menu's backdrop) is cheaper drawn straight than drawn small and stretched.
+        bool skyOnly = gather.Shapes.Count == 0 && gather.Labels.Count == 0;
+        bool offscreen = scale < 0.999f && width > 0 && height > 0 && !skyOnly;
         if (offscreen)
         {
             sceneWidth = Math.Max(1, (int)MathF.Round(width * scale));
@@ -147,18 +161,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadRenderTexture(scaled);
             hasScaled = false;
         }
-        DrawScene(world, sceneWidth, sceneHeight, quality, offscreen);
-        if (offscreen)
+        if (DrawScene(world, sceneWidth, sceneHeight, quality, offscreen) && offscreen)
         {
             var source = new Rectangle(0, 0, sceneWidth, -sceneHeight);
             Raylib.DrawTexturePro(scaled.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
         }
     }
 
-    void DrawScene(World world, int width, int height, RenderQuality quality, bool offscreen)
+    /// <summary>Draws the 3D scene; false when there was none to draw (no camera).</summary>
+    bool DrawScene(World world, int width, int height, RenderQuality quality, bool offscreen)
     {
-        gather.Collect(world.Scene);
-        batches.Update(world.Scene, gather.Shapes);
         DrawnBatches = 0;
         var look = gather.Look;
         var horizon = look?.SkyHorizon ?? new Rgba(0.62f, 0.68f, 0.74f);
@@ -166,10 +178,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = gather.Camera;
         if (camera == null || width <= 0 || height <= 0)
         {
-            if (offscreen) Raylib.BeginTextureMode(scaled);
+            // Nothing to draw: clear the window itself (the caller sees no scene to stretch).
             Raylib.ClearBackground(GpuResources.ToColor(horizon));
-            if (offscreen) Raylib.EndTextureMode();
-            return;
+            return false;
         }
 
         var co = camera.Object;
@@ -187,91 +198,84 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunColor = sun != null ? SceneLighting.SunLight(sun) : new Vector3(0.9f, 0.88f, 0.82f);
         bool shadows = quality.ShadowQuality > PlayerSettings.ShadowsOff && sun != null && sun.Intensity > 0
             && DrawShadowMap(eye, forward, sunDir, camera.CullingMask);
+        fastShading = quality.FastLighting;
+        shadowsOn = shadows;
 
         if (offscreen) Raylib.BeginTextureMode(scaled);
         Raylib.ClearBackground(GpuResources.ToColor(horizon));
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(cam);
-        if (shadows) Raylib.SetShaderValueMatrix(lit, litAt.LightVP, shadow.ViewProjection);
-        Raylib.SetShaderValue(lit, litAt.ShadowStrength, shadows ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, litAt.ShadowTexel, 1f / shadow.Size, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, litAt.ShadowOffset, shadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, litAt.ShadowSoft, quality.ShadowQuality >= PlayerSettings.ShadowsHigh ? 1 : 0, ShaderUniformDataType.Int);
-        SetFrameUniforms(look, eye, sunDir, sunColor, camera.CullingMask);
+        SetFrameUniforms(look, eye, sunDir, sunColor, shadows, quality.ShadowQuality >= PlayerSettings.ShadowsHigh);
         // Opaque first, nearest first (cheap early depth rejection); the sky where they left gaps; then see-through
         // shapes, farthest first.
         gather.SortShapes(eye);
-        DrawPass(gather.OpaqueOrder, frustum, camera.CullingMask, blended: false);
+        DrawPass(gather.OpaqueOrder, frustum, camera.CullingMask, blended: false, eye);
         DrawSky(look, eye, near, far, sunDir, sunColor);
-        DrawPass(gather.BlendedOrder, frustum, camera.CullingMask, blended: true);
+        DrawPass(gather.BlendedOrder, frustum, camera.CullingMask, blended: true, eye);
         DrawLabels(eye, forward, up, frustum, camera.CullingMask);
 
         Raylib.EndMode3D();
         if (offscreen) Raylib.EndTextureMode();
+        return true;
     }
 
-    /// <summary>Draws the shadow casters near the view into the sun's depth map; false when there are none.</summary>
+    /// <summary>Draws the shadow casters near the view into the sun's depth map; false when there are none.
+    /// The map is drawn again only when something in it could have changed: the sun's box, or a caster in it moved,
+    /// came or went (its placement stamp, its batch), so a still scene pays for it once.</summary>
     bool DrawShadowMap(Vector3 eye, Vector3 forward, Vector3 sunDir, int mask)
     {
         var items = gather.Shapes;
+        var ready = batches.Ready;
         var light = shadow.LightCamera(eye, forward, sunDir);
-        int casters = 0;
+        var casters = new ShadowCasters(light, mask);
+        ulong key = casters.Key(items, ready, shadow.Size, out int count);
+        if (shadowDrawn && key == shadowKey) return count > 0;
+        shadowKey = key;
+        shadowDrawn = true;
+
         shadow.Begin(light);
         var depthMaterial = shadow.Material;
-        // Only what lies in the map's box can darken it: the rest of a large level costs no draw call here.
-        var l = Vector3.Normalize(light.Target - light.Position);
-        var u = light.Up;
-        var right = Vector3.Cross(l, u);
-        float half = SunShadow.HalfExtent;
         for (int i = 0; i < items.Count; i++)
         {
             ref var it = ref items.Ref(i);
-            if (!it.CastsShadow || it.Batched || (mask & (1 << it.Layer)) == 0) continue;
-            if (!InShadowBox(it.Centre, it.Radius)) continue;
-            Raylib.DrawMesh(meshes[(int)it.Shape], depthMaterial, it.Transform);
-            casters++;
+            if (casters.Casts(it)) Raylib.DrawMesh(meshes[(int)it.Shape], depthMaterial, it.Transform);
         }
-        var ready = batches.Ready;
         for (int i = 0; i < ready.Count; i++)
         {
             var b = ready[i];
-            if (!b.HasMesh || b.Dirty || !b.Casts || (mask & (1 << b.Layer)) == 0 || !InShadowBox(b.Centre, b.Radius)) continue;
-            Raylib.DrawMesh(b.Mesh, depthMaterial, Matrix4x4.Identity);
-            casters++;
+            if (casters.Casts(b)) Raylib.DrawMesh(b.Mesh, depthMaterial, Matrix4x4.Identity);
         }
         shadow.End();
-        return casters > 0;
-
-        bool InShadowBox(Vector3 centre, float radius)
-        {
-            var d = centre - light.Target;
-            float reach = half + radius;
-            if (MathF.Abs(Vector3.Dot(d, right)) > reach || MathF.Abs(Vector3.Dot(d, u)) > reach) return false;
-            float depth = Vector3.Dot(centre - light.Position, l);
-            return depth >= -radius && depth <= SunShadow.Reach + radius;
-        }
+        return count > 0;
     }
+
+    ulong shadowKey;
+    bool shadowDrawn;
+
+    /// <summary>Someone else drew into the sun's map (the benchmarks' bare loops): draw it afresh next frame.</summary>
+    internal void ForgetShadowMap() => shadowDrawn = false;
 
     static Vector3 Rgb(Rgba c) => SceneLighting.Rgb(c);
 
     void DrawSky(SceneLook? look, Vector3 eye, float near, float far, Vector3 sunDir, Vector3 sunColor)
     {
-        SceneLighting.SetSky(sky, skyAt, look, sunDir, sunColor);
+        var shader = fastShading ? fastSky : sky;
+        SceneLighting.SetSky(shader, fastShading ? fastSkyAt : skyAt, look, sunDir, sunColor);
+        var material = skyMaterial;
+        material.Shader = shader;
 
         // The shader puts it on the far plane, so the radius only has to keep it inside the near one.
         float radius = Math.Clamp(near * 20f, 1f, far * 0.5f);
         var transform = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye));
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(skyMesh, skyMaterial, transform);
+        Raylib.DrawMesh(fastShading ? fineSkyMesh : skyMesh, material, transform);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
-    void SetFrameUniforms(SceneLook? look, Vector3 eye, Vector3 sunDir, Vector3 sunColor, int mask)
+    void SetFrameUniforms(SceneLook? look, Vector3 eye, Vector3 sunDir, Vector3 sunColor, bool shadows, bool soft)
     {
-        SceneLighting.SetLit(lit, litAt, look, eye, sunDir, sunColor);
-
         int count = gather.PickPointLights(eye, ShaderSources.MaxPointLights);
         for (int i = 0; i < count; i++)
         {
@@ -280,24 +284,56 @@ internal sealed unsafe class SceneRenderer : IDisposable
             pointColor[i] = l.Color;
             pointRange[i] = l.Range;
         }
-        Raylib.SetShaderValue(lit, litAt.PointCount, count, ShaderUniformDataType.Int);
-        if (count > 0)
+        pointCount = count;
+        if (!fastShading) SetProgram(full);
+        else
+            for (int v = 0; v < fast.Length; v++)
+                if (FastLitVariant.At(v).Shadows == shadows) SetProgram(fast[v]);
+
+        void SetProgram(LitProgram p)
         {
-            Raylib.SetShaderValueV(lit, litAt.PointPos, pointPos, ShaderUniformDataType.Vec3, count);
-            Raylib.SetShaderValueV(lit, litAt.PointColor, pointColor, ShaderUniformDataType.Vec3, count);
-            Raylib.SetShaderValueV(lit, litAt.PointRange, pointRange, ShaderUniformDataType.Float, count);
+            var s = p.Shader;
+            var at = p.At;
+            SceneLighting.SetLit(s, at, look, eye, sunDir, sunColor);
+            if (shadows) Raylib.SetShaderValueMatrix(s, at.LightVP, shadow.ViewProjection);
+            Raylib.SetShaderValue(s, at.ShadowStrength, shadows ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, at.ShadowTexel, 1f / shadow.Size, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, at.ShadowOffset, shadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, at.ShadowSoft, soft ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(s, at.PointCount, count, ShaderUniformDataType.Int);
+            if (count > 0)
+            {
+                Raylib.SetShaderValueV(s, at.PointPos, pointPos, ShaderUniformDataType.Vec3, count);
+                Raylib.SetShaderValueV(s, at.PointColor, pointColor, ShaderUniformDataType.Vec3, count);
+                Raylib.SetShaderValueV(s, at.PointRange, pointRange, ShaderUniformDataType.Float, count);
+            }
+            p.Forget();
         }
-        lastEmission = lastScale = new Vector3(-1);
-        lastTiling = -1;
-        lastTextured = -1;
     }
 
-    void DrawPass(List<int> order, in Frustum frustum, int mask, bool blended)
+    /// <summary>The light shader a surface is drawn with: the full one, or the fast form for its pattern, with the
+    /// point lights only when one of them reaches the surface's bounds.</summary>
+    LitProgram ProgramFor(TexturePattern pattern, bool curved, Vector3 centre, float radius)
+    {
+        if (!fastShading) return full;
+        var kind = pattern == TexturePattern.None ? FastPattern.None : curved ? FastPattern.Curved : FastPattern.Flat;
+        bool lit = false;
+        for (int i = 0; i < pointCount && !lit; i++)
+        {
+            float reach = radius + pointRange[i];
+            lit = Vector3.DistanceSquared(centre, pointPos[i]) < reach * reach;
+        }
+        return fast[new FastLitVariant(kind, shadowsOn, lit).Index];
+    }
+
+    static bool IsCurved(Shape shape) => shape is Shape.Sphere or Shape.Capsule or Shape.Cylinder;
+
+    void DrawPass(List<int> order, in Frustum frustum, int mask, bool blended, Vector3 eye)
     {
         var items = gather.Shapes;
         if (blended) Rlgl.DisableDepthMask();
         // The merged scenery first: it is most of what hides what stands behind it.
-        if (!blended) DrawBatches(frustum, mask);
+        if (!blended) DrawBatches(frustum, mask, eye);
         for (int k = 0; k < order.Count; k++)
         {
             ref var it = ref items.Ref(order[k]);
@@ -308,25 +344,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (blended) Rlgl.EnableDepthMask();
     }
 
-    void DrawBatches(in Frustum frustum, int mask)
+    float[] batchDistance = new float[16];
+    int[] batchOrder = new int[16];
+
+    void DrawBatches(in Frustum frustum, int mask, Vector3 eye)
     {
         var ready = batches.Ready;
+        // Nearest first, so the depth test turns away the pixels they hide before any shading is paid for them.
+        int n = 0;
+        if (batchOrder.Length < ready.Count)
+        {
+            batchOrder = new int[ready.Count * 2];
+            batchDistance = new float[ready.Count * 2];
+        }
         for (int i = 0; i < ready.Count; i++)
         {
             var b = ready[i];
             if (!b.HasMesh || b.Dirty || (mask & (1 << b.Layer)) == 0 || !frustum.Sphere(b.Centre, b.Radius)) continue;
+            batchOrder[n] = i;
+            batchDistance[n++] = MathF.Max(Vector3.Distance(eye, b.Centre) - b.Radius, 0f);
+        }
+        Array.Sort(batchDistance, batchOrder, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            var b = ready[batchOrder[k]];
             var rm = materials[(int)b.Pattern];
+            var p = ProgramFor(b.Pattern, b.Curved, b.Centre, b.Radius);
+            rm.Shader = p.Shader;
             // The colours and the pattern's coordinates are in the vertices, already scaled.
             rm.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
-            var emission = Rgb(b.Emission);
-            if (emission != lastEmission) { SetVec3(lit, litAt.Emission, emission); lastEmission = emission; }
-            int textured = b.Pattern == TexturePattern.None ? 0 : 1;
-            if (textured != lastTextured) { Raylib.SetShaderValue(lit, litAt.Textured, textured, ShaderUniformDataType.Int); lastTextured = textured; }
-            if (textured == 1)
-            {
-                if (b.Tiling != lastTiling) { Raylib.SetShaderValue(lit, litAt.Tiling, b.Tiling, ShaderUniformDataType.Float); lastTiling = b.Tiling; }
-                if (lastScale != Vector3.One) { SetVec3(lit, litAt.ObjScale, Vector3.One); lastScale = Vector3.One; }
-            }
+            p.SetSurface(Rgb(b.Emission), b.Pattern != TexturePattern.None, b.Tiling, Vector3.One);
             Raylib.DrawMesh(b.Mesh, rm, Matrix4x4.Identity);
             DrawnBatches++;
         }
@@ -337,17 +384,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var m = it.Material;
         var pattern = PatternOf(m);
         var rm = materials[(int)pattern];
+        var p = ProgramFor(pattern, IsCurved(it.Shape), it.Centre, it.Radius);
+        rm.Shader = p.Shader;
         rm.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToColor(m.Color);
-        var emission = Rgb(m.Emission);
-        if (emission != lastEmission) { SetVec3(lit, litAt.Emission, emission); lastEmission = emission; }
-        int textured = pattern == TexturePattern.None ? 0 : 1;
-        if (textured != lastTextured) { Raylib.SetShaderValue(lit, litAt.Textured, textured, ShaderUniformDataType.Int); lastTextured = textured; }
-        if (textured == 1)
-        {
-            float tiling = m.Tiling > 0 ? m.Tiling : 1f;
-            if (tiling != lastTiling) { Raylib.SetShaderValue(lit, litAt.Tiling, tiling, ShaderUniformDataType.Float); lastTiling = tiling; }
-            if (it.Scale != lastScale) { SetVec3(lit, litAt.ObjScale, it.Scale); lastScale = it.Scale; }
-        }
+        p.SetSurface(Rgb(m.Emission), pattern != TexturePattern.None, m.Tiling > 0 ? m.Tiling : 1f, it.Scale);
         // A mirrored object turns its triangles inside out; flip which side is culled.
         if (it.Mirrored) Rlgl.SetCullFace(0);
         Raylib.DrawMesh(meshes[(int)it.Shape], rm, it.Transform);
@@ -400,6 +440,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ready = false;
         for (int s = 0; s < ShapeCount; s++) Raylib.UnloadMesh(meshes[s]);
         Raylib.UnloadMesh(skyMesh);
+        Raylib.UnloadMesh(fineSkyMesh);
+        Raylib.UnloadShader(fastSky);
         for (int p = 0; p < PatternCount; p++)
         {
             Raylib.UnloadTexture(textures[p]);
@@ -410,6 +452,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (hasScaled) Raylib.UnloadRenderTexture(scaled);
         hasScaled = false;
         Raylib.UnloadShader(lit);
+        foreach (var p in fast) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(sky);
         shadow.Dispose();
         batches.Dispose();
@@ -418,9 +461,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
 /// <summary>How much the renderer draws: shadow quality (off, low, high), the share of the window the scene is drawn
 /// at, and how far it draws.</summary>
-internal readonly record struct RenderQuality(int ShadowQuality, float RenderScale, float DrawDistance)
+internal readonly record struct RenderQuality(int ShadowQuality, float RenderScale, float DrawDistance, bool FastLighting = false)
 {
     public static readonly RenderQuality Full = new(PlayerSettings.ShadowsHigh, 1f, float.PositiveInfinity);
 
-    public static RenderQuality Of(PlayerSettings s) => new(s.ShadowQuality, s.RenderScale, s.DrawDistance);
+    public static RenderQuality Of(PlayerSettings s) => new(s.ShadowQuality, s.RenderScale, s.DrawDistance, s.FastLighting);
+}
+
+/// <summary>A compiled light shader with where its inputs go, and the surface values it was last given, so a run of
+/// shapes alike sets nothing twice.</summary>
+internal sealed unsafe class LitProgram
+{
+    public Shader Shader { get; private init; }
+    public LitSlots At { get; private init; }
+    Vector3 lastEmission, lastScale;
+    float lastTiling;
+    int lastTextured;
+
+    public static LitProgram Load(string vertex, string fragment, string what)
+    {
+        var s = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException($"the {what} shader did not compile (see the log above)");
+        s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(s, "matModel");
+        s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(s, "matNormal");
+        // The shadow map rides in the occlusion slot, so mesh drawing binds it with the pattern.
+        s.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(s, "shadowMap");
+        var p = new LitProgram { Shader = s, At = new LitSlots(s) };
+        p.Forget();
+        return p;
+    }
+
+    /// <summary>After the frame's values are set: the next surface sets all of its own.</summary>
+    public void Forget()
+    {
+        lastEmission = lastScale = new Vector3(-1);
+        lastTiling = -1;
+        lastTextured = -1;
+    }
+
+    public void SetSurface(Vector3 emission, bool textured, float tiling, Vector3 scale)
+    {
+        if (emission != lastEmission) { SceneLighting.SetVec3(Shader, At.Emission, emission); lastEmission = emission; }
+        int t = textured ? 1 : 0;
+        if (t != lastTextured) { Raylib.SetShaderValue(Shader, At.Textured, t, ShaderUniformDataType.Int); lastTextured = t; }
+        if (!textured) return;
+        if (tiling != lastTiling) { Raylib.SetShaderValue(Shader, At.Tiling, tiling, ShaderUniformDataType.Float); lastTiling = tiling; }
+        if (scale != lastScale) { SceneLighting.SetVec3(Shader, At.ObjScale, scale); lastScale = scale; }
+    }
 }

@@ -20,7 +20,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     const float CellSize = 24f;
     const int MaxVertices = 60000;
 
-    internal readonly record struct Look(TexturePattern Pattern, float Tiling, Rgba Emission, bool Casts, int Layer, int CellX, int CellZ);
+    internal readonly record struct Look(TexturePattern Pattern, float Tiling, Rgba Emission, bool Casts, int Layer, int CellX, int CellZ, bool Curved = false);
 
     internal sealed class Member
     {
@@ -54,6 +54,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         public float Tiling => Key.Tiling;
         public Rgba Emission => Key.Emission;
         public bool Casts => Key.Casts;
+        public bool Curved => Key.Curved;
         public int Layer => Key.Layer;
     }
 
@@ -189,8 +190,10 @@ internal sealed unsafe class StaticBatches : IDisposable
 
     void Join(Member m)
     {
+        // Curved shapes apart: the fast shader reads a flat face's pattern once, a curved one's three times.
         var key = new Look(m.Pattern, m.Tiling, m.Emission, m.Casts, m.Layer,
-            (int)MathF.Floor(m.Centre.X / CellSize), (int)MathF.Floor(m.Centre.Z / CellSize));
+            (int)MathF.Floor(m.Centre.X / CellSize), (int)MathF.Floor(m.Centre.Z / CellSize),
+            m.Pattern != TexturePattern.None && m.Shape is Shape.Sphere or Shape.Capsule or Shape.Cylinder);
         if (!byLook.TryGetValue(key, out var list)) byLook[key] = list = new List<Batch>();
         int vertices = VerticesOf(m.Shape);
         Batch? target = null;

@@ -52,6 +52,17 @@ internal sealed class GameWindow : IDisposable
     /// <param name="asked">A size asked for on the command line, over the saved one.</param>
     public static GameWindow Open(WindowSettings settings, WindowPlacement? saved = null, (int Width, int Height)? asked = null)
     {
+        var window = OpenHidden(settings);
+        window.Show(saved, asked, settings.FrameCap);
+        return window;
+    }
+
+    /// <summary>
+    /// Opens the window hidden (with its GL context, so drawing can be prepared) until <see cref="Show"/>; a start
+    /// that fails meanwhile closes it unseen. Throws <see cref="WindowException"/> when the system refuses.
+    /// </summary>
+    public static GameWindow OpenHidden(WindowSettings settings)
+    {
         var problem = DisplayProblem();
         if (problem != null) throw new WindowException(problem);
         var flags = (ConfigFlags)0;
@@ -70,14 +81,30 @@ internal sealed class GameWindow : IDisposable
             throw new WindowException($"could not open a window on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}'; run with --headless, or under a virtual display such as xvfb-run");
         // Escape belongs to the game (pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        return new GameWindow { open = true };
+    }
+
+    /// <summary>Closes a hidden window and opens another with other settings (a flag fixed at opening).</summary>
+    public static GameWindow Reopen(GameWindow old, WindowSettings settings)
+    {
+        // Knocked first, and held: an X server whose last client leaves resets, and would turn the new window away.
+        DisplayProblem();
+        old.Dispose();
+        return OpenHidden(settings);
+    }
+
+    /// <summary>Gives the hidden window its size and place and shows it.</summary>
+    /// <param name="saved">Where the window was last time; it opens there if that still fits.</param>
+    /// <param name="asked">A size asked for on the command line, over the saved one.</param>
+    public void Show(WindowPlacement? saved, (int Width, int Height)? asked, int frameCap)
+    {
         var place = WindowPlacer.Choose(saved, Monitors(), Raylib.GetCurrentMonitor(), asked);
         Raylib.SetWindowMinSize(Math.Min(640, place.Width), Math.Min(360, place.Height));
         if (place.Monitor != Raylib.GetCurrentMonitor()) Raylib.SetWindowMonitor(place.Monitor);
         Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        Raylib.SetTargetFPS(settings.FrameCap);
-        return new GameWindow { open = true };
+        Raylib.SetTargetFPS(frameCap);
     }
 
     static List<MonitorArea> Monitors()

@@ -12,20 +12,16 @@ public sealed class AudioVoice
 
     public long Id { get; private set; }
     public SoundClip Clip { get; private set; }
+    /// <summary>Nobody holds it: once it ends it is used again for the next such sound.</summary>
+    internal bool Reusable;
 
-    /// <summary>As new, for another play: a finished voice is kept and used again, so a sound allocates nothing.</summary>
-    internal void Reuse(long id, SoundClip clip)
+    /// <summary>As new, for another sound.</summary>
+    internal void Renew(long id, SoundClip clip)
     {
-        Id = id;
-        Clip = clip;
-        Source = null;
-        OneShot = Loop = Paused = IsMusic = Mute = false;
-        VolumeScale = Volume = Pitch = MinDistance = 1f;
-        MaxDistance = 500f;
-        SpatialBlend = Gain = Pan = 0f;
-        Position = StartedAtRealTime = StartedAtGameTime = Now = 0;
-        StartedFrame = 0;
-        WorldPosition = default;
+        Id = id; Clip = clip; Source = null; OneShot = false; VolumeScale = 1f; Loop = false; Paused = false;
+        IsMusic = false; Position = 0; StartedAtRealTime = 0; StartedAtGameTime = 0; StartedFrame = 0; Volume = 1f;
+        Pitch = 1f; SpatialBlend = 0; MinDistance = 1f; MaxDistance = 500f; Mute = false; WorldPosition = default;
+        Gain = 0; Pan = 0; Now = 0; Reusable = false;
     }
     /// <summary>The source playing it; null for a sound played at a point.</summary>
     public SoundEmitter? Source { get; internal set; }
@@ -73,7 +69,6 @@ public sealed class AudioSystem
     const int HistoryLimit = 512;
     readonly List<AudioVoice> voices = new();
     readonly List<PlayRecord> history = new();
-    readonly Stack<AudioVoice> spare = new();
     long nextId;
     float volume = 1f, master = 1f, music = 1f, effects = 1f;
     CameraView? listenerCamera;
@@ -122,17 +117,38 @@ public sealed class AudioSystem
         return v;
     }
 
+    /// <summary>
+    /// The same for a sound nobody needs to hold (a shot in a firefight): nothing is returned, and the voice is
+    /// used again once the sound has ended, so a crowd firing allocates no voices.
+    /// </summary>
+    public void PlayAtAndForget(SoundClip? clip, Vector3 position, float volume = 1f, float pitch = 1f,
+        float spatialBlend = 1f, float minDistance = 1f, float maxDistance = 500f)
+    {
+        if (clip == null) return;
+        var v = Start(clip, null, oneShot: true, volumeScale: 1f, reusable: true);
+        v.WorldPosition = position;
+        v.Volume = volume;
+        v.Pitch = pitch;
+        v.SpatialBlend = spatialBlend;
+        v.MinDistance = minDistance;
+        v.MaxDistance = maxDistance;
+        Mix(v);
+    }
+
+    readonly Stack<AudioVoice> spareVoices = new();
+
     public void StopAll()
     {
         foreach (var v in voices.ToArray()) Remove(v);
     }
 
-    internal AudioVoice Start(SoundClip clip, SoundEmitter? source, bool oneShot, float volumeScale)
+    internal AudioVoice Start(SoundClip clip, SoundEmitter? source, bool oneShot, float volumeScale, bool reusable = false)
     {
         var clock = World.Clock;
         AudioVoice v;
-        if (spare.TryPop(out var kept)) { v = kept; v.Reuse(++nextId, clip); }
+        if (reusable && spareVoices.Count > 0) { v = spareVoices.Pop(); v.Renew(++nextId, clip); }
         else v = new AudioVoice(++nextId, clip);
+        v.Reusable = reusable;
         v.Source = source;
         v.OneShot = oneShot;
         v.VolumeScale = volumeScale;
@@ -152,10 +168,7 @@ public sealed class AudioSystem
     {
         if (!voices.Remove(v)) return;
         v.Source?.Finished(v);
-        // Back ends know a voice by its id, which the next play changes; a few dozen are plenty to keep. A kept
-        // voice lets go of its source, or it would hold the source's scene after a load.
-        v.Source = null;
-        if (spare.Count < 64) spare.Push(v);
+        if (v.Reusable) spareVoices.Push(v);
     }
 
     /// <summary>Once a frame after the late updates: plays on by the frame's real seconds, drops what ended, mixes.</summary>

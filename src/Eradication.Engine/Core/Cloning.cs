@@ -237,17 +237,52 @@ internal static class Cloning
     }
 
     static readonly Dictionary<Type, Copier> copiers = new();
+    static readonly Dictionary<Type, int> reflectedUses = new();
     static readonly MethodInfo remapMethod = typeof(Cloning).GetMethod(nameof(Remap), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    // Compiling a copier costs milliseconds (most of a scene load's time for the first few types); a type cloned only
+    // while a scene is built goes by reflection, one cloned over and over (bullets, effects) gets compiled.
+    const int CompileAfterUses = 8;
 
     static Copier CopierFor(Type t)
     {
         lock (copiers)
         {
             if (copiers.TryGetValue(t, out var c)) return c;
+            reflectedUses.TryGetValue(t, out int uses);
+            // Each clone asks twice (make, then copy).
+            if (uses < 2 * CompileAfterUses)
+            {
+                reflectedUses[t] = uses + 1;
+                return ReflectedCopier(t);
+            }
             c = BuildCopier(t);
             copiers[t] = c;
+            reflectedUses.Remove(t);
             return c;
         }
+    }
+
+    static readonly Dictionary<Type, Copier> reflected = new();
+
+    static Copier ReflectedCopier(Type t)
+    {
+        if (reflected.TryGetValue(t, out var c)) return c;
+        var fields = PlanFor(t);
+        c = new Copier
+        {
+            Make = () => (Behaviour)Activator.CreateInstance(t, nonPublic: true)!,
+            Copy = (a, b, m) =>
+            {
+                foreach (var f in fields)
+                {
+                    var value = f.GetValue(a);
+                    f.SetValue(b, NeedsWork(f.FieldType) ? Remap(value, m) : value);
+                }
+            },
+        };
+        reflected[t] = c;
+        return c;
     }
 
     static Copier BuildCopier(Type t)

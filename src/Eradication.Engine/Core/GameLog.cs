@@ -23,7 +23,10 @@ public sealed class GameLog
     public int ErrorCount { get; private set; }
     public int WarningCount { get; private set; }
 
-    public void AddSink(ILogSink sink) => sinks.Add(sink);
+    public void AddSink(ILogSink sink)
+    {
+        lock (recent) sinks.Add(sink);
+    }
 
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warn(string message) => Write(LogLevel.Warning, message);
@@ -32,26 +35,33 @@ public sealed class GameLog
     /// <summary>Logs a message the first time its key is seen; later calls with the same key are silent.</summary>
     public bool Once(string key, LogLevel level, string message)
     {
-        if (!onceKeys.Add(key)) return false;
+        lock (recent)
+            if (!onceKeys.Add(key)) return false;
         Write(level, message);
         return true;
     }
 
     public void Write(LogLevel level, string message)
     {
-        var entry = new LogEntry(level, message, Clock());
-        if (level == LogLevel.Error) ErrorCount++;
-        else if (level == LogLevel.Warning) WarningCount++;
-        if (recent.Count >= MemoryLimit) recent.RemoveRange(0, MemoryLimit / 4);
-        recent.Add(entry);
-        foreach (var s in sinks)
+        // Start-up reads its files and loads the first scene on worker threads, which log too.
+        lock (recent)
         {
-            try { s.Write(entry); } catch { /* a broken sink must not take the game down */ }
+            var entry = new LogEntry(level, message, Clock());
+            if (level == LogLevel.Error) ErrorCount++;
+            else if (level == LogLevel.Warning) WarningCount++;
+            if (recent.Count >= MemoryLimit) recent.RemoveRange(0, MemoryLimit / 4);
+            recent.Add(entry);
+            foreach (var s in sinks)
+            {
+                try { s.Write(entry); } catch { /* a broken sink must not take the game down */ }
+            }
         }
     }
 
-    public bool Contains(string fragment, LogLevel? level = null) =>
-        recent.Any(e => (level is null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal));
+    public bool Contains(string fragment, LogLevel? level = null)
+    {
+        lock (recent) return recent.Any(e => (level is null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal));
+    }
 }
 
 public sealed class ConsoleLogSink : ILogSink

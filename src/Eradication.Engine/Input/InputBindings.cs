@@ -60,7 +60,7 @@ public sealed class ButtonBinding
 /// The table of named axes and buttons. The shipped table lives in config/bindings.json; a file only needs the
 /// entries it changes, the rest keep their built-in defaults.
 /// </summary>
-public sealed class InputBindings
+public sealed partial class InputBindings
 {
     public Dictionary<string, AxisBinding> Axes { get; set; } = new(StringComparer.Ordinal);
     public Dictionary<string, ButtonBinding> Buttons { get; set; } = new(StringComparer.Ordinal);
@@ -74,6 +74,9 @@ public sealed class InputBindings
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         WriteIndented = true,
+        // Described at build time: the file is read at every start, and working the types out by reflection
+        // was most of the cost.
+        TypeInfoResolver = BindingsJson.Default,
     };
 
     public InputBindings Copy()
@@ -212,6 +215,9 @@ public sealed class InputBindings
         }
         return "";
     }
+
+    [JsonSerializable(typeof(BindingsFile))]
+    partial class BindingsJson : JsonSerializerContext;
 
     sealed class BindingsFile
     {

@@ -30,6 +30,9 @@ public abstract class Collider : Behaviour
     [NotCloned] internal int SyncedGeometry = -1;
     /// <summary>The object's placement stamp when the simulation last took its pose; unchanged means unmoved.</summary>
     [NotCloned] internal long SyncedStamp = -1;
+    /// <summary>The largest stamp between the object and its body's object when its pose in the body was last taken:
+    /// the body walking about leaves it as it is.</summary>
+    [NotCloned] internal long SyncedStampInBody = -1;
     [NotCloned] internal Vector3 SyncedPosition, SyncedScale, RelativePosition;
     [NotCloned] internal Quaternion SyncedRotation, RelativeRotation;
 

@@ -31,6 +31,18 @@ public sealed partial class PhysicsWorld
         int layerMask = Layers.Everything, TriggerHits triggers = TriggerHits.Ignore) =>
         Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
 
+    /// <summary>The nearest collider on the ray that <paramref name="skip"/> does not pass through (a shooter's own
+    /// body, say). The tree stops looking past the nearest one found: no list of every hit along the way.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask, IRaySkip skip,
+        TriggerHits triggers = TriggerHits.Ignore)
+    {
+        querySkip = skip;
+        try { return Raycast(origin, direction, out hit, maxDistance, layerMask, triggers); }
+        finally { querySkip = null; }
+    }
+
+    IRaySkip? querySkip;
+
     /// <summary>The first collider between two points.</summary>
     public bool CastBetween(Vector3 from, Vector3 to, out RayHit hit, int layerMask = Layers.Everything, TriggerHits triggers = TriggerHits.Ignore)
     {
@@ -104,7 +116,7 @@ public sealed partial class PhysicsWorld
     }
 
     bool Accepts(Collider c) =>
-        c.Physics == this && (queryTriggers || !c.IsTrigger) && Layers.Contains(queryMask, c.Object.Layer);
+        c.Physics == this && (queryTriggers || !c.IsTrigger) && Layers.Contains(queryMask, c.Object.Layer) && querySkip?.Skips(c) != true;
 
     /// <summary>Every collider overlapping a sphere, in creation order.</summary>
     public List<Collider> FindInSphere(Vector3 center, float radius, int layerMask = Layers.Everything, TriggerHits triggers = TriggerHits.Ignore)
@@ -130,4 +142,10 @@ public sealed partial class PhysicsWorld
         found.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         return found;
     }
+}
+
+/// <summary>Colliders a ray passes through, asked of each one the ray meets.</summary>
+public interface IRaySkip
+{
+    bool Skips(Collider c);
 }

@@ -540,10 +540,19 @@ public sealed partial class PhysicsWorld
             }
             if (c.Body.ShapesDirty) continue;
             c.SyncedStamp = stamp;
-            RelativePose(c, c.Body, out var rp, out var rr);
-            if (c.GeometryVersion != c.SyncedGeometry || c.Object.WorldScale != c.SyncedScale ||
-                Vector3.DistanceSquared(rp, c.RelativePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rr, c.RelativeRotation)) < 0.999999f)
+            if (c.GeometryVersion != c.SyncedGeometry || c.Object.WorldScale != c.SyncedScale)
+            {
                 c.Body.ShapesDirty = true;
+                continue;
+            }
+            // Only what lies between the collider and its body can move it within the body.
+            long inBody = StampInBody(c.Object, c.Body.Object);
+            if (inBody == c.SyncedStampInBody) continue;
+            RelativePose(c, c.Body, out var rp, out var rr);
+            if ((Vector3.DistanceSquared(rp, c.RelativePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rr, c.RelativeRotation)) < 0.999999f)
+                && !MoveInPlace(c, c.Body, rp, rr))
+                c.Body.ShapesDirty = true;
+            else c.SyncedStampInBody = inBody;
         }
 
         foreach (var b in bodies)
@@ -577,6 +586,32 @@ public sealed partial class PhysicsWorld
                 b.StepVelocity = jb.Velocity;
             }
         }
+    }
+
+    /// <summary>The largest transform stamp from the collider's object up to, not including, its body's object.</summary>
+    static long StampInBody(SceneObject o, SceneObject bodyObject)
+    {
+        long m = 0;
+        for (var p = o; p != null && p != bodyObject; p = p.Parent) if (p.TransformStamp > m) m = p.TransformStamp;
+        return m;
+    }
+
+    /// <summary>
+    /// Moves one collider of a kinematic body (a soldier's hit boxes as he crouches) within the body without
+    /// rebuilding all its shapes: a kinematic body's mass plays no part, so its centre stays where the last rebuild
+    /// put it and only this shape's offset changes. False when the shape has no offset of its own to change.
+    /// </summary>
+    bool MoveInPlace(Collider c, PhysicsBody b, Vector3 relativePosition, Quaternion relativeRotation)
+    {
+        if (!b.IsKinematic || c.Shape is not OwnedOffset shape || c.IsTrigger) return false;
+        shape.Translation = relativePosition - b.CenterOfMass;
+        shape.Transformation = JMatrix.CreateFromQuaternion(relativeRotation);
+        c.RelativePosition = relativePosition;
+        c.RelativeRotation = relativeRotation;
+        // Rays asked before the next step must find it where it is now.
+        jw!.DynamicTree.Update(shape);
+        b.JBody!.SetActivationState(true);
+        return true;
     }
 
     static void SyncKinematic(PhysicsBody b, JBody jb, Vector3 pos, Quaternion rot, float dt, bool stepping)

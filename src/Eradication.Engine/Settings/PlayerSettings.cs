@@ -43,6 +43,7 @@ public sealed class PlayerSettings
         WindowMonitorKey = "WindowMonitor";
     const string DamageNumbersKey = "FloatingDamageNumbers", ReduceShakeKey = "ReduceCameraShake";
     const string MultisamplingKey = "Multisampling", ShadowsKey = "ShadowQuality", RenderScaleKey = "RenderScale", DrawDistanceKey = "DrawDistance";
+    const string FastLightingKey = "FastLighting";
     const string CrosshairDesignKey = "CrosshairDesign", CrosshairColourKey = "CrosshairColour", CrosshairScaleKey = "CrosshairScale",
         CrosshairOpacityKey = "CrosshairOpacity";
 
@@ -137,6 +138,14 @@ public sealed class PlayerSettings
     {
         get => Clamp(store.GetFloat(DrawDistanceKey, GraphicsDefaults.DrawDistance), MinDrawDistance, MaxDrawDistance, GraphicsDefaults.DrawDistance);
         set => SetFloat(DrawDistanceKey, DrawDistance, Clamp(value, MinDrawDistance, MaxDrawDistance, GraphicsDefaults.DrawDistance));
+    }
+
+    /// <summary>Light worked out per corner of a surface rather than per pixel (no sun glints): far cheaper on a renderer
+    /// without a GPU, nearly the same on flat scenery.</summary>
+    public bool FastLighting
+    {
+        get => store.GetInt(FastLightingKey, GraphicsDefaults.FastLighting ? 1 : 0) != 0;
+        set => SetInt(FastLightingKey, FastLighting, value);
     }
 
     /// <summary>Gamepad look speed, apart from the mouse's.</summary>
@@ -277,6 +286,7 @@ public sealed class PlayerSettings
         store.SetInt(ShadowsKey, GraphicsDefaults.ShadowQuality);
         store.SetFloat(RenderScaleKey, GraphicsDefaults.RenderScale);
         store.SetFloat(DrawDistanceKey, GraphicsDefaults.DrawDistance);
+        store.SetInt(FastLightingKey, GraphicsDefaults.FastLighting ? 1 : 0);
         store.SetFloat(PadSensitivityKey, DefaultSensitivity);
         store.SetInt(PadInvertKey, 0);
         store.SetInt(ControlsKey, 0);
@@ -368,12 +378,13 @@ public sealed class PlayerSettings
 }
 
 /// <summary>The graphics settings a machine starts with.</summary>
-public sealed record GraphicsDefaults(bool Multisampling, int ShadowQuality, float RenderScale, float DrawDistance)
+public sealed record GraphicsDefaults(bool Multisampling, int ShadowQuality, float RenderScale, float DrawDistance, bool FastLighting = false)
 {
     public static readonly GraphicsDefaults Hardware = new(true, PlayerSettings.ShadowsHigh, 1f, PlayerSettings.MaxDrawDistance);
 
-    /// <summary>For a renderer that draws on the processor: every pixel costs, so fewer of them and a coarser shadow map.</summary>
-    public static readonly GraphicsDefaults Software = new(false, PlayerSettings.ShadowsLow, 0.75f, 250f);
+    /// <summary>For a renderer that draws on the processor: every pixel costs, so fewer of them, a coarser shadow map
+    /// and the cheaper light.</summary>
+    public static readonly GraphicsDefaults Software = new(false, PlayerSettings.ShadowsLow, 0.75f, 250f, FastLighting: true);
 }
 public enum OnScreenControlsMode { Auto = 0, On = 1, Off = 2 }
 

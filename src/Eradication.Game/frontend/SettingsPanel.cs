@@ -73,6 +73,7 @@ public sealed class SettingsPanel : Behaviour
     public void ToggleFullscreen() => Change(() => Settings.Fullscreen = !Settings.Fullscreen);
     public void ToggleVsync() => Change(() => Settings.Vsync = !Settings.Vsync);
     public void ToggleMultisampling() => Change(() => Settings.Multisampling = !Settings.Multisampling);
+    public void ToggleLighting() => Change(() => Settings.FastLighting = !Settings.FastLighting);
     public void ShadowsDown() => Change(() => Settings.ShadowQuality--);
     public void ShadowsUp() => Change(() => Settings.ShadowQuality++);
     public void RenderScaleDown() => Change(() => Settings.RenderScale = Snap(Settings.RenderScale - RenderScaleStep, RenderScaleStep));
@@ -198,6 +199,7 @@ public sealed class SettingsPanel : Behaviour
         SetValue("Shadows", s.ShadowQuality switch { PlayerSettings.ShadowsOff => "OFF", PlayerSettings.ShadowsLow => "LOW", _ => "HIGH" }, graphics: true);
         SetValue("Render Scale", Percent(s.RenderScale), graphics: true);
         SetValue("Draw Distance", $"{s.DrawDistance.ToString("0", CultureInfo.InvariantCulture)} m", graphics: true);
+        SetValue("Lighting", s.FastLighting ? "FAST" : "FULL", graphics: true);
         if (Dialog?.FindChild("Card/Graphics/Note")?.Get<UiText>() is { } note)
             note.Text = s.Multisampling != startedWithMultisampling ? "* from the next start" : "";
         SetValue("Damage Numbers", OnOff(s.FloatingDamageNumbers));

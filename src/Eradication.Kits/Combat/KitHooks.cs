@@ -46,6 +46,9 @@ public sealed class KitHooks
 
     int sightBeats;
 
+    /// <summary>The world's spent enemy bullets, kept for the next shots.</summary>
+    internal BulletPool Bullets { get; } = new();
+
     /// <summary>The next enemy's place in the round of sight rays (0 to <paramref name="of"/> - 1), in turn.</summary>
     internal int NextSightBeat(int of) => sightBeats++ % of;
 

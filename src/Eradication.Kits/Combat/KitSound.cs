@@ -6,21 +6,22 @@ namespace Eradication.Kits;
 /// <summary>The positional one-shot sound player: a clip once at a point, gone by itself when it ends.</summary>
 public static class KitSound
 {
-    public static AudioVoice? PlayAt(World world, SoundClip? clip, Vector3 position, float volume = 1f, float spatialBlend = 1f, float pitch = 1f,
+    // Nobody holds these sounds, so their voices are used again: a firefight allocates none.
+    public static void PlayAt(World world, SoundClip? clip, Vector3 position, float volume = 1f, float spatialBlend = 1f, float pitch = 1f,
         float minDistance = 1f, float maxDistance = 500f) =>
-        clip == null ? null : world.Audio.PlayAt(clip, position, volume, pitch, spatialBlend, minDistance, maxDistance);
+        world.Audio.PlayAtAndForget(clip, position, volume, pitch, spatialBlend, minDistance, maxDistance);
 
     /// <summary>The same by clip name; an unknown name is logged once and plays nothing.</summary>
-    public static AudioVoice? PlayAt(World world, string clip, Vector3 position, float volume = 1f, float spatialBlend = 1f, float pitch = 1f,
+    public static void PlayAt(World world, string clip, Vector3 position, float volume = 1f, float spatialBlend = 1f, float pitch = 1f,
         float minDistance = 1f, float maxDistance = 500f)
     {
-        if (string.IsNullOrEmpty(clip)) return null;
+        if (string.IsNullOrEmpty(clip)) return;
         var c = SoundClip.Named(clip);
         if (c == null)
         {
             world.Log.Once("kit-sound:" + clip, LogLevel.Warning, $"no sound named '{clip}'");
-            return null;
+            return;
         }
-        return PlayAt(world, c, position, volume, spatialBlend, pitch, minDistance, maxDistance);
+        PlayAt(world, c, position, volume, spatialBlend, pitch, minDistance, maxDistance);
     }
 }

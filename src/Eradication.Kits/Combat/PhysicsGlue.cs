@@ -6,24 +6,25 @@ namespace Eradication.Kits;
 /// <summary>The kits' few needs of the physics world, in one place.</summary>
 internal static class PhysicsGlue
 {
-    [ThreadStatic] static List<RayHit>? hits;
+    [ThreadStatic] static GlueSkip? skip;
+
+    /// <summary>What the kits' rays pass through: the caster's own tree, and a soldier's capsule (the hit boxes inside it count).</summary>
+    sealed class GlueSkip : IRaySkip
+    {
+        public SceneObject? IgnoreRoot;
+        public bool Skips(Collider c) => (IgnoreRoot != null && c.Object.Root == IgnoreRoot) || (c is CharacterMover && HasHitBoxes(c.Object));
+    }
 
     /// <summary>The nearest solid collider on the ray, skipping everything under <paramref name="ignoreRoot"/>.</summary>
     public static KitRayHit? RayCast(World world, Vector3 origin, Vector3 dir, float range, int mask, SceneObject? ignoreRoot)
     {
-        var list = hits ??= new List<RayHit>();
-        list.Clear();
-        world.Physics.RaycastAll(origin, dir, list, range, mask);
-        for (int i = 0; i < list.Count; i++)
+        var s = skip ??= new GlueSkip();
+        s.IgnoreRoot = ignoreRoot;
+        try
         {
-            var h = list[i];
-            if (ignoreRoot != null && h.Root == ignoreRoot) continue;
-            if (h.Distance > range) break;
-            // A soldier's capsule wraps its hit boxes; shots and sight go through it to the boxes.
-            if (h.Collider is CharacterMover && HasHitBoxes(h.Object)) continue;
-            return new KitRayHit(h.Object, h.Point, h.Normal, h.Distance);
+            return world.Physics.Raycast(origin, dir, out var h, range, mask, s) ? new KitRayHit(h.Object, h.Point, h.Normal, h.Distance) : null;
         }
-        return null;
+        finally { s.IgnoreRoot = null; }
     }
 
     static bool HasHitBoxes(SceneObject o)

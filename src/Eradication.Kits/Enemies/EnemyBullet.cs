@@ -9,14 +9,28 @@ namespace Eradication.Kits;
 /// </summary>
 public sealed class EnemyBullet : Behaviour
 {
-    /// <summary>Fires one bullet from a template, or a plain glowing slug when there is none.</summary>
+    /// <summary>Fires one bullet from a template, or a plain glowing slug when there is none. A spent copy of a
+    /// plain template (a shape and this behaviour, nothing below it) is taken again rather than cloned anew.</summary>
     public static SceneObject Fire(World world, SceneObject? template, Vector3 from, Quaternion rotation, float fallbackDamage, SceneObject shooter)
     {
         SceneObject bullet;
         if (template != null)
         {
-            bullet = world.Clone(template, from, rotation);
-            if (!bullet.ActiveSelf) bullet.SetActive(true);
+            var shelf = KitHooks.Of(world).Bullets.ShelfFor(world, template);
+            if (shelf?.Take() is { } spare)
+            {
+                bullet = spare.Object;
+                spare.Rearm(template, world.Clock.FrameCount);
+                bullet.SetParent(null, keepWorldPlacement: false);
+                bullet.Position = from;
+                bullet.Rotation = rotation;
+            }
+            else
+            {
+                bullet = world.Clone(template, from, rotation);
+                if (!bullet.ActiveSelf) bullet.SetActive(true);
+                if (shelf != null && bullet.Get<EnemyBullet>() is { } fresh) fresh.home = shelf;
+            }
         }
         else
         {
@@ -42,11 +56,41 @@ public sealed class EnemyBullet : Behaviour
     [NotCloned] double age;
     [NotCloned] bool spent;
     [NotCloned] float knownClear, wallAhead = float.MaxValue;
+    // Where a spent bullet goes back to (null: destroyed), and the frame it was taken out again, which it sits
+    // out, as a new copy would before its first frame.
+    [NotCloned] BulletShelf? home;
+    [NotCloned] long takenAt = -1;
     const int StepsPerRay = 4;
+
+    /// <summary>Taken back out of the pool: the template's figures again and nothing of the last flight.</summary>
+    void Rearm(SceneObject template, long frame)
+    {
+        var t = template.Get<EnemyBullet>()!;
+        Damage = t.Damage;
+        Speed = t.Speed;
+        LifeSeconds = t.LifeSeconds;
+        BlockMask = t.BlockMask;
+        Shooter = null;
+        age = 0;
+        spent = false;
+        knownClear = 0;
+        wallAhead = float.MaxValue;
+        takenAt = frame;
+        var o = Object;
+        if (o.LocalScale != template.LocalScale) o.LocalScale = template.LocalScale;
+        o.Layer = template.Layer;
+        if (o.Get<ShapeRenderer>() is { } r && template.Get<ShapeRenderer>() is { } tr)
+        {
+            r.Shape = tr.Shape;
+            r.CastShadows = tr.CastShadows;
+            r.Enabled = tr.Enabled;
+        }
+        Enabled = true;
+    }
 
     protected override void OnFrame()
     {
-        if (spent || KitHooks.IsPaused(World)) return;
+        if (spent || KitHooks.IsPaused(World) || takenAt == Time.FrameCount) return;
         float dt = Time.DeltaTime;
         age += dt;
         if (age > LifeSeconds) { Spend(); return; }
@@ -96,6 +140,7 @@ public sealed class EnemyBullet : Behaviour
     void Spend()
     {
         spent = true;
+        if (home != null && home.Give(this)) return;
         Destroy(Object);
     }
 
@@ -130,5 +175,82 @@ public sealed class EnemyBullet : Behaviour
             }
         }
         return Vector3.Distance(p0 + d1 * s, q0 + d2 * t);
+    }
+}
+
+/// <summary>
+/// The spent bullets of a world, per template, kept for the next shot under one inactive object of the scene (so
+/// the scene's roots stay few and a walk skips them all at once): a crowd firing costs no clones. Only plain
+/// templates (one shape and the bullet, no children) are kept, so a reused bullet has no other state to carry over.
+/// Emptied when the scene changes.
+/// </summary>
+internal sealed class BulletPool
+{
+    public const string HolderName = "Spent bullets";
+    readonly Dictionary<SceneObject, BulletShelf?> shelves = new(ReferenceEqualityComparer.Instance);
+    Scene? scene;
+    SceneObject? holder;
+
+    /// <summary>Where copies of the template go back to when spent; null for a template that is not kept.</summary>
+    public BulletShelf? ShelfFor(World world, SceneObject template)
+    {
+        if (scene != world.Scene || !holder.Exists()) { shelves.Clear(); scene = world.Scene; holder = null; }
+        if (!shelves.TryGetValue(template, out var shelf))
+        {
+            if (IsPlain(template))
+            {
+                if (holder == null)
+                {
+                    holder = new SceneObject(HolderName);
+                    holder.SetActive(false);
+                    world.Scene.Add(holder);
+                }
+                shelf = new BulletShelf(world.Scene, holder);
+            }
+            shelves[template] = shelf;
+        }
+        return shelf;
+    }
+
+    static bool IsPlain(SceneObject template)
+    {
+        if (template.Children.Count > 0) return false;
+        int bullets = 0;
+        foreach (var b in template.Behaviours)
+        {
+            if (b is EnemyBullet) bullets++;
+            else if (b is not ShapeRenderer) return false;
+        }
+        return bullets == 1;
+    }
+}
+
+/// <summary>The spent copies of one bullet template in one scene.</summary>
+internal sealed class BulletShelf(Scene scene, SceneObject holder)
+{
+    readonly Stack<EnemyBullet> spare = new();
+
+    public int Count => spare.Count;
+
+    /// <summary>A spent bullet, still under the holder, or null when none is left.</summary>
+    public EnemyBullet? Take()
+    {
+        while (spare.Count > 0)
+        {
+            var b = spare.Pop();
+            if (!b.IsDestroyed && b.Object.Parent == holder) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Puts a spent bullet away under the holder; false when it cannot be kept (its scene or the holder has
+    /// gone, it was moved under something).</summary>
+    public bool Give(EnemyBullet b)
+    {
+        var o = b.Object;
+        if (o.IsDestroyed || holder.IsDestroyed || o.Scene != scene || !scene.IsRunning || o.Parent != null || !o.ActiveSelf) return false;
+        o.SetParent(holder, keepWorldPlacement: false);
+        spare.Push(b);
+        return true;
     }
 }

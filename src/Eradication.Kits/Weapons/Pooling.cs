@@ -51,7 +51,11 @@ public sealed class ObjectPool : Behaviour
     }
 
     /// <summary>A free object of the kind (made with <paramref name="make"/> when none is free), active, at the root.</summary>
-    public SceneObject Take(string kind, Func<SceneObject> make)
+    public SceneObject Take(string kind, Func<SceneObject> make) => Take(kind, make, null);
+
+    /// <summary>The same, put straight under <paramref name="parent"/> (its local placement as it was left),
+    /// without a stop among the scene's roots: a muzzle flash a shot.</summary>
+    public SceneObject Take(string kind, Func<SceneObject> make, SceneObject? parent)
     {
         if (!free.TryGetValue(kind, out var q)) free[kind] = q = new Queue<SceneObject>();
         if (!inUse.TryGetValue(kind, out var used)) inUse[kind] = used = new LinkedList<SceneObject>();
@@ -70,28 +74,21 @@ public sealed class ObjectPool : Behaviour
                 if (c.Exists()) o = c;
             }
         }
-        PooledMark? mark;
+        PooledMark mark;
         if (o == null)
         {
             o = make();
-            mark = new PooledMark { Kind = kind };
-            o.Add(mark);
+            o.Add(mark = new PooledMark { Kind = kind });
             o.SetParent(Object, keepWorldPlacement: false);
         }
-        else mark = o.Get<PooledMark>();
-        o.SetParent(null, keepWorldPlacement: true);
-        // Each object keeps its own place in the in-use order, so taking one again allocates nothing.
-        if (mark != null)
-        {
-            var node = mark.InUse ??= new LinkedListNode<SceneObject>(o);
-            node.List?.Remove(node);
-            used.AddLast(node);
-        }
-        else
-        {
-            used.Remove(o);
-            used.AddLast(o);
-        }
+        else mark = o.Get<PooledMark>() ?? (PooledMark)o.Add(new PooledMark { Kind = kind });
+        mark.Free = false;
+        if (parent == null) o.SetParent(null, keepWorldPlacement: true);
+        else o.SetParent(parent, keepWorldPlacement: false);
+        // Each object keeps its own place in the in-use list: a shot neither allocates one nor searches for it.
+        var node = mark.Node ??= new LinkedListNode<SceneObject>(o);
+        if (node.List != null) node.List.Remove(node);
+        used.AddLast(node);
         o.SetActive(true);
         return o;
     }
@@ -104,11 +101,11 @@ public sealed class ObjectPool : Behaviour
         o.SetParent(Object, keepWorldPlacement: false);
         var mark = o.Get<PooledMark>();
         if (mark == null) return;
-        var kind = mark.Kind;
-        if (mark.InUse is { List: { } list } node) list.Remove(node);
-        else if (inUse.TryGetValue(kind, out var used)) used.Remove(o);
-        if (!free.TryGetValue(kind, out var q)) free[kind] = q = new Queue<SceneObject>();
-        if (!q.Contains(o)) q.Enqueue(o);
+        if (mark.Node?.List is { } list) list.Remove(mark.Node);
+        if (mark.Free) return;
+        if (!free.TryGetValue(mark.Kind, out var q)) free[mark.Kind] = q = new Queue<SceneObject>();
+        mark.Free = true;
+        q.Enqueue(o);
     }
 
     public int FreeCount(string kind) => free.TryGetValue(kind, out var q) ? q.Count(c => c.Exists()) : 0;
@@ -118,9 +115,10 @@ public sealed class ObjectPool : Behaviour
 public sealed class PooledMark : Behaviour
 {
     public string Kind = "";
-
-    /// <summary>Its place in the pool's in-use order while taken.</summary>
-    [NotCloned] internal LinkedListNode<SceneObject>? InUse;
+    /// <summary>Its place in the pool's list of objects in use.</summary>
+    [NotCloned] internal LinkedListNode<SceneObject>? Node;
+    /// <summary>Waiting in the pool's free queue.</summary>
+    [NotCloned] internal bool Free;
 }
 
 /// <summary>A bullet hole that stays a while, shrinks away and goes back to the pool.</summary>

@@ -89,8 +89,7 @@ internal static class WeaponShots
             o.Add(new LightSource { Kind = LightKind.Point, Color = new Rgba(1f, 0.8f, 0.4f), Intensity = 2.5f, Range = 6f });
             o.Add<ShortLived>();
             return o;
-        });
-        flash.SetParent(muzzle, keepWorldPlacement: false);
+        }, muzzle);
         flash.LocalPosition = Vector3.Zero;
         // A different turn each shot, without touching the world's random numbers.
         flash.LocalRotation = Angles.FromEuler(0, 0, (world.Clock.FrameCount * 47) % 90);

@@ -320,4 +320,32 @@ public class AudioSystemTests
         Assert.Equal(SoundLibrary.All.Count, SoundLibrary.All.Select(c => c.Name).Distinct().Count());
         Assert.Throws<ArgumentOutOfRangeException>(() => new SoundClip("bad", 0));
     }
+
+    [Fact]
+    public void A_forgotten_sound_that_ended_lends_its_voice_to_the_next_one_as_new_and_a_kept_one_is_left_alone()
+    {
+        var host = new HeadlessHost(frameTime: 0.1);
+        host.NewScene();
+        var audio = host.World.Audio;
+        var kept = audio.PlayAt(Blip, new Vector3(1, 0, 0), volume: 0.5f)!;
+        audio.PlayAtAndForget(Blip, new Vector3(9, 0, 0), volume: 0.2f, pitch: 2f, spatialBlend: 0f, maxDistance: 20f);
+        var first = audio.Voices[1];
+        long firstId = first.Id;
+        host.Frames(5);
+        Assert.Empty(audio.Voices);
+
+        audio.PlayAtAndForget(Second, new Vector3(0, 0, -3));
+        audio.PlayAtAndForget(Second, new Vector3(0, 0, 3));
+        Assert.Equal(2, audio.Voices.Count);
+        var again = audio.Voices[0];
+        Assert.Same(first, again);
+        Assert.NotEqual(firstId, again.Id);
+        Assert.NotEqual(audio.Voices[0].Id, audio.Voices[1].Id);
+        Assert.Equal((Second, 1f, 1f, 1f, 500f, 0.0, new Vector3(0, 0, -3)),
+            (again.Clip, again.Volume, again.Pitch, again.SpatialBlend, again.MaxDistance, again.Position, again.WorldPosition));
+        Assert.Equal(host.Clock.FrameCount, again.StartedFrame);
+        // The voice handed out by PlayAt is the caller's: it still tells of its own sound.
+        Assert.DoesNotContain(kept, audio.Voices);
+        Assert.Equal((Blip, 0.5f, new Vector3(1, 0, 0)), (kept.Clip, kept.Volume, kept.WorldPosition));
+    }
 }

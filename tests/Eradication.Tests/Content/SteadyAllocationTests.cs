@@ -121,7 +121,13 @@ public class SteadyAllocationTests
         var host = AfterAFewShots(scene, out _);
         var (oldScene, oldObject) = Remember(host);
         host.Load(scene).Frames(120);
+        // The new one played in as well: what a world keeps per scene (pools, shelves) moves on to it at first use.
         host.Load(scene).Frames(120);
+        host.Tap("Enter").Frames(60);
+        host.Input.FeedPointerButton(PointerButton.Left, true);
+        host.Frames(30);
+        host.Input.FeedPointerButton(PointerButton.Left, false);
+        host.Frames(600);
         for (int i = 0; i < 3; i++)
         {
             GC.Collect();

@@ -124,6 +124,57 @@ public class RenderDataTests
         Assert.Equal(12, item.Transform.M14);
     }
 
+    // A gather used frame after frame keeps what did not move; after each change it must read as a fresh one does.
+    [Fact]
+    public void A_gather_taken_every_frame_follows_what_moved_came_or_went_as_a_fresh_one_sees_it()
+    {
+        var world = new World();
+        SceneObject parent = null!, child = null!, late = null!, other = null!;
+        world.NewScene("t", s =>
+        {
+            late = s.Create("Late");
+            late.Add<ShapeRenderer>();
+            late.SetActive(false);
+            parent = s.Create("Parent");
+            parent.Add<ShapeRenderer>();
+            child = s.Create("Child", parent);
+            child.LocalPosition = new Vector3(1, 0, 0);
+            child.Add<ShapeRenderer>().Shape = Shape.Sphere;
+            other = s.Create("Other");
+            other.Position = new Vector3(0, 0, -4);
+            other.Add<ShapeRenderer>();
+        });
+        var kept = new SceneGather();
+        var changes = new (string, Action)[]
+        {
+            ("nothing", () => { }),
+            ("parent moved", () => parent.Position = new Vector3(3, 0, 0)),
+            ("parent turned", () => parent.EulerAngles = new Vector3(0, 90, 0)),
+            ("child grown", () => child.LocalScale = new Vector3(2, 1, 1)),
+            ("parent mirrored", () => parent.LocalScale = new Vector3(-1, 1, 1)),
+            ("a shape comes first", () => late.SetActive(true)),
+            ("child under other", () => child.SetParent(other, keepWorldPlacement: false)),
+            ("parent gone", () => parent.SetActive(false)),
+            ("late moved", () => late.Position = new Vector3(0, 5, 0)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            kept.Collect(world.Scene);
+            var fresh = new SceneGather();
+            fresh.Collect(world.Scene);
+            Assert.True(fresh.Shapes.Count == kept.Shapes.Count, what);
+            for (int i = 0; i < fresh.Shapes.Count; i++)
+            {
+                ref var a = ref kept.Shapes.Ref(i);
+                ref var b = ref fresh.Shapes.Ref(i);
+                Assert.True(a.Renderer == b.Renderer && a.Transform == b.Transform && a.Centre == b.Centre && a.Scale == b.Scale
+                    && a.Radius == b.Radius && a.Mirrored == b.Mirrored && a.Shape == b.Shape && a.Stamp == b.Stamp,
+                    $"{what}: {b.Renderer.Object.Name}");
+            }
+        }
+    }
+
     [Fact]
     public void Gathering_prefers_the_main_camera_and_sorts_near_to_far_and_see_through_far_to_near()
     {
@@ -151,6 +202,44 @@ public class RenderDataTests
         float Z(int i) => gather.Shapes.Ref(i).Centre.Z;
         Assert.Equal(new[] { -1f, -3f, -5f }, gather.OpaqueOrder.Select(Z));
         Assert.Equal(new[] { -5f, -3f, -1f }, gather.BlendedOrder.Select(Z));
+    }
+
+    // Thousands of shapes at distances from a hair to kilometres, with ties: the orders must be those of a stable
+    // sort by distance, whatever the sort does inside.
+    [Theory]
+    [InlineData(1, 7.0)]
+    [InlineData(300, 7.0)]
+    [InlineData(3000, 7.0)]
+    [InlineData(3000, 0.05)] // distances so close that their keys share the high byte
+    public void Many_shapes_sort_as_a_stable_sort_by_distance_would(int count, double decades)
+    {
+        var world = new World();
+        var rng = new Random(7);
+        world.NewScene("t", s =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var o = s.Create("Shape" + i);
+                // Every fifth shape shares its place with the one before (equal distances).
+                float d = i % 5 == 4 ? 0 : (float)Math.Pow(10, rng.NextDouble() * decades + (decades > 1 ? -3 : 1));
+                o.Position = i % 5 == 4 ? s.Roots[^2].Position : decades > 1 ? new Vector3(d * MathF.Cos(i), (float)rng.NextDouble(), d * MathF.Sin(i)) : new Vector3(d, 0, 0);
+                var r = o.Add<ShapeRenderer>();
+                if (i % 3 == 0) r.Material.Color = new Rgba(1, 1, 1, 0.4f);
+            }
+        });
+        var gather = new SceneGather();
+        gather.Collect(world.Scene);
+        var eye = decades > 1 ? new Vector3(0.5f, 0.2f, -0.3f) : Vector3.Zero;
+        gather.SortShapes(eye);
+        float D(int i) => Vector3.DistanceSquared(eye, gather.Shapes.Ref(i).Centre);
+        var all = Enumerable.Range(0, gather.Shapes.Count).ToList();
+        Assert.Equal(all.Where(i => !gather.Shapes.Ref(i).Blended).OrderBy(D), gather.OpaqueOrder);
+        Assert.Equal(all.Where(i => gather.Shapes.Ref(i).Blended).OrderByDescending(D), gather.BlendedOrder);
+        // Again, from elsewhere, with the same lists.
+        gather.SortShapes(new Vector3(100, 0, 100));
+        eye = new Vector3(100, 0, 100);
+        Assert.Equal(all.Where(i => !gather.Shapes.Ref(i).Blended).OrderBy(D), gather.OpaqueOrder);
+        Assert.Equal(all.Where(i => gather.Shapes.Ref(i).Blended).OrderByDescending(D), gather.BlendedOrder);
     }
 
     [Fact]
@@ -221,5 +310,86 @@ public class RenderDataTests
             Assert.Equal(MathF.Round(large), large, 2);
             Assert.True(MathF.Abs(small) <= 1.01f);
         }
+    }
+
+    [Fact]
+    public void Mip_levels_average_each_two_by_two_down_to_one_texel()
+    {
+        // A 4×4 picture: one channel counts up, another is a checker that averages to its middle grey.
+        const int n = 4;
+        var rgba = new byte[n * n * 4];
+        for (int i = 0; i < n * n; i++)
+        {
+            rgba[i * 4] = (byte)(i * 16);
+            rgba[i * 4 + 1] = (byte)(((i % n) + (i / n)) % 2 == 0 ? 0 : 255);
+            rgba[i * 4 + 3] = 255;
+        }
+        var chain = MipChain.Build(rgba, n);
+        Assert.Equal(3, chain.Levels);
+        Assert.Equal((16 + 4 + 1) * 4, chain.Data.Length);
+        Assert.Equal(rgba, chain.Data[..rgba.Length]);
+        // Level 1, top-left texel: texels 0, 1, 4, 5 → (0 + 16 + 64 + 80) / 4.
+        Assert.Equal(40, chain.Data[64]);
+        Assert.Equal(128, chain.Data[64 + 1]);
+        Assert.Equal(255, chain.Data[64 + 3]);
+        // The last level is the whole picture's mean: (0 + 16 + … + 240) / 16 = 120.
+        Assert.Equal(120, chain.Data[80]);
+        Assert.Throws<ArgumentException>(() => MipChain.Build(new byte[6 * 6 * 4], 6));
+    }
+
+    // The sun's map is kept while its key holds: any change that could show in a shadow has to change it.
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("move a caster", true)]
+    [InlineData("turn a caster", true)]
+    [InlineData("hide a caster", true)]
+    [InlineData("a shape stops casting", true)]
+    [InlineData("move a shape that casts nothing", false)]
+    [InlineData("move a caster far out of the map, then further", false)]
+    [InlineData("a bigger map", true)]
+    public void The_kept_sun_map_is_drawn_again_exactly_when_a_shadow_could_change(string change, bool redraw)
+    {
+        var world = new World();
+        SceneObject crate = null!, lamp = null!, post = null!;
+        world.NewScene("t", s =>
+        {
+            crate = s.Create("Crate");
+            crate.Position = new Vector3(1, 0.5f, -6);
+            crate.Add<ShapeRenderer>();
+            post = s.Create("Post");
+            post.Position = new Vector3(-2, 1, -8);
+            post.Add<ShapeRenderer>().Shape = Shape.Cylinder;
+            lamp = s.Create("Lamp");
+            lamp.Position = new Vector3(0, 2, -5);
+            lamp.Add<ShapeRenderer>().CastShadows = false;
+        });
+        var light = SunShadow.LightCamera(new Vector3(0, 1.7f, 0), -Vector3.UnitZ, Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)), 1024);
+        var gather = new SceneGather();
+        ulong Key(int size = 1024)
+        {
+            gather.Collect(world.Scene);
+            return new ShadowCasters(light, -1).Key(gather.Shapes, [], size, out _);
+        }
+
+        if (change == "move a caster far out of the map, then further")
+        {
+            crate.Position = new Vector3(400, 0, 0);
+            var outside = Key();
+            crate.Position = new Vector3(500, 0, 0);
+            Assert.Equal(outside, Key());
+            return;
+        }
+        var before = Key();
+        int size = 1024;
+        switch (change)
+        {
+            case "move a caster": crate.Position += new Vector3(0.01f, 0, 0); break;
+            case "turn a caster": post.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f); break;
+            case "hide a caster": post.SetActive(false); break;
+            case "a shape stops casting": crate.Get<ShapeRenderer>()!.CastShadows = false; break;
+            case "move a shape that casts nothing": lamp.Position += Vector3.UnitY; break;
+            case "a bigger map": size = 2048; break;
+        }
+        Assert.Equal(redraw, Key(size) != before);
     }
 }

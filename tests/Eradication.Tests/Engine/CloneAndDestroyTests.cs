@@ -78,7 +78,12 @@ public class CloneAndDestroyTests
     public void A_clone_points_into_its_own_copy_and_keeps_references_outside()
     {
         var (host, template, outside, outsideGun) = Build();
-        var clone = host.World.Clone(template, new Vector3(1, 2, 3), Quaternion.Identity);
+        // The first clones of a type copy by reflection and later ones through a compiled copier: all alike.
+        for (int n = 0; n < 12; n++) CheckClone(host.World.Clone(template, new Vector3(1, 2, 3), Quaternion.Identity), template, outside, outsideGun);
+    }
+
+    static void CheckClone(SceneObject clone, SceneObject template, SceneObject outside, Gun outsideGun)
+    {
         var w = clone.Get<Wiring>()!;
         var tw = template.Get<Wiring>()!;
         var muzzle = clone.FindChild("muzzle")!;

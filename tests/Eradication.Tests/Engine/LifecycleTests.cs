@@ -223,6 +223,28 @@ public class LifecycleTests
         Assert.False(host.Prefs.IsDirty);
         Assert.True(((RecordingPlatform)host.World.Platform).QuitRequested);
     }
+
+    [Fact]
+    public void The_log_keeps_every_line_written_from_several_threads_at_once()
+    {
+        // Start-up loads the first scene on a worker while the main thread logs too.
+        var log = new GameLog();
+        var sink = new CountingSink();
+        log.AddSink(sink);
+        Parallel.For(0, 8, t =>
+        {
+            for (int i = 0; i < 400; i++) log.Warn($"{t}:{i}");
+        });
+        Assert.Equal(3200, log.WarningCount);
+        Assert.Equal(3200, sink.Count);
+        Assert.Equal(3200, log.Entries.Select(e => e.Message).Distinct().Count());
+    }
+
+    sealed class CountingSink : ILogSink
+    {
+        public int Count;
+        public void Write(in LogEntry entry) => Count++;
+    }
 }
 
 internal static class HostTestExtensions

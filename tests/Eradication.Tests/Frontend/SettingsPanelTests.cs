@@ -93,6 +93,7 @@ public class SettingsPanelTests
     [InlineData("RenderScaleDown", "Render Scale", "88%")]
     [InlineData("DrawDistanceDown", "Draw Distance", "600 m")]
     [InlineData("ToggleMultisampling", "Multisampling", "OFF*")] // the window keeps its edges until the next start
+    [InlineData("ToggleLighting", "Lighting", "FAST")]
     public void Each_graphics_button_changes_its_setting_and_shows_it(string operation, string row, string shows)
     {
         var host = Hub(new MemoryPreferences());

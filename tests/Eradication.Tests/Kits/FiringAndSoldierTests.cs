@@ -131,6 +131,54 @@ public class EnemyBulletTests
         Assert.Equal(79, k.Health.Health);
     }
 
+    // Spent copies of a plain template are fired again; whatever the last flight left must not come with them.
+    [Theory]
+    [InlineData("expired in the open")]
+    [InlineData("stopped by a wall")]
+    public void A_spent_bullet_fired_again_carries_nothing_of_its_last_flight(string lastFlight)
+    {
+        var k = new KitScene();
+        var template = SoldierTemplates.MakeBullet(10);
+        var first = k.AddSoldier(new Vector3(30, 0, 0));
+        var second = k.AddSoldier(new Vector3(0, 0, -40));
+        first.Enabled = second.Enabled = false;
+        var wall = k.World.Scene.Create("wall");
+        wall.Position = new Vector3(20, 1, 4);
+        wall.LocalScale = new Vector3(0.3f, 4, 4);
+        wall.Add<BoxCollider>();
+        var away = Angles.LookRotation(lastFlight == "stopped by a wall" ? Vector3.UnitX : -Vector3.UnitX, Vector3.UnitY);
+        var spent = EnemyBullet.Fire(k.World, template, new Vector3(15, 1, 4), away, 0, first.Object);
+        spent.Get<EnemyBullet>()!.Damage *= 3; // what a fight's difficulty does to a fired bullet
+        k.Seconds(4);
+        Assert.False(spent.ActiveInHierarchy);
+        Assert.Equal(100, k.Health.Health);
+
+        template.Get<EnemyBullet>()!.Damage = 25; // the game set a new mode's damage meanwhile
+        var again = EnemyBullet.Fire(k.World, template, new Vector3(0, 1.2f, -40), Angles.LookRotation(Vector3.UnitZ, Vector3.UnitY), 0, second.Object);
+        Assert.Same(spent, again);
+        Assert.Same(second.Object, again.Get<EnemyBullet>()!.Shooter);
+        // Forty metres take most of a second: an old age or an old wall ahead would end the flight first.
+        k.Seconds(2);
+        Assert.Equal(75, k.Health.Health);
+        Assert.False(again.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_fight_that_reuses_bullets_scales_their_damage_once()
+    {
+        var k = new KitScene(h => h.Difficulty = CombatDifficulty.Standard with { DamageScale = 1.5f });
+        k.Health.Health = 10000;
+        k.Health.MaxHealth = 10000;
+        var template = SoldierTemplates.MakeBullet(10);
+        var soldier = k.AddSoldier(new Vector3(0, 0, -8), bullet: template);
+        k.Seconds(20);
+        Assert.True(soldier.ShotsFired > 20, $"{soldier.ShotsFired} shots");
+        Assert.True(k.World.Scene.FindBehaviours<EnemyBullet>(includeInactive: true).Count < soldier.ShotsFired / 2, "spent bullets are fired again");
+        float lost = 10000 - k.Health.Health;
+        Assert.True(lost > 15 * 4, $"lost {lost}");
+        Assert.Equal(0, lost % 15, 3);
+    }
+
     [Fact]
     public void A_bullet_that_misses_flies_on_and_expires()
     {

@@ -46,6 +46,25 @@ public class PoolTests
     }
 
     [Fact]
+    public void An_object_given_back_twice_is_handed_out_once_and_the_oldest_in_use_goes_first()
+    {
+        var host = new HeadlessHost();
+        host.NewScene();
+        var pool = ObjectPool.For(host.World);
+        pool.LimitPerKind = 2;
+        var a = pool.Take("hole", Hole);
+        var b = pool.Take("hole", Hole);
+        pool.Return(a);
+        pool.Return(a);
+        Assert.Equal(1, pool.FreeCount("hole"));
+        Assert.Same(a, pool.Take("hole", Hole));
+        // Both in use again, a newest: past the limit, b is taken back.
+        Assert.Same(b, pool.Take("hole", Hole));
+        Assert.Same(a, pool.Take("hole", Hole));
+        Assert.True(a.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void What_rides_on_a_gun_is_freed_before_the_gun_goes()
     {
         var host = new HeadlessHost();

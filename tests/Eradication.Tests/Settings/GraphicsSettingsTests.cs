@@ -9,18 +9,19 @@ public class GraphicsSettingsTests
     public void Unset_graphics_follow_the_machine_defaults_and_set_ones_stay()
     {
         var s = new PlayerSettings { GraphicsDefaults = GraphicsDefaults.Software };
-        Assert.Equal((false, PlayerSettings.ShadowsLow, 0.75f, 250f), (s.Multisampling, s.ShadowQuality, s.RenderScale, s.DrawDistance));
+        Assert.Equal((false, PlayerSettings.ShadowsLow, 0.75f, 250f, true), (s.Multisampling, s.ShadowQuality, s.RenderScale, s.DrawDistance, s.FastLighting));
 
         s.RenderScale = 1f;
         s.GraphicsDefaults = GraphicsDefaults.Hardware;
         // What the player chose survives a change of renderer; the rest follows it.
-        Assert.Equal((true, PlayerSettings.ShadowsHigh, 1f, 1000f), (s.Multisampling, s.ShadowQuality, s.RenderScale, s.DrawDistance));
+        Assert.Equal((true, PlayerSettings.ShadowsHigh, 1f, 1000f, false), (s.Multisampling, s.ShadowQuality, s.RenderScale, s.DrawDistance, s.FastLighting));
         s.GraphicsDefaults = GraphicsDefaults.Software;
         Assert.Equal(1f, s.RenderScale);
 
         s.ShadowQuality = PlayerSettings.ShadowsOff;
+        s.FastLighting = false;
         s.Reset();
-        Assert.Equal((false, PlayerSettings.ShadowsLow, 0.75f), (s.Multisampling, s.ShadowQuality, s.RenderScale));
+        Assert.Equal((false, PlayerSettings.ShadowsLow, 0.75f, true), (s.Multisampling, s.ShadowQuality, s.RenderScale, s.FastLighting));
     }
 
     [Theory]

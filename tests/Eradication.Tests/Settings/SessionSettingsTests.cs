@@ -23,4 +23,28 @@ public class SessionSettingsTests
         Assert.Equal(0.6f, PlayerSettings.InFolder(folder.Path, new GameLog()).EffectsVolume);
         Assert.False(world.Prefs.HasKey("EffectsVolume"));
     }
+
+    [Fact]
+    public void The_window_hears_of_the_settings_before_the_session_is_open_and_nothing_from_a_folder_in_use()
+    {
+        using var folder = new TempFolder();
+        PlayerSettings.InFolder(folder.Path, new GameLog()).Multisampling = false;
+        PlayerSettings? early = null;
+        bool? msaaHeard = null;
+        using (var session = GameSession.Open(new LaunchOptions { DataDir = folder.Path }, new GameLog(), AssetRoot.FindInRepository(),
+            settings => { early = settings; msaaHeard = settings.Multisampling; }))
+        {
+            // The very settings the world gets, already holding the player's file when the window is told.
+            Assert.Same(session.World.Settings, early);
+            Assert.False(msaaHeard);
+        }
+
+        using var held = InstanceLock.TryAcquire(folder.Path, out _, out _);
+        Assert.NotNull(held);
+        bool heard = false;
+        Assert.Throws<GameDataException>(() => GameSession.Open(new LaunchOptions { DataDir = folder.Path }, new GameLog(),
+            AssetRoot.FindInRepository(), _ => heard = true));
+        // A second copy is told before any window could open for it.
+        Assert.False(heard);
+    }
 }
