@@ -9,7 +9,10 @@ namespace Eradication.Bench;
 /// Bytes each scene's world step allocates per frame headless, after a warm-up, with the types the runtime sampled
 /// (one sample per ~100 KB allocated), to find what still allocates.
 ///
-///     dotnet run -c Release --project bench/Eradication.Bench -- alloc [--scenes "a;b"] [--frames N]
+///     dotnet run -c Release --project bench/Eradication.Bench -- alloc [--scenes "a;b"] [--frames N] [--begun]
+///
+/// With --firing the counted frames fire in half-second bursts (after --begun's start). With --begun each level is played into first: the briefing taken with Enter (the player unhurt), half a second of
+/// fire, then 15 s left to settle, so what is counted is a level under way after a few shots.
 /// </summary>
 internal static class AllocationReport
 {
@@ -17,6 +20,7 @@ internal static class AllocationReport
     {
         int warmup = 180, measured = 600;
         string? only = null;
+        bool begun = args.Contains("--begun") || args.Contains("--firing"), firing = args.Contains("--firing");
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames") measured = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -31,10 +35,17 @@ internal static class AllocationReport
         {
             world.LoadNow(name);
             for (int i = 0; i < warmup; i++) world.Step(1.0 / 60.0);
+            if (begun) Begin(world);
             sampler.Clear();
             sampler.On = true;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < measured; i++) world.Step(1.0 / 60.0);
+            for (int i = 0; i < measured; i++)
+            {
+                // --firing: half-second bursts all through the counted frames.
+                if (firing && i % 30 == 0) world.Input.FeedPointerButton(PointerButton.Left, i % 60 == 0);
+                world.Step(1.0 / 60.0);
+            }
+            if (firing) world.Input.FeedPointerButton(PointerButton.Left, false);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             sampler.On = false;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {bytes / (double)measured:F0} B/frame{(world.Scene.Name != name ? $" (now in {world.Scene.Name})" : "")}"));
@@ -42,6 +53,20 @@ internal static class AllocationReport
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
+    }
+
+    static void Begin(World world)
+    {
+        const double Frame = 1.0 / 60.0;
+        world.RunDebugCommand("god", ["on"]);
+        world.Input.FeedKey("Enter", true);
+        world.Step(Frame);
+        world.Input.FeedKey("Enter", false);
+        for (int i = 0; i < 60; i++) world.Step(Frame);
+        world.Input.FeedPointerButton(PointerButton.Left, true);
+        for (int i = 0; i < 30; i++) world.Step(Frame);
+        world.Input.FeedPointerButton(PointerButton.Left, false);
+        for (int i = 0; i < 900; i++) world.Step(Frame);
     }
 
     internal sealed class Sampler : EventListener

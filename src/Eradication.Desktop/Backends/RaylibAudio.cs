@@ -23,6 +23,7 @@ internal sealed unsafe class RaylibAudio : IDesktopBackend
     readonly Dictionary<long, Channel> channels = new();
     readonly HashSet<long> live = new();
     readonly List<long> gone = new();
+    readonly Stack<Channel> spareChannels = new();
 
     sealed class Channel
     {
@@ -141,7 +142,14 @@ internal sealed unsafe class RaylibAudio : IDesktopBackend
             log?.Once("sound-missing:" + name, LogLevel.Warning, $"no sound made for clip '{name}'");
             return null;
         }
-        var ch = new Channel { Clip = name, IsStream = v.Loop };
+        // Channels are kept for the next sound, like the aliases and streams they hold.
+        var ch = spareChannels.TryPop(out var kept) ? kept : new Channel { Clip = name };
+        ch.Clip = name;
+        ch.IsStream = v.Loop;
+        ch.Sound = default;
+        ch.Stream = default;
+        ch.Started = ch.Paused = false;
+        ch.Gain = -1; ch.Pan = -2; ch.Pitch = -1;
         if (v.Loop)
         {
             if (spareStreams.TryGetValue(name, out var s) && s.Count > 0) ch.Stream = s.Pop();
@@ -220,6 +228,7 @@ internal sealed unsafe class RaylibAudio : IDesktopBackend
             Raylib.StopSound(ch.Sound);
             Spare(spareAliases, ch.Clip).Push(ch.Sound);
         }
+        if (spareChannels.Count < 64) spareChannels.Push(ch);
     }
 
     static Stack<T> Spare<T>(Dictionary<string, Stack<T>> pool, string clip)

@@ -431,7 +431,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     TexturePattern PatternOf(Material m)
     {
         if (m.Pattern != TexturePattern.None) return m.Pattern;
-        if (m.Textures.Count > 0 && m.Textures.TryGetValue("_MainTex", out var name) && slotPatterns.TryGetValue(name, out var p)) return p;
+        if (m.HasTextures && m.Textures.TryGetValue("_MainTex", out var name) && slotPatterns.TryGetValue(name, out var p)) return p;
         return TexturePattern.None;
     }
 

@@ -63,6 +63,8 @@ internal sealed unsafe class StaticBatches : IDisposable
     readonly List<Batch> batches = new();
     readonly List<Member> pending = new();
     readonly List<Member> forgotten = new();
+    readonly List<ShapeRenderer> gone = new();
+    readonly Stack<Batch> spareBatches = new();
     Member?[] itemMembers = new Member?[64];
     readonly Geometry[] shapes = new Geometry[Enum.GetValues<Shape>().Length];
     Scene? scene;
@@ -97,7 +99,10 @@ internal sealed unsafe class StaticBatches : IDisposable
             if (it.Blended || it.Mirrored) continue;
             if (!members.TryGetValue(it.Renderer, out var m))
             {
-                m = new Member { Scenery = IsScenery(it.Renderer.Object) };
+                // Only scenery is kept track of: a bullet or a soldier's limb is looked at again each frame, not
+                // remembered, so a stream of short-lived shapes makes no garbage here.
+                if (!IsScenery(it.Renderer.Object)) continue;
+                m = new Member { Scenery = true };
                 members[it.Renderer] = m;
                 Record(m, ref it, patternOf);
             }
@@ -133,10 +138,11 @@ internal sealed unsafe class StaticBatches : IDisposable
                 if (m.Seen < frame - 600 && m.Batch == null) forgotten.Add(m);
             if (forgotten.Count > 0)
             {
-                var gone = new List<ShapeRenderer>();
+                gone.Clear();
                 foreach (var (r, m) in members) if (forgotten.Contains(m)) gone.Add(r);
                 foreach (var r in gone) members.Remove(r);
                 forgotten.Clear();
+                gone.Clear();
             }
         }
     }
@@ -195,7 +201,9 @@ internal sealed unsafe class StaticBatches : IDisposable
             if (b.Vertices + vertices <= MaxVertices) { target = b; break; }
         if (target == null)
         {
-            target = new Batch { Key = key };
+            // A batch emptied by shapes that moved off (a door, a lift) is used again, not made anew.
+            if (spareBatches.TryPop(out var spare)) { target = spare; target.Key = key; target.Vertices = 0; }
+            else target = new Batch { Key = key };
             list.Add(target);
             batches.Add(target);
         }
@@ -225,6 +233,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         {
             batches.Remove(b);
             byLook[b.Key].Remove(b);
+            if (spareBatches.Count < 64) spareBatches.Push(b);
             return;
         }
         int vertexCount = 0, indexCount = 0;
@@ -282,6 +291,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             if (b.HasMesh) Raylib.UnloadMesh(b.Mesh);
         batches.Clear();
         byLook.Clear();
+        spareBatches.Clear();
         members.Clear();
         pending.Clear();
     }

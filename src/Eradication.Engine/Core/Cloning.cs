@@ -30,17 +30,39 @@ internal static class Cloning
         public readonly Dictionary<Behaviour, Behaviour> Behaviours = new(ReferenceEqualityComparer.Instance);
         // Containers and data objects already copied, so shared ones stay shared (and cycles end).
         public readonly Dictionary<object, object> Copies = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Behaviour from, Behaviour to)> Pairs = new();
+
+        public void Clear()
+        {
+            Objects.Clear();
+            Behaviours.Clear();
+            Copies.Clear();
+            Pairs.Clear();
+        }
     }
+
+    // The maps of a clone are kept for the next one on the same thread (worlds step on their own threads in tests).
+    [ThreadStatic] static Stack<Maps>? spareMaps;
 
     public static SceneObject CloneTree(SceneObject source)
     {
         ArgumentNullException.ThrowIfNull(source);
         if (source.IsDestroyed) throw new InvalidOperationException($"cannot clone destroyed '{source.Name}'");
-        var maps = new Maps();
-        var pairs = new List<(Behaviour from, Behaviour to)>();
-        var root = CopyObject(source, null, maps, pairs);
-        foreach (var (from, to) in pairs) CopyFields(from, to, maps);
-        return root;
+        var spare = spareMaps ??= new Stack<Maps>();
+        var maps = spare.TryPop(out var kept) ? kept : new Maps();
+        try
+        {
+            var root = CopyObject(source, null, maps, maps.Pairs);
+            foreach (var (from, to) in maps.Pairs) CopyFields(from, to, maps);
+            return root;
+        }
+        finally
+        {
+            // Maps grown by a big tree are let go rather than kept at that size.
+            bool small = maps.Objects.Count <= 256 && maps.Copies.Count <= 256;
+            maps.Clear();
+            if (small && spare.Count < 4) spare.Push(maps);
+        }
     }
 
     static SceneObject CopyObject(SceneObject src, SceneObject? parent, Maps maps, List<(Behaviour, Behaviour)> pairs)
@@ -100,6 +122,13 @@ internal static class Cloning
             return v;
         }
         if (maps.Copies.TryGetValue(v, out var done)) return done;
+        if (v is Material material)
+        {
+            // Every shape carries one: copied straight, not through reflection.
+            var copy = material.Copy();
+            maps.Copies[v] = copy;
+            return copy;
+        }
 
         if (v is Array arr)
         {

@@ -35,7 +35,7 @@ public sealed class SceneObject
         this.name = name ?? "Object";
     }
 
-    public string Name { get => name; set => name = value ?? ""; }
+    public string Name { get => name; set { name = value ?? ""; NamesChanged(); } }
     public string Tag { get; set; } = Untagged;
 
     /// <summary>Collision and culling layer, 0 to 31.</summary>
@@ -66,7 +66,26 @@ public sealed class SceneObject
     public override string ToString() => Path;
 
     /// <summary>Slash-separated names from the root, for messages and lookups.</summary>
-    public string Path => parent == null ? name : parent.Path + "/" + name;
+    public string Path
+    {
+        get
+        {
+            // Kept until any object anywhere is renamed or moves to another parent, which is rare after a load.
+            long now = Volatile.Read(ref pathEpoch);
+            if (cachedPath == null || cachedPathEpoch != now)
+            {
+                cachedPath = parent == null ? name : parent.Path + "/" + name;
+                cachedPathEpoch = now;
+            }
+            return cachedPath;
+        }
+    }
+
+    static long pathEpoch;
+    string? cachedPath;
+    long cachedPathEpoch;
+
+    static void NamesChanged() => Interlocked.Increment(ref pathEpoch);
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
@@ -146,6 +165,7 @@ public sealed class SceneObject
         if (parent != null) parent.children.Remove(this);
         else oldScene?.RemoveRoot(this);
         parent = newParent;
+        NamesChanged();
         Touch();
         if (newParent != null)
         {
@@ -179,6 +199,7 @@ public sealed class SceneObject
         if (parent != null) parent.children.Remove(this);
         else if (inRoots) scene?.RemoveRoot(this);
         parent = null;
+        NamesChanged();
         Touch();
     }
 

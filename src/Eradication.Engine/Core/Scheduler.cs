@@ -27,10 +27,22 @@ public sealed class Wait
     }
 
     /// <summary>Waits this many seconds of game time (stops while the time scale is 0).</summary>
-    public static Wait Seconds(double gameSeconds) => new(Kind.GameSeconds, gameSeconds);
+    public static Wait Seconds(double gameSeconds) => Kept(Kind.GameSeconds, gameSeconds);
 
     /// <summary>Waits this many seconds of real time, whatever the time scale.</summary>
-    public static Wait RealSeconds(double realSeconds) => new(Kind.RealSeconds, realSeconds);
+    public static Wait RealSeconds(double realSeconds) => Kept(Kind.RealSeconds, realSeconds);
+
+    // Routines wait the same few lengths over and over; a wait is only a description, so one of each length serves.
+    static readonly ConcurrentDictionary<(Kind, double), Wait> kept = new();
+
+    static Wait Kept(Kind kind, double seconds)
+    {
+        if (kept.TryGetValue((kind, seconds), out var w)) return w;
+        w = new Wait(kind, seconds);
+        // Lengths drawn at random would never come again: past a few hundred, they are made each time.
+        if (kept.Count < 256) kept.TryAdd((kind, seconds), w);
+        return w;
+    }
 
     /// <summary>Checked once a frame, from the next frame on.</summary>
     public static Wait Until(Func<bool> condition) => new(Kind.Condition, 0, condition ?? throw new ArgumentNullException(nameof(condition)), true);
@@ -414,12 +426,12 @@ public sealed class Scheduler
                     continue;
                 case Routine other:
                     r.Kind = Wait.Kind.Condition;
-                    r.Condition = () => other.IsDone;
+                    r.Condition = DoneOf(other);
                     r.Until = true;
                     return;
                 case SceneLoad load:
                     r.Kind = Wait.Kind.Condition;
-                    r.Condition = () => load.IsDone || load.IsAbandoned;
+                    r.Condition = DoneOf(load);
                     r.Until = true;
                     return;
                 default:
@@ -429,6 +441,10 @@ public sealed class Scheduler
         }
         Finish(r);
     }
+
+    // Made apart from Step: a lambda there would capture its case's variable in an object made on every step.
+    static Func<bool> DoneOf(Routine other) => () => other.IsDone;
+    static Func<bool> DoneOf(SceneLoad load) => () => load.IsDone || load.IsAbandoned;
 
     /// <summary>Drops everything: a scene load.</summary>
     internal void Clear()

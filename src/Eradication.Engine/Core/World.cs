@@ -198,16 +198,18 @@ public sealed class World
         // Starts may create more objects; their starts run in the same pass, before any frame update.
         for (int guard = 0; startQueue.Count > 0 && guard < 64; guard++)
         {
-            var batch = startQueue.ToArray();
+            var batch = Rent(spareBehaviourLists);
+            batch.AddRange(startQueue);
             startQueue.Clear();
             // Creation order, like every other hook, whatever order the objects were switched on in.
-            if (batch.Length > 1) Array.Sort(batch, static (a, b) => a.Order.CompareTo(b.Order));
+            if (batch.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch).Sort(static (a, b) => a.Order.CompareTo(b.Order));
             foreach (var b in batch)
             {
                 if (b.IsDestroyed) continue;
                 try { b.RunStart(); }
                 catch (Exception e) { ReportException(b, "scene start", e); }
             }
+            GiveBack(spareBehaviourLists, batch);
         }
         MergeRegistrations();
     }
@@ -383,13 +385,30 @@ public sealed class World
         // Destroyed hooks may destroy more; those go in the same frame.
         for (int guard = 0; (destroyQueue.Count > 0 || behaviourDestroyQueue.Count > 0) && guard < 16; guard++)
         {
-            var bs = behaviourDestroyQueue.ToArray();
+            var bs = Rent(spareBehaviourLists);
+            bs.AddRange(behaviourDestroyQueue);
             behaviourDestroyQueue.Clear();
             foreach (var b in bs) DestroyBehaviourNow(b);
-            var os = destroyQueue.ToArray();
+            GiveBack(spareBehaviourLists, bs);
+            var os = Rent(spareObjectLists);
+            os.AddRange(destroyQueue);
             destroyQueue.Clear();
             foreach (var o in os) DestroyNow(o, detach: true);
+            GiveBack(spareObjectLists, os);
         }
+    }
+
+    // Scratch lists for starting and destroying, which hooks may re-enter: each use takes its own and gives it back,
+    // so a bullet that goes or a behaviour that starts makes no garbage.
+    readonly Stack<List<Behaviour>> spareBehaviourLists = new();
+    readonly Stack<List<SceneObject>> spareObjectLists = new();
+
+    static List<T> Rent<T>(Stack<List<T>> spare) => spare.TryPop(out var list) ? list : new List<T>();
+
+    static void GiveBack<T>(Stack<List<T>> spare, List<T> list)
+    {
+        list.Clear();
+        if (list.Capacity <= 4096) spare.Push(list);
     }
 
     void DestroyBehaviourNow(Behaviour b)
@@ -412,17 +431,23 @@ public sealed class World
     void DestroyNow(SceneObject o, bool detach)
     {
         if (o.destroyed) return;
-        var all = new List<SceneObject>();
+        var all = Rent(spareObjectLists);
         o.CollectDepthFirst(all);
         // Disable everything first so no behaviour's disabled hook meets a half-destroyed tree, then mark it all missing.
+        var own = Rent(spareBehaviourLists);
         foreach (var x in all)
-            foreach (var b in x.behaviours.ToArray())
+        {
+            own.Clear();
+            own.AddRange(x.behaviours);
+            foreach (var b in own)
                 if (b.enabledNow)
                 {
                     b.enabledNow = false;
                     Scheduler.StopRoutinesOf(b);
                     Call(b, "disabled", static y => y.OnDisabled());
                 }
+        }
+        GiveBack(spareBehaviourLists, own);
         foreach (var x in all)
         {
             x.MarkDestroyed();
@@ -436,6 +461,7 @@ public sealed class World
         foreach (var x in all)
             foreach (var b in x.behaviours)
                 if (b.created) Call(b, "destroyed", static y => y.OnDestroyed());
+        GiveBack(spareObjectLists, all);
         if (detach) o.DetachFromParentForDestroy();
         listsNeedCompaction = true;
     }

@@ -8,13 +8,23 @@ namespace Eradication.Engine;
 /// <param name="Separation">Distance between the surfaces along the normal; negative while they overlap.</param>
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
 
-/// <summary>A contact between this object's collider and another, as handed to the contact hooks.</summary>
+/// <summary>
+/// A contact between this object's collider and another, as handed to the contact hooks. A beginning or ending
+/// contact is a report of its own; while a contact stays, the same report is refilled every step, so a hook that keeps
+/// a stay report (or its points) for later copies what it needs.
+/// </summary>
 public sealed class Contact
 {
     internal Contact(Collider collider, Collider other, IReadOnlyList<ContactPoint> points, Vector3 relativeVelocity)
     {
         Collider = collider;
         Other = other;
+        Points = points;
+        RelativeVelocity = relativeVelocity;
+    }
+
+    internal void Refill(IReadOnlyList<ContactPoint> points, Vector3 relativeVelocity)
+    {
         Points = points;
         RelativeVelocity = relativeVelocity;
     }
@@ -31,10 +41,10 @@ public sealed class Contact
     public PhysicsBody? OtherBody => Other.AttachedBody;
 
     /// <summary>Touching points of this step; empty when the contact ends.</summary>
-    public IReadOnlyList<ContactPoint> Points { get; }
+    public IReadOnlyList<ContactPoint> Points { get; private set; }
 
     /// <summary>Velocity of this side minus the other's, taken before the step that made the contact.</summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; private set; }
 }
 
 /// <summary>The nearest (or each) thing a ray met.</summary>

@@ -21,8 +21,30 @@ public sealed partial class PhysicsWorld
         public readonly Collider A = a, B = b;
         public long Seen;
         public SceneObject? BodyObjectA, BodyObjectB;
-        public ContactPoint[]? PointsA, PointsB;
+        public IReadOnlyList<ContactPoint>? PointsA, PointsB;
         public Vector3 VelocityA, VelocityB;
+        // A contact that stays is reported every step; its report and points are refilled, not made again.
+        public PointBuffer? StayPointsA, StayPointsB;
+        public Contact? StayA, StayB;
+    }
+
+    /// <summary>Up to four points, refilled each step a contact stays.</summary>
+    internal sealed class PointBuffer : IReadOnlyList<ContactPoint>
+    {
+        readonly ContactPoint[] items = new ContactPoint[4];
+        int count;
+
+        public int Count => count;
+        public ContactPoint this[int index] => (uint)index < (uint)count ? items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+        public void Clear() => count = 0;
+        public void Add(in ContactPoint p) => items[count++] = p;
+
+        public IEnumerator<ContactPoint> GetEnumerator()
+        {
+            for (int i = 0; i < count; i++) yield return items[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     [Flags]
@@ -50,13 +72,18 @@ public sealed partial class PhysicsWorld
     static (long, long) KeyOf(Collider x, Collider y) => x.Order < y.Order ? (x.Order, y.Order) : (y.Order, x.Order);
 
     /// <summary>Marks a pair as touching in this step: a new pair has begun, a known one stays. Null when already seen.</summary>
-    static Pair? Track(Dictionary<(long, long), Pair> pairs, List<Pair> begun, List<Pair> stayed, Collider x, Collider y, long step)
+    static Pair? Track(Dictionary<(long, long), Pair> pairs, List<Pair> begun, List<Pair> stayed, Collider x, Collider y, long step) =>
+        Track(pairs, begun, stayed, x, y, step, out _);
+
+    static Pair? Track(Dictionary<(long, long), Pair> pairs, List<Pair> begun, List<Pair> stayed, Collider x, Collider y, long step, out bool stays)
     {
         var key = KeyOf(x, y);
+        stays = false;
         if (pairs.TryGetValue(key, out var pair))
         {
             if (pair.Seen == step) return null;
             stayed.Add(pair);
+            stays = true;
         }
         else
         {
@@ -108,14 +135,14 @@ public sealed partial class PhysicsWorld
                 if (c1.JBody != arb.Body1) (c1, c2) = (c2, c1);
                 if (MinSeparation(arb, ref data) > TouchTolerance) continue;
 
-                if (Track(contactPairs, contactBegun, contactStayed, c1, c2, step) is not { } pair) continue;
+                if (Track(contactPairs, contactBegun, contactStayed, c1, c2, step, out bool stays) is not { } pair) continue;
                 pair.VelocityA = VelocityOf(pair.A);
                 pair.VelocityB = VelocityOf(pair.B);
                 pair.PointsA = pair.PointsB = null;
                 // Points are copied now: a hook may remove a body, and its contact data with it.
                 bool wantA = Wants(pair.A, pair.BodyObjectA, Hooks.ContactBegin | Hooks.ContactStay);
                 bool wantB = Wants(pair.B, pair.BodyObjectB, Hooks.ContactBegin | Hooks.ContactStay);
-                if (wantA || wantB) CopyPoints(arb, ref data, pair, pair.A == c1, wantA, wantB);
+                if (wantA || wantB) CopyPoints(arb, ref data, pair, pair.A == c1, wantA, wantB, stays);
             }
         }
         CollectEnded(contactPairs, contactEnded, step);
@@ -159,13 +186,24 @@ public sealed partial class PhysicsWorld
         return min;
     }
 
-    static void CopyPoints(Arbiter arb, ref ContactData d, Pair pair, bool firstIsA, bool wantA, bool wantB)
+    static void CopyPoints(Arbiter arb, ref ContactData d, Pair pair, bool firstIsA, bool wantA, bool wantB, bool stays)
     {
         JVector p1 = arb.Body1.Position, p2 = arb.Body2.Position;
         uint slots = Slots(ref d);
         int n = System.Numerics.BitOperations.PopCount(slots);
-        var forA = wantA ? new ContactPoint[n] : null;
-        var forB = wantB ? new ContactPoint[n] : null;
+        // A beginning contact gets points of its own (a hook may keep them); a staying one refills the pair's.
+        ContactPoint[]? newA = null, newB = null;
+        PointBuffer? stayA = null, stayB = null;
+        if (stays)
+        {
+            if (wantA) { stayA = pair.StayPointsA ??= new PointBuffer(); stayA.Clear(); }
+            if (wantB) { stayB = pair.StayPointsB ??= new PointBuffer(); stayB.Clear(); }
+        }
+        else
+        {
+            if (wantA) newA = new ContactPoint[n];
+            if (wantB) newB = new ContactPoint[n];
+        }
         n = 0;
         for (int i = 0; i < 4; i++)
         {
@@ -177,12 +215,16 @@ public sealed partial class PhysicsWorld
             var mid = (a + b) * 0.5f;
             // The solver's normal pushes the second body away from the first.
             var towardA = firstIsA ? -normal : normal;
-            if (forA != null) forA[n] = new ContactPoint(mid, towardA, sep);
-            if (forB != null) forB[n] = new ContactPoint(mid, -towardA, sep);
+            var forA = new ContactPoint(mid, towardA, sep);
+            var forB = new ContactPoint(mid, -towardA, sep);
+            if (newA != null) newA[n] = forA;
+            if (newB != null) newB[n] = forB;
+            stayA?.Add(forA);
+            stayB?.Add(forB);
             n++;
         }
-        pair.PointsA = forA;
-        pair.PointsB = forB;
+        pair.PointsA = (IReadOnlyList<ContactPoint>?)stayA ?? newA;
+        pair.PointsB = (IReadOnlyList<ContactPoint>?)stayB ?? newB;
     }
 
     void CollectTriggers(long step)
@@ -282,7 +324,12 @@ public sealed partial class PhysicsWorld
             ? Array.Empty<ContactPoint>()
             : (sideA ? p.PointsA : p.PointsB) ?? Array.Empty<ContactPoint>();
         var rel = sideA ? p.VelocityA - p.VelocityB : p.VelocityB - p.VelocityA;
-        return new Contact(self, other, points, rel);
+        if (hook != Hooks.ContactStay) return new Contact(self, other, points, rel);
+        // The same report, refilled, every step the contact stays.
+        ref var kept = ref sideA ? ref p.StayA : ref p.StayB;
+        if (kept == null) kept = new Contact(self, other, points, rel);
+        else kept.Refill(points, rel);
+        return kept;
     }
 
     static string HookName(Hooks h) => h switch

@@ -17,14 +17,18 @@ public sealed class Material
     public TexturePattern Pattern { get; set; } = TexturePattern.None;
     /// <summary>Repeats of the pattern per world unit.</summary>
     public float Tiling { get; set; } = 1f;
-    public Dictionary<string, string> Textures { get; } = new(StringComparer.Ordinal);
+    // Made when first asked for: most materials name no texture slot, and a shape cloned per shot makes two.
+    Dictionary<string, string>? textures;
+    public Dictionary<string, string> Textures => textures ??= new(StringComparer.Ordinal);
+    /// <summary>Whether any texture slot is named (without making the slots).</summary>
+    public bool HasTextures => textures is { Count: > 0 };
 
     public void SetTexture(string slot, string texture) => Textures[slot] = texture;
-    public string? GetTexture(string slot) => Textures.GetValueOrDefault(slot);
+    public string? GetTexture(string slot) => textures?.GetValueOrDefault(slot);
     public Material Copy()
     {
         var m = new Material { Name = Name, Color = Color, Emission = Emission, Pattern = Pattern, Tiling = Tiling };
-        foreach (var kv in Textures) m.Textures[kv.Key] = kv.Value;
+        if (textures != null) foreach (var kv in textures) m.Textures[kv.Key] = kv.Value;
         return m;
     }
 }

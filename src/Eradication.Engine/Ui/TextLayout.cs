@@ -110,6 +110,8 @@ public static class TextLayout
     static List<string> LinesAt(string text, float size, float width, bool wrap, TextMeasure measure, out bool split)
     {
         split = false;
+        // Most labels are one line that fits (a figure that changes): kept whole, with no splitting and joining.
+        if (text.AsSpan().IndexOfAny('\n', '\r') < 0 && (!wrap || measure(text, size) <= width)) return new List<string>(1) { text };
         return wrap ? Wrap(text, size, width, measure, out split) : text.Replace("\r\n", "\n").Split('\n').ToList();
     }
 

@@ -32,6 +32,11 @@ public sealed class KitHud : Behaviour
     [NotCloned] PlayerHealth? hooked;
     [NotCloned] float flash;
     [NotCloned] double shownAt;
+    // What the read-outs show now, so their text is made only when a figure changes.
+    [NotCloned] int shownHealth = int.MinValue, shownLoaded, shownAmmo;
+    [NotCloned] Weapon? shownWeapon;
+    [NotCloned] string? shownName;
+    [NotCloned] bool shownReloading, weaponShown;
     [NotCloned] readonly float[] sideGlow = new float[4];
 
     /// <summary>Whether the hit marker shows now.</summary>
@@ -165,12 +170,30 @@ public sealed class KitHud : Behaviour
             hooked = player;
             if (player != null) { player.DamageTaken += OnDamage; player.HitFrom += OnHitFrom; }
         }
-        if (Health != null) Health.Text = player == null ? "" : player.IsAlive ? $"Health {MathF.Ceiling(Math.Max(0, player.Health))}" : "Down";
+        if (Health != null)
+        {
+            // -1 for no player, -2 for a player down; the health itself is never below 0.
+            int figure = player == null ? -1 : player.IsAlive ? (int)MathF.Ceiling(Math.Max(0, player.Health)) : -2;
+            if (figure != shownHealth)
+                Health.Text = figure == -1 ? "" : figure == -2 ? "Down" : "Health " + figure.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            shownHealth = figure;
+        }
         var w = player == null ? null : PlayerKit.InventoryOf(player.Object)?.Current;
         if (Weapon != null)
-            Weapon.Text = w == null ? "" : w.Kind is WeaponKind.Gun or WeaponKind.Pellets
-                ? $"{w.DisplayName}  {w.Loaded} / {w.Ammo}{(w.IsReloading ? "  reloading" : "")}"
-                : w.Kind == WeaponKind.Thrown ? $"{w.DisplayName}  {w.Loaded + w.Ammo}" : w.DisplayName;
+        {
+            int loaded = w?.Loaded ?? 0, ammo = w?.Ammo ?? 0;
+            bool reloading = w?.IsReloading ?? false;
+            if (!weaponShown || w != shownWeapon || loaded != shownLoaded || ammo != shownAmmo || reloading != shownReloading || !ReferenceEquals(w?.DisplayName, shownName))
+                Weapon.Text = w == null ? "" : w.Kind is WeaponKind.Gun or WeaponKind.Pellets
+                    ? $"{w.DisplayName}  {w.Loaded} / {w.Ammo}{(w.IsReloading ? "  reloading" : "")}"
+                    : w.Kind == WeaponKind.Thrown ? $"{w.DisplayName}  {w.Loaded + w.Ammo}" : w.DisplayName;
+            weaponShown = true;
+            shownWeapon = w;
+            shownLoaded = loaded;
+            shownAmmo = ammo;
+            shownReloading = reloading;
+            shownName = w?.DisplayName;
+        }
 
         // The crosshair opens with each shot's kick and while walking, and closes as the aim steadies.
         var motion = player == null ? null : PlayerKit.InventoryOf(player.Object)?.Object.Get<WeaponMotion>();

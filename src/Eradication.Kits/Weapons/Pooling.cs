@@ -17,8 +17,17 @@ public sealed class ObjectPool : Behaviour
     [NotCloned] readonly Dictionary<string, LinkedList<SceneObject>> inUse = new(StringComparer.Ordinal);
 
     // Effects ask for the pool on every shot and every return; the scene is searched only when the kept one is gone.
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, StrongBox> kept = new();
-    sealed class StrongBox { public ObjectPool? Pool; }
+    // Held weakly: the world outlives its scenes, and the pool of a scene left behind must not keep that scene.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Box> kept = new();
+    sealed class Box
+    {
+        readonly WeakReference<ObjectPool?> pool = new(null);
+        public ObjectPool? Pool
+        {
+            get => pool.TryGetTarget(out var p) ? p : null;
+            set => pool.SetTarget(value);
+        }
+    }
 
     /// <summary>The scene's pool, made on first use.</summary>
     public static ObjectPool For(World world)
