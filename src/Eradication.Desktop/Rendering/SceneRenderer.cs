@@ -244,7 +244,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             ref var it = ref items.Ref(i);
-            if (casters.Casts(it) && (whole || shadowMemory.RectOfItem(i).Overlaps(dirty)))
+            if (casters.Casts(it) && (whole || casters.RectOf(it.Centre, it.Radius, shadow.Size).Overlaps(dirty)))
                 Raylib.DrawMesh(meshes[(int)it.Shape], depthMaterial, it.Transform);
         }
         for (int i = 0; i < ready.Count; i++)

@@ -127,15 +127,18 @@ internal sealed class ShadowMemory
     {
         dirty = TexelRect.Empty;
         ulong key = view.BoxKey(batches, size, out casters);
-        bool whole = !valid || key != lastKey || items.Count != lastCount;
+        bool whole = !valid || key != lastKey;
+        int n = 0;
         if (last.Length < items.Count) Array.Resize(ref last, Math.Max(items.Count, last.Length * 2));
+        // Shapes that cast nothing (a shot, a spark) come and go without touching the map: only casters are followed.
         for (int i = 0; i < items.Count; i++)
         {
             ref var it = ref items.Ref(i);
-            ref var e = ref last[i];
+            if (!it.CastsShadow) continue;
+            ref var e = ref last[n++];
             bool casts = view.Casts(it);
             if (casts) casters++;
-            if (!whole && e.Renderer != it.Renderer) whole = true;
+            if (!whole && (n > lastCount || e.Renderer != it.Renderer)) whole = true;
             if (whole)
             {
                 e = new Entry { Renderer = it.Renderer, Stamp = it.Stamp, Shape = it.Shape, Casts = casts, Rect = casts ? view.RectOf(it.Centre, it.Radius, size) : TexelRect.Empty };
@@ -151,8 +154,9 @@ internal sealed class ShadowMemory
             e.Casts = casts;
             e.Rect = rect;
         }
-        for (int i = items.Count; i < lastCount; i++) last[i] = default;
-        lastCount = items.Count;
+        if (n != lastCount) whole = true;
+        for (int i = n; i < lastCount; i++) last[i] = default;
+        lastCount = n;
         lastKey = key;
         valid = true;
         if (whole) { dirty = new TexelRect(0, 0, size, size); return ShadowRedraw.Whole; }
@@ -160,9 +164,6 @@ internal sealed class ShadowMemory
         if (dirty.Area > PatchShare * size * size) { dirty = new TexelRect(0, 0, size, size); return ShadowRedraw.Whole; }
         return ShadowRedraw.Patch;
     }
-
-    /// <summary>Where a caster's shadow lies in the map now (after <see cref="Decide"/>), for drawing a patch.</summary>
-    public TexelRect RectOfItem(int index) => last[index].Rect;
 }
 
 /// <summary>

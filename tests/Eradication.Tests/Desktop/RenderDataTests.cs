@@ -343,10 +343,11 @@ public class RenderDataTests
     [InlineData("nothing", "None")]
     [InlineData("move a caster", "Patch")]
     [InlineData("turn a caster", "Patch")]
-    [InlineData("a shape stops casting", "Patch")]
     [InlineData("move a shape that casts nothing", "None")]
+    [InlineData("a shape that casts nothing comes", "None")]
     [InlineData("move a caster far out of the map, then further", "None")]
     [InlineData("hide a caster", "Whole")]
+    [InlineData("a shape stops casting", "Whole")]
     [InlineData("a bigger map", "Whole")]
     [InlineData("the light moves", "Whole")]
     [InlineData("forgotten", "Whole")]
@@ -403,16 +404,17 @@ public class RenderDataTests
             case "hide a caster": post.SetActive(false); break;
             case "a shape stops casting": crate.Get<ShapeRenderer>()!.CastShadows = false; break;
             case "move a shape that casts nothing": lamp.Position += Vector3.UnitY; break;
+            case "a shape that casts nothing comes": world.Scene.Create("Spark").Add<ShapeRenderer>().CastShadows = false; break;
             case "a bigger map": size = 2048; break;
             case "the light moves": light = SunShadow.LightCamera(new Vector3(5, 1.7f, 0), -Vector3.UnitZ, sun, 1024); break;
             case "forgotten": memory.Forget(); break;
         }
         Assert.Equal(Enum.Parse<ShadowRedraw>(redraw), Decide(out var dirty, size));
-        if (change is "move a caster" or "a shape stops casting")
+        if (change == "move a caster")
         {
             // The old place is redrawn; a moved crate's new place too; the post that did not move lies outside.
             Assert.True(dirty.Union(was) == dirty, $"{dirty} leaves out {was}");
-            if (change == "move a caster") Assert.True(dirty.Union(RectOf(crate)) == dirty);
+            Assert.True(dirty.Union(RectOf(crate)) == dirty);
             Assert.False(dirty.Overlaps(RectOf(post)));
             Assert.True(dirty.Area < 1024 * 1024 / 20);
         }
