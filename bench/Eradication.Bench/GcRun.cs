@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Diagnostics.Tracing;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime;
@@ -56,7 +55,7 @@ internal static class GcRun
         var backends = DesktopBackends.Create();
         foreach (var slot in backends) slot.Backend.Init(world);
         world.Input.SetScreenSize(new Vector2(window.Width, window.Height));
-        using var sampler = types ? new TypeSampler() : null;
+        using var sampler = types ? new AllocationReport.Sampler() : null;
 
         var names = only != null ? only.Split(';', StringSplitOptions.RemoveEmptyEntries) : world.Table.Names.Where(n => n != "Smoke").ToArray();
         var report = new StringBuilder();
@@ -98,7 +97,7 @@ internal static class GcRun
 
     enum Stage { Settling, Idle, Walking, Firing }
 
-    static string PlayScene(World world, SceneRenderer renderer, List<BackendSlot> backends, GameWindow window, string name, double seconds, TypeSampler? sampler)
+    static string PlayScene(World world, SceneRenderer renderer, List<BackendSlot> backends, GameWindow window, string name, double seconds, AllocationReport.Sampler? sampler)
     {
         var input = world.Input;
         // Menus are left alone (Enter would leave them); a level is played.
@@ -202,32 +201,5 @@ internal static class GcRun
         long rest = parts[st, (int)Part.Input] + parts[st, (int)Part.Sync] + parts[st, (int)Part.Swap];
         return string.Create(CultureInfo.InvariantCulture,
             $"{Per(parts[st, (int)Part.Step]):F0} / {Per(parts[st, (int)Part.Scene]):F0} / {Per(parts[st, (int)Part.Ui]):F0} / {Per(rest):F0}");
-    }
-
-    /// <summary>The types the runtime samples (one per ~100 KB allocated) while switched on.</summary>
-    sealed class TypeSampler : EventListener
-    {
-        readonly Dictionary<string, int> counts = new();
-        public volatile bool On;
-
-        protected override void OnEventSourceCreated(EventSource source)
-        {
-            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
-        }
-
-        protected override void OnEventWritten(EventWrittenEventArgs e)
-        {
-            if (!On || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
-            int at = e.PayloadNames?.IndexOf("TypeName") ?? -1;
-            var type = at >= 0 ? e.Payload[at] as string ?? "?" : "?";
-            lock (counts) counts[type] = counts.GetValueOrDefault(type) + 1;
-        }
-
-        public void Clear() { lock (counts) counts.Clear(); }
-
-        public List<(string, int)> Top(int n)
-        {
-            lock (counts) return counts.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList();
-        }
     }
 }

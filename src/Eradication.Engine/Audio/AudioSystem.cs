@@ -106,15 +106,7 @@ public sealed class AudioSystem
         float spatialBlend = 1f, float minDistance = 1f, float maxDistance = 500f)
     {
         if (clip == null) return null;
-        var v = Start(clip, null, oneShot: true, volumeScale: 1f);
-        v.WorldPosition = position;
-        v.Volume = volume;
-        v.Pitch = pitch;
-        v.SpatialBlend = spatialBlend;
-        v.MinDistance = minDistance;
-        v.MaxDistance = maxDistance;
-        Mix(v);
-        return v;
+        return StartAt(clip, position, volume, pitch, spatialBlend, minDistance, maxDistance, reusable: false);
     }
 
     /// <summary>
@@ -125,7 +117,13 @@ public sealed class AudioSystem
         float spatialBlend = 1f, float minDistance = 1f, float maxDistance = 500f)
     {
         if (clip == null) return;
-        var v = Start(clip, null, oneShot: true, volumeScale: 1f, reusable: true);
+        StartAt(clip, position, volume, pitch, spatialBlend, minDistance, maxDistance, reusable: true);
+    }
+
+    AudioVoice StartAt(SoundClip clip, Vector3 position, float volume, float pitch, float spatialBlend,
+        float minDistance, float maxDistance, bool reusable)
+    {
+        var v = Start(clip, null, oneShot: true, volumeScale: 1f, reusable: reusable);
         v.WorldPosition = position;
         v.Volume = volume;
         v.Pitch = pitch;
@@ -133,6 +131,7 @@ public sealed class AudioSystem
         v.MinDistance = minDistance;
         v.MaxDistance = maxDistance;
         Mix(v);
+        return v;
     }
 
     readonly Stack<AudioVoice> spareVoices = new();
