@@ -341,6 +341,25 @@ internal static class ShaderSources
         void main() { finalColor = vec4(1.0); }
         """;
 
+    /// <summary>The sky's colour by height, with the fog's haze: the same in the full and the fast sky.</summary>
+    const string SkyGradient = """
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 fogColor;
+        uniform float fogAmount;
+        vec3 skyGradient(float up)
+        {
+            vec3 c = up > 0.0
+                ? mix(skyHorizon, skyTop, pow(up, 0.55))
+                : mix(skyHorizon, skyGround, smoothstep(0.0, 0.3, -up));
+            // Fogged scenes melt into the horizon instead of showing a seam where the ground ends; below the
+            // horizon the haze thins out only slowly, above it quickly.
+            float haze = fogAmount * (up > 0.0 ? 1.0 - smoothstep(0.0, 0.35, up) : 1.0 - 0.6 * smoothstep(0.0, 0.8, -up));
+            return mix(c, fogColor, haze);
+        }
+        """;
+
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -356,27 +375,17 @@ internal static class ShaderSources
 
     /// <summary>The sky for a renderer without a GPU: the gradient and the haze per vertex of a finely ringed dome
     /// (they change slowly), only the sun's disc and glow per pixel.</summary>
-    public const string FastSkyVertex = """
+    public const string FastSkyVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyGround;
-        uniform vec3 fogColor;
-        uniform float fogAmount;
+        {{SkyGradient}}
         out vec3 direction;
         out vec3 gradient;
         void main()
         {
             direction = vertexPosition;
-            vec3 d = normalize(vertexPosition);
-            float up = d.y;
-            vec3 c = up > 0.0
-                ? mix(skyHorizon, skyTop, pow(up, 0.55))
-                : mix(skyHorizon, skyGround, smoothstep(0.0, 0.3, -up));
-            float haze = fogAmount * (up > 0.0 ? 1.0 - smoothstep(0.0, 0.35, up) : 1.0 - 0.6 * smoothstep(0.0, 0.8, -up));
-            gradient = mix(c, fogColor, haze);
+            gradient = skyGradient(normalize(vertexPosition).y);
             gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
         }
         """;
@@ -397,28 +406,17 @@ internal static class ShaderSources
         }
         """;
 
-    public const string SkyFragment = """
+    public const string SkyFragment = $$"""
         #version 330
         in vec3 direction;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyGround;
-        uniform vec3 fogColor;
-        uniform float fogAmount;
+        {{SkyGradient}}
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         out vec4 finalColor;
         void main()
         {
             vec3 d = normalize(direction);
-            float up = d.y;
-            vec3 c = up > 0.0
-                ? mix(skyHorizon, skyTop, pow(up, 0.55))
-                : mix(skyHorizon, skyGround, smoothstep(0.0, 0.3, -up));
-            // Fogged scenes melt into the horizon instead of showing a seam where the ground ends; below the
-            // horizon the haze thins out only slowly, above it quickly.
-            float haze = fogAmount * (up > 0.0 ? 1.0 - smoothstep(0.0, 0.35, up) : 1.0 - 0.6 * smoothstep(0.0, 0.8, -up));
-            c = mix(c, fogColor, haze);
+            vec3 c = skyGradient(d.y);
             // The sun's disc and glow, s^600 and s^12, by squaring: a pow is two transcendentals per pixel, which a
             // renderer without a GPU pays in full.
             float s = max(dot(d, -sunDir), 0.0);
