@@ -38,31 +38,19 @@ internal static unsafe class FrameReport
         }
         if (!BenchShared.CanOpenWindow("frame report")) return 2;
 
-        var data = Directory.CreateTempSubdirectory("eradication-frames-").FullName;
-        var log = new GameLog();
-        using var session = GameSession.Open(new LaunchOptions { DataDir = data }, log);
-        var world = session.World;
         // As the game sets itself up: defaults for this machine's renderer, unless --full asks for everything on.
-        var settings = world.Settings;
-        if (full) settings.GraphicsDefaults = GraphicsDefaults.Hardware;
-        else GraphicsSetup.GuessBeforeWindow(settings);
-        using var window = GameWindow.Open(new WindowSettings { Msaa = settings.Multisampling, VSync = false, FrameCap = 0, Resizable = false, Title = "Eradication frame report" }, asked: (1280, 720));
-        var rendererName = GraphicsSetup.RendererName();
-        if (!full) GraphicsSetup.AfterWindow(settings);
-        for (int i = 0; i + 1 < args.Length; i++)
+        using var rig = new GameRig("Eradication frame report", new GameLog(), everythingOn: full, adjust: settings =>
         {
-            if (args[i] == "--scale") settings.RenderScale = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            if (args[i] == "--shadows") settings.ShadowQuality = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            if (args[i] == "--distance") settings.DrawDistance = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            if (args[i] == "--lighting") settings.FastLighting = args[i + 1] == "fast";
-        }
-        using var renderer = new SceneRenderer { Quality = RenderQuality.Of(settings) };
-        renderer.Init();
-        Fonts.Load(message => Console.Error.WriteLine(message));
-        renderer.LabelFont = () => Fonts.Main;
-        var backends = DesktopBackends.Create();
-        foreach (var slot in backends) slot.Backend.Init(world);
-        world.Input.SetScreenSize(new Vector2(window.Width, window.Height));
+            for (int i = 0; i + 1 < args.Length; i++)
+            {
+                if (args[i] == "--scale") settings.RenderScale = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                if (args[i] == "--shadows") settings.ShadowQuality = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                if (args[i] == "--distance") settings.DrawDistance = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                if (args[i] == "--lighting") settings.FastLighting = args[i + 1] == "fast";
+            }
+        });
+        var (world, window, renderer, backends, rendererName) = (rig.World, rig.Window, rig.Renderer, rig.Backends, rig.RendererName);
+        var settings = world.Settings;
         using var bare = new BareLoop(renderer);
 
         var names = only != null ? only.Split(';', StringSplitOptions.RemoveEmptyEntries) : world.Table.Names.ToArray();
@@ -130,9 +118,6 @@ internal static unsafe class FrameReport
         report.AppendLine("The engine step is the world's own frame (behaviours, physics, UI layout); scene submit is the renderer's walk, culling,");
         report.AppendLine("sorting and draw calls; UI paint the canvases and GUI; CPU to swap is everything before the buffer swap, which on a");
         report.AppendLine("software renderer is where the pixels are made.");
-        foreach (var slot in backends) slot.Backend.Dispose();
-        Fonts.Unload();
-        try { Directory.Delete(data, true); } catch (IOException) { }
         if (output != null) File.WriteAllText(output, report.ToString());
         return 0;
     }

@@ -40,21 +40,8 @@ internal static class GcRun
         }
         if (!BenchShared.CanOpenWindow("gc run")) return 2;
 
-        var data = Directory.CreateTempSubdirectory("eradication-gc-run-").FullName;
-        using var session = GameSession.Open(new LaunchOptions { DataDir = data }, new GameLog());
-        var world = session.World;
-        var settings = world.Settings;
-        GraphicsSetup.GuessBeforeWindow(settings);
-        using var window = GameWindow.Open(new WindowSettings { Msaa = settings.Multisampling, VSync = false, FrameCap = 0, Resizable = false, Title = "Eradication gc run" }, asked: (1280, 720));
-        var rendererName = GraphicsSetup.RendererName();
-        GraphicsSetup.AfterWindow(settings);
-        using var renderer = new SceneRenderer { Quality = RenderQuality.Of(settings) };
-        renderer.Init();
-        Fonts.Load(message => Console.Error.WriteLine(message));
-        renderer.LabelFont = () => Fonts.Main;
-        var backends = DesktopBackends.Create();
-        foreach (var slot in backends) slot.Backend.Init(world);
-        world.Input.SetScreenSize(new Vector2(window.Width, window.Height));
+        using var rig = new GameRig("Eradication gc run", new GameLog());
+        var (world, window, renderer, backends, rendererName) = (rig.World, rig.Window, rig.Renderer, rig.Backends, rig.RendererName);
         using var sampler = types ? new AllocationReport.Sampler() : null;
 
         var names = only != null ? only.Split(';', StringSplitOptions.RemoveEmptyEntries) : world.Table.Names.Where(n => n != "Smoke").ToArray();
@@ -83,9 +70,6 @@ internal static class GcRun
         report.AppendLine("soldiers come and shoot), firing (the player shooting too); split by where in the frame they were allocated: the world");
         report.AppendLine("step, the scene's drawing, the UI's painting, and the rest (input poll, back-end sync, buffer swap). Heap after: what");
         report.AppendLine("the heap holds after a full collection once the scene is done (a scene reloaded should not make it grow).");
-        foreach (var slot in backends) slot.Backend.Dispose();
-        Fonts.Unload();
-        try { Directory.Delete(data, true); } catch (IOException) { }
         if (output != null) File.WriteAllText(output, report.ToString());
         return 0;
     }
