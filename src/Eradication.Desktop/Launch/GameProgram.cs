@@ -13,11 +13,15 @@ internal static class GameProgram
     /// <param name="assets">The assets folder; null finds the one next to the program.</param>
     public static int Run(string[] args, TextWriter output, TextWriter error, string? assets = null)
     {
+        // The scene files depend on nothing the command line says: they are read beside the parse.
+        var log = new GameLog();
+        var files = SceneFilesAhead.Start(assets, log);
         var parsed = LaunchCommand.TryParse(args, output, error, out var options);
         if (parsed != null) return parsed.Value;
+        files.ReadFirstScene(options.Scene);
         try
         {
-            return Run(options, output, error, assets);
+            return Run(options, output, error, log, files);
         }
         catch (Exception e) when (e is GameDataException or SceneLoadException or WindowException)
         {
@@ -27,7 +31,7 @@ internal static class GameProgram
         }
     }
 
-    static int Run(LaunchOptions options, TextWriter output, TextWriter error, string? assets)
+    static int Run(LaunchOptions options, TextWriter output, TextWriter error, GameLog log, SceneFilesAhead files)
     {
         Script? script = null;
         if (options.Script != null)
@@ -61,10 +65,9 @@ internal static class GameProgram
             SceneRenderer.PreparePatterns();
             Fonts.Prepare();
         }
-        var log = new GameLog();
         log.AddSink(new WriterLogSink(output, error));
         WindowStart? window = null;
-        using var session = options.Headless ? GameSession.Open(options, log, assets) : OpenBesideWindow(options, log, assets, out window);
+        using var session = options.Headless ? GameSession.Open(options, log, files.Assets, files: files) : OpenBesideWindow(options, log, files, out window);
         try
         {
             var world = session.World;
@@ -112,12 +115,12 @@ internal static class GameProgram
     /// single wait of a window run. A session that cannot open wins over a window that cannot (it was told first
     /// before the two overlapped).
     /// </summary>
-    static GameSession OpenBesideWindow(LaunchOptions options, GameLog log, string? assets, out WindowStart? start)
+    static GameSession OpenBesideWindow(LaunchOptions options, GameLog log, SceneFilesAhead files, out WindowStart? start)
     {
         var windowReady = new TaskCompletionSource<WindowSettings>(TaskCreationOptions.RunContinuationsAsynchronously);
         var opening = Task.Run(() =>
         {
-            var session = GameSession.Open(options, log, assets, settings =>
+            var session = GameSession.Open(options, log, files.Assets, files: files, settingsReady: settings =>
             {
                 GraphicsSetup.GuessBeforeWindow(settings);
                 Eradication.Game.SettingsPanel.StartedWithMultisampling = settings.Multisampling;

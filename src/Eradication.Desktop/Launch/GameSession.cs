@@ -9,6 +9,48 @@ namespace Eradication.Desktop.Launch;
 internal sealed class GameDataException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>
+/// The scene table and the first scene's file, read on workers from the moment the program starts: they depend on
+/// nothing the command line says but which scene to start in.
+/// </summary>
+internal sealed class SceneFilesAhead
+{
+    SceneFilesAhead(string? assets, Task<(SceneFileSource, IReadOnlyList<string>)>? table)
+    {
+        Assets = assets;
+        Table = table;
+    }
+
+    /// <summary>The assets folder; null when none was found.</summary>
+    public string? Assets { get; }
+    /// <summary>The scene files and the table's names; null without an assets folder. A broken table faults it.</summary>
+    public Task<(SceneFileSource Files, IReadOnlyList<string> Names)>? Table { get; private set; }
+
+    /// <param name="assets">The assets folder; null finds the one next to the program (tests give their own).</param>
+    public static SceneFilesAhead Start(string? assets, GameLog log)
+    {
+        var found = assets ?? AssetRoot.Find();
+        return new SceneFilesAhead(found, found == null ? null : Task.Run(() =>
+        {
+            var files = new SceneFileSource(found, BehaviourCatalog.ForGame(), log);
+            return (files, files.ReadTable().Names);
+        }));
+    }
+
+    /// <summary>Reads the file of the scene the game starts in (the one asked for, else the table's first) as soon as
+    /// the table is in, for the first load to take. The table is told in only once the read has begun.</summary>
+    public void ReadFirstScene(string? asked)
+    {
+        Table = Table?.ContinueWith(t =>
+        {
+            var (files, names) = t.GetAwaiter().GetResult();
+            var first = asked ?? (names.Count > 0 ? names[0] : null);
+            if (first != null && names.Contains(first)) files.ReadAhead(first);
+            return (files, names);
+        }, TaskContinuationOptions.ExecuteSynchronously);
+    }
+}
+
+/// <summary>
 /// The world the program runs, with what it was made of: saved progress, analytics and log files in the state
 /// folders (all under --data-dir when given), scenes from the assets folder plus the ones built in code.
 /// </summary>
@@ -35,7 +77,9 @@ internal sealed class GameSession : IDisposable
     /// <param name="assets">The assets folder; null finds the one next to the program (tests give their own).</param>
     /// <param name="settingsReady">Called on a worker as soon as the settings are read, before the rest is open
     /// (the window opens meanwhile); the settings are the session's alone until <see cref="Open"/> returns.</param>
-    public static GameSession Open(LaunchOptions options, GameLog log, string? assets = null, Action<PlayerSettings>? settingsReady = null)
+    /// <param name="files">The scene files, already being read (see <see cref="SceneFilesAhead"/>); null reads them here.</param>
+    public static GameSession Open(LaunchOptions options, GameLog log, string? assets = null, Action<PlayerSettings>? settingsReady = null,
+        SceneFilesAhead? files = null)
     {
         var folders = StateFolders.Resolve(options.DataDir);
         foreach (var dir in new[] { folders.Data, folders.Config, folders.State }.Distinct())
@@ -64,7 +108,9 @@ internal sealed class GameSession : IDisposable
             if (lockProblem != null) log.Warn(lockProblem + "; playing on without it");
             // The files below are independent: the key bindings, the settings and the scene table are read on workers
             // while this thread reads the progress (most of it is first-time work, which spreads).
-            assets ??= AssetRoot.Find();
+            files ??= SceneFilesAhead.Start(assets, log);
+            assets = files.Assets;
+            tableRead = files.Table;
             var shippedBindings = assets == null ? null : Path.Combine(assets, "config", Rebinding.FileName);
             bindings = Task.Run(() => Rebinding.Load(shippedBindings, Path.Combine(folders.Config, Rebinding.FileName), log, options.ReadOnly));
             settingsRead = Task.Run(() =>
@@ -72,12 +118,6 @@ internal sealed class GameSession : IDisposable
                 var read = PlayerSettings.InFolder(folders.Config, log, options.ReadOnly);
                 settingsReady?.Invoke(read);
                 return read;
-            });
-            var assetsFound = assets;
-            tableRead = assetsFound == null ? null : Task.Run(() =>
-            {
-                var files = new SceneFileSource(assetsFound, BehaviourCatalog.ForGame(), log);
-                return (files, files.ReadTable().Names);
             });
             var prefs = new FilePreferences(folders.Data, log, readOnly: options.ReadOnly);
             if (options.ReadOnly) log.Warn("running read-only: progress and settings are not saved in this run");
@@ -93,11 +133,11 @@ internal sealed class GameSession : IDisposable
             }
             else
             {
-                var (files, tableNames) = tableRead!.GetAwaiter().GetResult();
+                var (sceneFiles, tableNames) = tableRead!.GetAwaiter().GetResult();
                 foreach (var n in tableNames)
                     if (!names.Contains(n)) names.Add(n);
-                scenes = new CombinedSceneSource(code, files);
-                templates = files;
+                scenes = new CombinedSceneSource(code, sceneFiles);
+                templates = sceneFiles;
             }
             if (!names.Contains(SmokeScene.Name)) names.Add(SmokeScene.Name);
 

@@ -26,13 +26,37 @@ public class RuntimeLoadTests
         return Assert.Throws<SceneLoadException>(() => world.NewScene(scene, s => source.Build(scene, s)));
     }
 
-    [Fact]
-    public void Building_a_broken_file_throws_one_scene_load_error_naming_file_path_and_field()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Building_a_broken_file_throws_one_scene_load_error_naming_file_path_and_field(bool readAhead)
     {
         using var assets = new TempAssets(("scenes/broken.json", Broken));
-        var e = BuildFails(assets.Source(), "broken");
+        var source = assets.Source();
+        if (readAhead) source.ReadAhead("broken");
+        var e = BuildFails(source, "broken");
         Assert.Equal("broken", e.SceneName);
         Assert.Equal(BrokenMessage, e.Message);
+    }
+
+    [Fact]
+    public void A_scene_read_ahead_is_taken_by_its_own_first_load_only()
+    {
+        using var assets = new TempAssets(("scenes/good.json", Good), ("scenes/broken.json", Broken));
+        var source = assets.Source();
+        // Read ahead for one scene, another is read for itself (and the read-ahead is dropped).
+        source.ReadAhead("good");
+        Assert.Equal(BrokenMessage, BuildFails(source, "broken").Message);
+
+        source.ReadAhead("good");
+        var host = TestCatalog.Host(source, "good");
+        host.Load("good");
+        Assert.NotNull(host.Scene.FindPath("Keeper")!.Get<Linker>());
+        // Only the first load takes what was read ahead: the next one reads the file as it is now.
+        assets.Write("scenes/good.json", Good.Replace("Keeper", "Porter"));
+        host.Load("good");
+        Assert.Null(host.Scene.FindPath("Keeper"));
+        Assert.NotNull(host.Scene.FindPath("Porter"));
     }
 
     [Fact]

@@ -21,7 +21,6 @@ public sealed class DataMember
         Name = m.Name;
         Type = f?.FieldType ?? p!.PropertyType;
         DeclaringType = m.DeclaringType!;
-        Description = m.GetCustomAttribute<DescriptionAttribute>()?.Description;
         CanSet = f != null ? !f.IsInitOnly : p!.SetMethod is { IsPublic: true };
     }
 
@@ -29,8 +28,9 @@ public sealed class DataMember
     public Type Type { get; }
     public Type DeclaringType { get; }
 
-    /// <summary>The one-line description from <see cref="DescriptionAttribute"/>, if any.</summary>
-    public string? Description { get; }
+    /// <summary>The one-line description from <see cref="DescriptionAttribute"/>, if any (read when asked: a scene
+    /// load never needs it, and reading attributes is a good part of a first load).</summary>
+    public string? Description => ((MemberInfo?)this.field ?? property!).GetCustomAttribute<DescriptionAttribute>()?.Description;
 
     /// <summary>False for a get-only member that is filled in place.</summary>
     public bool CanSet { get; }

@@ -47,14 +47,49 @@ public sealed class SceneFileSource : ISceneSource, ITemplateSource, ITemplatePr
 
     public void Build(string sceneName, Scene scene)
     {
-        var roots = Read(sceneName, out var errors);
+        var roots = TakeReadAhead(sceneName, out var errors) ?? Read(sceneName, out errors);
         if (errors.Count > 0) throw new SceneLoadException(sceneName, SceneFileError.Summary(errors));
         foreach (var r in roots) scene.Add(r);
+    }
+
+    Task<(List<SceneObject> Roots, List<SceneFileError> Errors)>? ahead;
+    string? aheadName;
+
+    /// <summary>
+    /// Starts reading a scene's file on a worker, for the next <see cref="Build"/> of that scene to take: the first
+    /// scene is read while the rest of the game is put together. Everything else this source does waits for it.
+    /// </summary>
+    public void ReadAhead(string sceneName)
+    {
+        Settle();
+        aheadName = sceneName;
+        ahead = Task.Run(() => (Read(sceneName, out var errors), errors));
+    }
+
+    // The read-ahead's objects when it was for this scene; null (the read-ahead dropped) otherwise.
+    List<SceneObject>? TakeReadAhead(string sceneName, out List<SceneFileError> errors)
+    {
+        var read = ahead;
+        errors = null!;
+        if (read == null) return null;
+        ahead = null;
+        var (roots, found) = read.GetAwaiter().GetResult();
+        if (aheadName != sceneName) return null;
+        errors = found;
+        return roots;
+    }
+
+    // The read-ahead shares the template cache: nothing else runs beside it.
+    void Settle()
+    {
+        if (ahead is { IsCompleted: false } read)
+            try { read.Wait(); } catch (AggregateException) { /* told by the Build that takes it */ }
     }
 
     /// <summary>Every problem of one scene file (empty when it loads cleanly).</summary>
     public IReadOnlyList<SceneFileError> CheckScene(string sceneName)
     {
+        Settle();
         Read(sceneName, out var errors);
         return errors;
     }
@@ -62,6 +97,7 @@ public sealed class SceneFileSource : ISceneSource, ITemplateSource, ITemplatePr
     /// <summary>The objects of a scene file as built for a load, for checks across files (nothing is started).</summary>
     public IReadOnlyList<SceneObject> ReadRoots(string sceneName, out IReadOnlyList<SceneFileError> errors)
     {
+        Settle();
         var roots = Read(sceneName, out var e);
         errors = e;
         return roots;
@@ -100,6 +136,7 @@ public sealed class SceneFileSource : ISceneSource, ITemplateSource, ITemplatePr
     /// <summary>The kept tree of a template (instantiate it to use it); null when there is none or its file is broken (logged).</summary>
     public SceneObject? Get(string name)
     {
+        Settle();
         var entry = Entry(name);
         if (entry.Root == null && entry.Errors.Count > 0)
             log?.Once("template-file:" + name, LogLevel.Error, $"template '{ErrorText.Quote(name)}' could not be loaded: {SceneFileError.Summary(entry.Errors)}");
@@ -109,13 +146,18 @@ public sealed class SceneFileSource : ISceneSource, ITemplateSource, ITemplatePr
     /// <summary>The template's name when <paramref name="o"/> is the kept root of a loaded template (for <see cref="SceneFileWriter"/>).</summary>
     public string? TemplateNameOf(SceneObject o)
     {
+        Settle();
         foreach (var (name, entry) in templates)
             if (ReferenceEquals(entry.Root, o)) return name;
         return null;
     }
 
     /// <summary>Every problem of one template (empty when it loads cleanly).</summary>
-    public IReadOnlyList<SceneFileError> CheckTemplate(string name) => Entry(name).Errors;
+    public IReadOnlyList<SceneFileError> CheckTemplate(string name)
+    {
+        Settle();
+        return Entry(name).Errors;
+    }
 
     TemplateLookup ITemplateProvider.Lookup(string name, bool forInstance)
     {
@@ -166,6 +208,7 @@ public sealed class SceneFileSource : ISceneSource, ITemplateSource, ITemplatePr
     /// <summary>Reads a template file on its own (for the lint), whatever name it holds.</summary>
     internal List<SceneFileError> ReadTemplateFile(string file, out string? rootName, out HashSet<Type> used)
     {
+        Settle();
         var b = new FileBuilder(file, Catalog, this);
         using (var doc = b.Parse(Full(file)))
         {
