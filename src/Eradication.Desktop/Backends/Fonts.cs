@@ -15,15 +15,18 @@ public static unsafe class Fonts
 
     static readonly int[] AtlasSizes = { 16, 24, 32, 48, 72, 112 };
     static Font[] regular = Array.Empty<Font>(), bold = Array.Empty<Font>();
+    // Each size's atlas waits on the processor until text of that size is first drawn: a screen uses a few of the
+    // sizes, and uploading all of them held up the first frame. Data is null once uploaded.
+    static Image[] regularAtlas = Array.Empty<Image>(), boldAtlas = Array.Empty<Image>();
     static bool ownFont;
 
     public static bool IsLoaded { get; private set; }
 
     /// <summary>The regular face at its largest atlas, for text drawn big or in the 3D scene.</summary>
-    public static Font Main => regular.Length > 0 ? regular[^1] : Raylib.GetFontDefault();
+    public static Font Main => regular.Length > 0 ? Ready(regular, regularAtlas, regular.Length - 1) : Raylib.GetFontDefault();
 
     /// <summary>The bold face at its largest atlas.</summary>
-    public static Font Bold => bold.Length > 0 ? bold[^1] : Main;
+    public static Font Bold => bold.Length > 0 ? Ready(bold, boldAtlas, bold.Length - 1) : Main;
 
     /// <summary>Loads the faces; call after the window exists. False (with a warning) when it falls back to the built-in font.</summary>
     public static bool Load(Action<string>? warn = null)
@@ -44,8 +47,8 @@ public static unsafe class Fonts
         }
         var glyphs = Prepared().GetAwaiter().GetResult();
         prepared = null;
-        regular = Upload(glyphs.Regular);
-        bold = Upload(glyphs.Bold);
+        (regular, regularAtlas) = Keep(glyphs.Regular);
+        (bold, boldAtlas) = Keep(glyphs.Bold);
         if (regular.Length == 0)
         {
             warn?.Invoke($"font '{regularPath}' could not be read; using the built-in font");
@@ -109,9 +112,10 @@ public static unsafe class Fonts
         return new Rasterised(size, codepoints.Length, (nint)glyphs, (nint)recs, atlas);
     }
 
-    static Font[] Upload(Rasterised[] sizes)
+    static (Font[], Image[]) Keep(Rasterised[] sizes)
     {
-        var list = new List<Font>();
+        var fonts = new List<Font>();
+        var atlases = new List<Image>();
         foreach (var r in sizes)
         {
             var f = new Font
@@ -119,20 +123,33 @@ public static unsafe class Fonts
                 BaseSize = r.Size,
                 GlyphCount = r.GlyphCount,
                 GlyphPadding = 4,
-                Texture = Raylib.LoadTextureFromImage(r.Atlas),
                 Recs = (Rectangle*)r.Recs,
                 Glyphs = (GlyphInfo*)r.Glyphs,
             };
-            Raylib.UnloadImage(r.Atlas);
-            if (!Raylib.IsFontValid(f) || f.BaseSize <= 0)
+            if (f.BaseSize <= 0 || f.GlyphCount <= 0 || f.Recs == null || f.Glyphs == null || r.Atlas.Data == null)
             {
                 Raylib.UnloadFont(f);
+                Raylib.UnloadImage(r.Atlas);
                 continue;
             }
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-            list.Add(f);
+            fonts.Add(f);
+            atlases.Add(r.Atlas);
         }
-        return list.ToArray();
+        return (fonts.ToArray(), atlases.ToArray());
+    }
+
+    // The size's font with its atlas on the GPU (uploaded now if it was still waiting).
+    static Font Ready(Font[] set, Image[] atlases, int i)
+    {
+        if (atlases[i].Data != null)
+        {
+            var texture = Raylib.LoadTextureFromImage(atlases[i]);
+            Raylib.UnloadImage(atlases[i]);
+            atlases[i] = default;
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            set[i].Texture = texture;
+        }
+        return set[i];
     }
 
     static int[] Codepoints()
@@ -149,21 +166,43 @@ public static unsafe class Fonts
     {
         if (ownFont)
         {
+            // A font whose atlas never went up has no texture to free (raylib passes over id 0).
             foreach (var f in regular) Raylib.UnloadFont(f);
             foreach (var f in bold) Raylib.UnloadFont(f);
+            foreach (var a in regularAtlas) Raylib.UnloadImage(a);
+            foreach (var a in boldAtlas) Raylib.UnloadImage(a);
         }
         regular = bold = Array.Empty<Font>();
+        regularAtlas = boldAtlas = Array.Empty<Image>();
         IsLoaded = ownFont = false;
     }
 
-    /// <summary>The atlas to draw text of this pixel size with.</summary>
+    /// <summary>The atlas to draw text of this pixel size with (on the GPU from now on).</summary>
     public static Font For(float size, bool isBold = false)
+    {
+        bool b = isBold && bold.Length > 0;
+        var set = b ? bold : regular;
+        if (set.Length == 0) return Raylib.GetFontDefault();
+        return Ready(set, b ? boldAtlas : regularAtlas, Pick(set, size));
+    }
+
+    // The atlas at or just above the size; its glyph boxes are enough to measure with.
+    static int Pick(Font[] set, float size)
+    {
+        for (int i = 0; i < set.Length; i++)
+            if (set[i].BaseSize >= size * 0.95f) return i;
+        return set.Length - 1;
+    }
+
+    static Font ForMeasure(float size, bool isBold)
     {
         var set = isBold && bold.Length > 0 ? bold : regular;
         if (set.Length == 0) return Raylib.GetFontDefault();
-        foreach (var f in set)
-            if (f.BaseSize >= size * 0.95f) return f;
-        return set[^1];
+        var f = set[Pick(set, size)];
+        // Measuring reads only the glyph boxes, but the window library measures nothing for a font without a
+        // texture: a copy stands in with a texture name it never uses.
+        if (f.Texture.Id == 0) f.Texture.Id = uint.MaxValue;
+        return f;
     }
 
     /// <summary>Letter spacing raylib adds between glyphs: the built-in font needs some, ours has its own.</summary>
@@ -174,7 +213,7 @@ public static unsafe class Fonts
     {
         if (string.IsNullOrEmpty(text) || !(size > 0)) return new Vector2(0, size);
         if (!IsLoaded && !Raylib.IsWindowReady()) return new Vector2(Engine.TextLayout.ApproximateWidth(text, size), size);
-        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(For(size, isBold), (sbyte*)p, size, Spacing(size));
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(ForMeasure(size, isBold), (sbyte*)p, size, Spacing(size));
     }
 
     static byte[] utf8 = new byte[256];

@@ -16,22 +16,30 @@ internal static class GameProgram
         // The scene files depend on nothing the command line says: they are read beside the parse.
         var log = new GameLog();
         var files = SceneFilesAhead.Start(assets, log);
-        var parsed = LaunchCommand.TryParse(args, output, error, out var options);
-        if (parsed != null) return parsed.Value;
-        files.ReadFirstScene(options.Scene);
+        var early = EarlyWindow.Start(args, output, error, out var parsed, out var options);
         try
         {
-            return Run(options, output, error, log, files);
+            if (parsed != null) return parsed.Value;
+            files.ReadFirstScene(options.Scene);
+            try
+            {
+                return Run(options, output, error, log, files, early);
+            }
+            catch (Exception e) when (e is GameDataException or SceneLoadException or WindowException)
+            {
+                // Broken data or no way to show a window: one clear line, no stack trace.
+                error.WriteLine($"eradication: {e.Message}");
+                return ExitCodes.BadInput;
+            }
         }
-        catch (Exception e) when (e is GameDataException or SceneLoadException or WindowException)
+        finally
         {
-            // Broken data or no way to show a window: one clear line, no stack trace.
-            error.WriteLine($"eradication: {e.Message}");
-            return ExitCodes.BadInput;
+            // Unless the window run took it, a window opened early closes unseen.
+            early?.Dispose();
         }
     }
 
-    static int Run(LaunchOptions options, TextWriter output, TextWriter error, GameLog log, SceneFilesAhead files)
+    static int Run(LaunchOptions options, TextWriter output, TextWriter error, GameLog log, SceneFilesAhead files, EarlyWindow? early)
     {
         Script? script = null;
         if (options.Script != null)
@@ -54,7 +62,7 @@ internal static class GameProgram
                 return ExitCodes.BadInput;
             }
         }
-        if (!options.Headless && GameWindow.DisplayProblem() is string problem)
+        if (!options.Headless && early == null && GameWindow.DisplayProblem() is string problem)
         {
             error.WriteLine($"eradication: {problem}");
             return ExitCodes.BadInput;
@@ -67,7 +75,7 @@ internal static class GameProgram
         }
         log.AddSink(new WriterLogSink(output, error));
         WindowStart? window = null;
-        using var session = options.Headless ? GameSession.Open(options, log, files.Assets, files: files) : OpenBesideWindow(options, log, files, out window);
+        using var session = options.Headless ? GameSession.Open(options, log, files.Assets, files: files) : OpenBesideWindow(options, log, files, early, out window);
         try
         {
             var world = session.World;
@@ -103,34 +111,44 @@ internal static class GameProgram
             // The worker is done with the world before the session goes; the window closes unseen when the start
             // went no further than opening it.
             try { window?.Loading.Wait(); } catch (AggregateException) { }
+            if (window != null && !window.Renderer.IsDisposed)
+            {
+                // GPU objects go before the window and its GL context do.
+                Fonts.Unload();
+                window.Renderer.Dispose();
+            }
             window?.Window.Dispose();
         }
     }
 
     /// <summary>A window run's start: the hidden window, the first scene loading, what was read for them.</summary>
-    sealed record WindowStart(GameWindow Window, Task Loading, RenderQuality Quality, WindowPlacement? Saved, int FrameCap);
+    sealed record WindowStart(GameWindow Window, Task Loading, SceneRenderer Renderer, List<string> FontWarnings,
+        Task<List<BackendSlot>> Backends, WindowPlacement? Saved, int FrameCap);
 
     /// <summary>
-    /// Opens the session on a worker and the window beside it, hidden: the window library's start is the longest
-    /// single wait of a window run. A session that cannot open wins over a window that cannot (it was told first
-    /// before the two overlapped).
+    /// Opens the session on a worker and the window beside it, hidden (the window library's start is the longest
+    /// single wait of a window run), then starts the renderer and the fonts in it while the session opens and the
+    /// first scene loads. A session that cannot open wins over a window that cannot (it was told first before the
+    /// two overlapped).
     /// </summary>
-    static GameSession OpenBesideWindow(LaunchOptions options, GameLog log, SceneFilesAhead files, out WindowStart? start)
+    static GameSession OpenBesideWindow(LaunchOptions options, GameLog log, SceneFilesAhead files, EarlyWindow? early, out WindowStart? start)
     {
-        var windowReady = new TaskCompletionSource<WindowSettings>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var windowReady = new TaskCompletionSource<(WindowSettings Window, RenderQuality Quality)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Made on a worker: they touch no window until their Init, and making them is mostly first-time work.
+        var backends = Task.Run(DesktopBackends.Create);
         var opening = Task.Run(() =>
         {
             var session = GameSession.Open(options, log, files.Assets, files: files, settingsReady: settings =>
             {
                 GraphicsSetup.GuessBeforeWindow(settings);
                 Eradication.Game.SettingsPanel.StartedWithMultisampling = settings.Multisampling;
-                windowReady.TrySetResult(new WindowSettings { Msaa = settings.Multisampling, FrameCap = settings.FrameCap });
+                windowReady.TrySetResult((new WindowSettings { Msaa = settings.Multisampling, FrameCap = settings.FrameCap }, RenderQuality.Of(settings)));
             });
             // The first scene loads at once, while the window is still opening; nothing on the main thread touches
             // the world (its settings, its log) until it is in. A scene that cannot start is told on the main thread.
             var world = session.World;
             var settings = world.Settings;
-            var read = (Quality: RenderQuality.Of(settings), Saved: settings.Window, FrameCap: settings.FrameCap);
+            var read = (Saved: settings.Window, FrameCap: settings.FrameCap);
             var scene = session.StartScene(options);
             var loading = Task.CompletedTask;
             if (scene != null && world.IsKnownScene(scene))
@@ -141,25 +159,40 @@ internal static class GameProgram
             return (session, loading, read);
         });
         GameWindow? window = null;
+        SceneRenderer? renderer = null;
         try
         {
-            // Opened at once as this machine's defaults have it; multisampling is fixed when a window opens, so a
-            // player who set it the other way gets a new one once the settings say so.
-            bool guessed = GraphicsSetup.GuessedDefaults().Multisampling;
-            window = GameWindow.OpenHidden(new WindowSettings { Msaa = guessed });
+            // Opened at once, and drawing started in it, as this machine's defaults have it (the settings are still
+            // being read); multisampling is fixed when a window opens, so a player who set it the other way gets a new
+            // one once the settings say so.
+            var guessed = GraphicsSetup.GuessedDefaults();
+            window = early != null ? early.Take() : GameWindow.OpenHidden(new WindowSettings { Msaa = guessed.Multisampling });
+            var fontWarnings = new List<string>();
+            renderer = StartDrawing(RenderQuality.Of(guessed), fontWarnings);
             Task.WaitAny(windowReady.Task, opening);
-            if (windowReady.Task.IsCompletedSuccessfully && windowReady.Task.Result.Msaa != guessed)
+            // A session that failed before its settings were read says so here.
+            if (!windowReady.Task.IsCompletedSuccessfully) opening.GetAwaiter().GetResult();
+            var (wanted, quality) = windowReady.Task.Result;
+            if (wanted.Msaa != guessed.Multisampling)
             {
+                Fonts.Unload();
+                renderer.Dispose();
+                renderer = null;
                 var first = window;
                 window = null;
-                window = GameWindow.Reopen(first, windowReady.Task.Result);
+                window = GameWindow.Reopen(first, wanted);
+                fontWarnings.Clear();
+                renderer = StartDrawing(quality, fontWarnings);
             }
+            renderer.Quality = quality;
             var (session, loading, read) = opening.GetAwaiter().GetResult();
-            start = new WindowStart(window!, loading, read.Quality, read.Saved, read.FrameCap);
+            start = new WindowStart(window!, loading, renderer, fontWarnings, backends, read.Saved, read.FrameCap);
             return session;
         }
         catch
         {
+            Fonts.Unload();
+            renderer?.Dispose();
             window?.Dispose();
             // The session's own failure is the one to tell; one that opened is closed again once its scene is in.
             try { opening.Wait(); } catch (AggregateException e) when (e.InnerException != null) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException); }
@@ -167,6 +200,23 @@ internal static class GameProgram
             opening.Result.session.Dispose();
             throw;
         }
+    }
+
+    // The renderer and the fonts, in the window just opened.
+    static SceneRenderer StartDrawing(RenderQuality quality, List<string> fontWarnings)
+    {
+        var renderer = new SceneRenderer { Quality = quality };
+        try
+        {
+            renderer.Init();
+        }
+        catch (InvalidOperationException e)
+        {
+            renderer.Dispose();
+            throw new WindowException($"the graphics driver cannot draw the game: {e.Message}");
+        }
+        Fonts.Load(fontWarnings.Add);
+        return renderer;
     }
 
     // The size the window is about to get, for whatever the first scene reads of the screen while it loads.
@@ -222,20 +272,10 @@ internal static class GameProgram
         var settings = world.Settings;
         var window = start.Window;
         var loading = start.Loading;
-        SceneRenderer? renderer = null;
-        var fontWarnings = new List<string>();
+        var renderer = start.Renderer;
+        var fontWarnings = start.FontWarnings;
         try
         {
-            renderer = new SceneRenderer { Quality = start.Quality };
-            try
-            {
-                renderer.Init();
-            }
-            catch (InvalidOperationException e)
-            {
-                throw new WindowException($"the graphics driver cannot draw the game: {e.Message}");
-            }
-            Fonts.Load(fontWarnings.Add);
             loading.GetAwaiter().GetResult();
         }
         catch
@@ -243,7 +283,7 @@ internal static class GameProgram
             // Whatever went wrong here, the worker must be done with the world before the session goes.
             try { loading.Wait(); } catch (AggregateException) { }
             Fonts.Unload();
-            renderer?.Dispose();
+            renderer.Dispose();
             window.Dispose();
             throw;
         }
@@ -260,7 +300,7 @@ internal static class GameProgram
         session.ConnectWindow();
         world.Settings.Changed += s => renderer.Quality = RenderQuality.Of(s);
         renderer.LabelFont = () => Fonts.Main;
-        var backends = DesktopBackends.Create();
+        var backends = start.Backends.GetAwaiter().GetResult();
         try
         {
             foreach (var slot in backends) slot.Backend.Init(world);
@@ -336,6 +376,68 @@ internal static class GameProgram
             // GPU objects go before the window and its GL context do.
             Fonts.Unload();
         }
+    }
+}
+
+/// <summary>
+/// The window of a window run, opened hidden while the command line is parsed on a worker: the window library's start
+/// is the longest single wait of a window run, and it depends on nothing the command line says. A command line that
+/// turns out to ask for no window (or is wrong) closes it unseen; whatever the parse says is told as it would be.
+/// </summary>
+internal sealed class EarlyWindow : IDisposable
+{
+    GameWindow? window;
+    WindowException? failed;
+
+    /// <summary>Parses the command line (see <see cref="LaunchCommand.TryParse"/>), opening the window beside it when
+    /// the command line can be a window run and there is a display; null when no window was started.</summary>
+    public static EarlyWindow? Start(string[] args, TextWriter output, TextWriter error, out int? parsed, out LaunchOptions options)
+    {
+        if (!MayBeWindowRun(args) || GameWindow.DisplayProblem() != null)
+        {
+            // No window to start (the run says why, in turn, after the parse).
+            parsed = LaunchCommand.TryParse(args, output, error, out options);
+            return null;
+        }
+        var told = new StringWriter();
+        var toldErrors = new StringWriter();
+        var parsing = Task.Run(() => (LaunchCommand.TryParse(args, told, toldErrors, out var o), o));
+        SceneRenderer.PreparePatterns();
+        Fonts.Prepare();
+        var early = new EarlyWindow();
+        try { early.window = GameWindow.OpenHidden(new WindowSettings { Msaa = GraphicsSetup.GuessedDefaults().Multisampling }); }
+        catch (WindowException e) { early.failed = e; }
+        (parsed, options) = parsing.GetAwaiter().GetResult();
+        output.Write(told.ToString());
+        error.Write(toldErrors.ToString());
+        if (parsed == null && !options.Headless) return early;
+        early.Dispose();
+        return null;
+    }
+
+    /// <summary>The window, now the caller's to close; a window that could not open throws as opening it would.</summary>
+    public GameWindow Take()
+    {
+        if (failed != null) throw failed;
+        var w = window!;
+        window = null;
+        return w;
+    }
+
+    // Anything that may ask for no window, or for the parser's own output, is parsed first.
+    static bool MayBeWindowRun(string[] args)
+    {
+        foreach (var a in args)
+            if (a.StartsWith("--headless", StringComparison.Ordinal) || a is "-h" or "/h" or "--help" or "-?" or "/?" or "--version"
+                || a.StartsWith('@') || a.StartsWith('['))
+                return false;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        window?.Dispose();
+        window = null;
     }
 }
 

@@ -22,9 +22,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Shader lit, sky, fastSky;
     SkySlots fastSkyAt;
     Mesh fineSkyMesh;
-    // The full light shader, and the fast one's compiled forms (for a renderer without a GPU).
+    // The full light shader, and the fast one's compiled forms (for a renderer without a GPU), each compiled when a
+    // surface first needs it: a scene uses a few of them, and compiling all of them held up the first frame.
     LitProgram full = null!;
-    readonly LitProgram[] fast = new LitProgram[FastLitVariant.Count];
+    readonly LitProgram?[] fast = new LitProgram?[FastLitVariant.Count];
     LitProgram current = null!;
     bool fastShading, shadowsOn;
     int pointCount;
@@ -81,11 +82,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         full = LitProgram.Load(ShaderSources.LitVertex, ShaderSources.LitFragment, "lighting");
         lit = full.Shader;
-        for (int v = 0; v < FastLitVariant.Count; v++)
-        {
-            var variant = FastLitVariant.At(v);
-            fast[v] = LitProgram.Load(ShaderSources.FastLitVertex(variant), ShaderSources.FastLitFragment(variant), "fast lighting");
-        }
         current = full;
         shadow.Init(SunShadow.SizeFor(Quality.ShadowQuality), maps: 2);
 
@@ -308,30 +304,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
             pointRange[i] = l.Range;
         }
         pointCount = count;
-        if (!fastShading) SetProgram(full);
+        frame = new FrameLight(look, eye, sunDir, sunColor, shadows, soft);
+        if (!fastShading) SetFrame(full);
         else
             for (int v = 0; v < fast.Length; v++)
-                if (FastLitVariant.At(v).Shadows == shadows) SetProgram(fast[v]);
+                if (fast[v] is { } p && FastLitVariant.At(v).Shadows == shadows) SetFrame(p);
+    }
 
-        void SetProgram(LitProgram p)
+    // The frame's light, for the programs it is given to (and one compiled in the middle of the frame).
+    readonly record struct FrameLight(SceneLook? Look, Vector3 Eye, Vector3 SunDir, Vector3 SunColor, bool Shadows, bool Soft);
+    FrameLight frame;
+
+    void SetFrame(LitProgram p)
+    {
+        var s = p.Shader;
+        var at = p.At;
+        int count = pointCount;
+        SceneLighting.SetLit(s, at, frame.Look, frame.Eye, frame.SunDir, frame.SunColor);
+        if (frame.Shadows) Raylib.SetShaderValueMatrix(s, at.LightVP, shadow.ViewProjectionOf(Math.Max(readMap, 0)));
+        Raylib.SetShaderValue(s, at.ShadowStrength, frame.Shadows ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, at.ShadowTexel, 1f / shadow.Size, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, at.ShadowOffset, shadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, at.ShadowSoft, frame.Soft ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, at.PointCount, count, ShaderUniformDataType.Int);
+        if (count > 0)
         {
-            var s = p.Shader;
-            var at = p.At;
-            SceneLighting.SetLit(s, at, look, eye, sunDir, sunColor);
-            if (shadows) Raylib.SetShaderValueMatrix(s, at.LightVP, shadow.ViewProjectionOf(Math.Max(readMap, 0)));
-            Raylib.SetShaderValue(s, at.ShadowStrength, shadows ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, at.ShadowTexel, 1f / shadow.Size, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, at.ShadowOffset, shadow.TexelWorld * 1.5f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, at.ShadowSoft, soft ? 1 : 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(s, at.PointCount, count, ShaderUniformDataType.Int);
-            if (count > 0)
-            {
-                Raylib.SetShaderValueV(s, at.PointPos, pointPos, ShaderUniformDataType.Vec3, count);
-                Raylib.SetShaderValueV(s, at.PointColor, pointColor, ShaderUniformDataType.Vec3, count);
-                Raylib.SetShaderValueV(s, at.PointRange, pointRange, ShaderUniformDataType.Float, count);
-            }
-            p.Forget();
+            Raylib.SetShaderValueV(s, at.PointPos, pointPos, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(s, at.PointColor, pointColor, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(s, at.PointRange, pointRange, ShaderUniformDataType.Float, count);
         }
+        p.Forget();
+    }
+
+    // A fast form compiled the first time a surface needs it, given this frame's light at once.
+    LitProgram Fast(FastLitVariant variant)
+    {
+        if (fast[variant.Index] is { } p) return p;
+        try
+        {
+            p = LitProgram.Load(ShaderSources.FastLitVertex(variant), ShaderSources.FastLitFragment(variant), "fast lighting");
+        }
+        catch (InvalidOperationException)
+        {
+            // A driver that cannot compile this form (it has said why in the log) draws these surfaces fully lit.
+            fast[variant.Index] = full;
+            return full;
+        }
+        fast[variant.Index] = p;
+        SetFrame(p);
+        return p;
     }
 
     /// <summary>The light shader a surface is drawn with: the full one, or the fast form for its pattern, with the
@@ -341,7 +362,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!fastShading) return full;
         var kind = pattern == TexturePattern.None ? FastPattern.None : curved ? FastPattern.Curved : FastPattern.Flat;
         int reaching = LightsReaching(centre, radius, pointPos, pointRange, pointCount);
-        var p = fast[new FastLitVariant(kind, shadowsOn, reaching != 0).Index];
+        var p = Fast(new FastLitVariant(kind, shadowsOn, reaching != 0));
         // Each pixel pays for every light it is given: hand over only the ones that reach this surface.
         if (reaching != 0) p.SetLights(reaching, pointPos, pointColor, pointRange);
         return p;
@@ -467,6 +488,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static void SetVec3(Shader s, int loc, Vector3 v) => SceneLighting.SetVec3(s, loc, v);
 
+    /// <summary>True once its GPU objects are gone (or were never made).</summary>
+    public bool IsDisposed => !ready;
+
     public void Dispose()
     {
         if (!ready) return;
@@ -485,7 +509,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (hasScaled) Raylib.UnloadRenderTexture(scaled);
         hasScaled = false;
         Raylib.UnloadShader(lit);
-        foreach (var p in fast) Raylib.UnloadShader(p.Shader);
+        foreach (var p in fast)
+            if (p != null && p != full) Raylib.UnloadShader(p.Shader);
+        Array.Clear(fast);
         Raylib.UnloadShader(sky);
         shadow.Dispose();
         batches.Dispose();
@@ -499,6 +525,9 @@ internal readonly record struct RenderQuality(int ShadowQuality, float RenderSca
     public static readonly RenderQuality Full = new(PlayerSettings.ShadowsHigh, 1f, float.PositiveInfinity);
 
     public static RenderQuality Of(PlayerSettings s) => new(s.ShadowQuality, s.RenderScale, s.DrawDistance, s.FastLighting);
+
+    /// <summary>What a player who changed nothing gets with these defaults.</summary>
+    public static RenderQuality Of(GraphicsDefaults d) => new(d.ShadowQuality, d.RenderScale, d.DrawDistance, d.FastLighting);
 }
 
 /// <summary>A compiled light shader with where its inputs go, and the surface values it was last given, so a run of
