@@ -17,14 +17,18 @@ internal sealed class UiPainter : IDesktopBackend
     readonly List<Vector2> fan = new();
     readonly CrosshairPainter crosshair = new();
     Texture2D vignette;
+    // Clear in the middle, opaque white at the rim; tinted by the raw image's colour when drawn. Its pixels are made
+    // with the painter (on whatever thread makes it), the texture at Init.
+    Image vignetteImage = Raylib.GenImageGradientRadial(256, 256, 0.3f, new Color(255, 255, 255, 0), Color.White);
+    bool vignetteWaiting = true;
 
     public void Init(World world)
     {
         Fonts.Load(message => world.Log.Warn(message));
-        // Clear in the middle, opaque white at the rim; tinted by the raw image's colour when drawn.
-        var image = Raylib.GenImageGradientRadial(256, 256, 0.3f, new Color(255, 255, 255, 0), Color.White);
-        vignette = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        vignette = Raylib.LoadTextureFromImage(vignetteImage);
+        Raylib.UnloadImage(vignetteImage);
+        vignetteImage = default;
+        vignetteWaiting = false;
         Raylib.SetTextureFilter(vignette, TextureFilter.Bilinear);
         crosshair.Init();
     }
@@ -58,6 +62,8 @@ internal sealed class UiPainter : IDesktopBackend
     public void Dispose()
     {
         if (vignette.Id != 0) Raylib.UnloadTexture(vignette);
+        if (vignetteWaiting) Raylib.UnloadImage(vignetteImage);
+        vignetteWaiting = false;
         crosshair.Dispose();
         vignette = default;
     }

@@ -16,11 +16,11 @@ internal static class GameProgram
         // The scene files depend on nothing the command line says: they are read beside the parse.
         var log = new GameLog();
         var files = SceneFilesAhead.Start(assets, log);
-        var early = EarlyWindow.Start(args, output, error, out var parsed, out var options);
+        var early = EarlyWindow.Start(args, output, error, log, files, out var parsed, out var options);
         try
         {
             if (parsed != null) return parsed.Value;
-            files.ReadFirstScene(options.Scene);
+            if (early?.Opening == null) files.ReadFirstScene(options.Scene);
             try
             {
                 return Run(options, output, error, log, files, early);
@@ -67,13 +67,14 @@ internal static class GameProgram
             error.WriteLine($"eradication: {problem}");
             return ExitCodes.BadInput;
         }
+        early?.StartIsSound();
 
         if (!options.Headless)
         {
             SceneRenderer.PreparePatterns();
             Fonts.Prepare();
         }
-        log.AddSink(new WriterLogSink(output, error));
+        if (early?.Opening == null) log.AddSink(new WriterLogSink(output, error));
         WindowStart? window = null;
         using var session = options.Headless ? GameSession.Open(options, log, files.Assets, files: files) : OpenBesideWindow(options, log, files, early, out window);
         try
@@ -133,31 +134,8 @@ internal static class GameProgram
     /// </summary>
     static GameSession OpenBesideWindow(LaunchOptions options, GameLog log, SceneFilesAhead files, EarlyWindow? early, out WindowStart? start)
     {
-        var windowReady = new TaskCompletionSource<(WindowSettings Window, RenderQuality Quality)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        // Made on a worker: they touch no window until their Init, and making them is mostly first-time work.
-        var backends = Task.Run(DesktopBackends.Create);
-        var opening = Task.Run(() =>
-        {
-            var session = GameSession.Open(options, log, files.Assets, files: files, settingsReady: settings =>
-            {
-                GraphicsSetup.GuessBeforeWindow(settings);
-                Eradication.Game.SettingsPanel.StartedWithMultisampling = settings.Multisampling;
-                windowReady.TrySetResult((new WindowSettings { Msaa = settings.Multisampling, FrameCap = settings.FrameCap }, RenderQuality.Of(settings)));
-            });
-            // The first scene loads at once, while the window is still opening; nothing on the main thread touches
-            // the world (its settings, its log) until it is in. A scene that cannot start is told on the main thread.
-            var world = session.World;
-            var settings = world.Settings;
-            var read = (Saved: settings.Window, FrameCap: settings.FrameCap);
-            var scene = session.StartScene(options);
-            var loading = Task.CompletedTask;
-            if (scene != null && world.IsKnownScene(scene))
-            {
-                world.Input.SetScreenSize(ExpectedSize(new WindowSettings(), read.Saved, options.WindowSize));
-                loading = Task.Run(() => world.LoadNow(scene));
-            }
-            return (session, loading, read);
-        });
+        var begun = early?.TakeOpening() ?? WindowRunOpening.Begin(options, log, files);
+        var (windowReady, backends, opening) = (begun.WindowReady, begun.Backends, begun.Session);
         GameWindow? window = null;
         SceneRenderer? renderer = null;
         try
@@ -196,8 +174,8 @@ internal static class GameProgram
             window?.Dispose();
             // The session's own failure is the one to tell; one that opened is closed again once its scene is in.
             try { opening.Wait(); } catch (AggregateException e) when (e.InnerException != null) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException); }
-            try { opening.Result.loading.Wait(); } catch (AggregateException) { }
-            opening.Result.session.Dispose();
+            try { opening.Result.Loading.Wait(); } catch (AggregateException) { }
+            opening.Result.Session.Dispose();
             throw;
         }
     }
@@ -220,7 +198,7 @@ internal static class GameProgram
     }
 
     // The size the window is about to get, for whatever the first scene reads of the screen while it loads.
-    static Vector2 ExpectedSize(WindowSettings settings, WindowPlacement? saved, (int Width, int Height)? asked)
+    internal static Vector2 ExpectedSize(WindowSettings settings, WindowPlacement? saved, (int Width, int Height)? asked)
     {
         if (asked is { } a) return new Vector2(a.Width, a.Height);
         if (saved is { Width: > 0, Height: > 0 } s) return new Vector2(s.Width, s.Height);
@@ -380,6 +358,55 @@ internal static class GameProgram
 }
 
 /// <summary>
+/// What a window run starts on workers beside its window: the session and then the first scene's load (nothing on the
+/// main thread touches the world, its settings or its log until the scene is in; a scene that cannot start is told on
+/// the main thread), and the back ends.
+/// </summary>
+internal sealed class WindowRunOpening
+{
+    /// <summary>The settings the window and the renderer need, as soon as they are read.</summary>
+    public TaskCompletionSource<(WindowSettings Window, RenderQuality Quality)> WindowReady { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public required Task<List<BackendSlot>> Backends { get; init; }
+    public Task<(GameSession Session, Task Loading, (WindowPlacement? Saved, int FrameCap) Read)> Session { get; private set; } = null!;
+
+    public static WindowRunOpening Begin(LaunchOptions options, GameLog log, SceneFilesAhead files)
+    {
+        // Made on a worker: they touch no window until their Init, and making them is mostly first-time work.
+        var begun = new WindowRunOpening { Backends = Task.Run(DesktopBackends.Create) };
+        var windowReady = begun.WindowReady;
+        begun.Session = Task.Run(() =>
+        {
+            var session = GameSession.Open(options, log, files.Assets, files: files, settingsReady: settings =>
+            {
+                GraphicsSetup.GuessBeforeWindow(settings);
+                Eradication.Game.SettingsPanel.StartedWithMultisampling = settings.Multisampling;
+                windowReady.TrySetResult((new WindowSettings { Msaa = settings.Multisampling, FrameCap = settings.FrameCap }, RenderQuality.Of(settings)));
+            });
+            var world = session.World;
+            var settings = world.Settings;
+            (WindowPlacement? Saved, int FrameCap) read = (settings.Window, settings.FrameCap);
+            var scene = session.StartScene(options);
+            var loading = Task.CompletedTask;
+            if (scene != null && world.IsKnownScene(scene))
+            {
+                world.Input.SetScreenSize(GameProgram.ExpectedSize(new WindowSettings(), read.Saved, options.WindowSize));
+                loading = Task.Run(() => world.LoadNow(scene));
+            }
+            return (session, loading, read);
+        });
+        return begun;
+    }
+
+    /// <summary>For a start that ended before the window run took it: waits for the workers and closes the session.</summary>
+    public void Abandon()
+    {
+        try { Session.Wait(); } catch (AggregateException) { return; }
+        try { Session.Result.Loading.Wait(); } catch (AggregateException) { }
+        Session.Result.Session.Dispose();
+    }
+}
+
+/// <summary>
 /// The window of a window run, opened hidden while the command line is parsed on a worker: the window library's start
 /// is the longest single wait of a window run, and it depends on nothing the command line says. A command line that
 /// turns out to ask for no window (or is wrong) closes it unseen; whatever the parse says is told as it would be.
@@ -389,9 +416,14 @@ internal sealed class EarlyWindow : IDisposable
     GameWindow? window;
     WindowException? failed;
 
+    /// <summary>The session and back ends, begun on the parse's worker as soon as the command line was read (and with
+    /// them the first scene's file and the program's log on its output); null when the parse found no window run.</summary>
+    public WindowRunOpening? Opening { get; private set; }
+
     /// <summary>Parses the command line (see <see cref="LaunchCommand.TryParse"/>), opening the window beside it when
     /// the command line can be a window run and there is a display; null when no window was started.</summary>
-    public static EarlyWindow? Start(string[] args, TextWriter output, TextWriter error, out int? parsed, out LaunchOptions options)
+    public static EarlyWindow? Start(string[] args, TextWriter output, TextWriter error, GameLog log, SceneFilesAhead files,
+        out int? parsed, out LaunchOptions options)
     {
         if (!MayBeWindowRun(args) || GameWindow.DisplayProblem() != null)
         {
@@ -401,19 +433,47 @@ internal sealed class EarlyWindow : IDisposable
         }
         var told = new StringWriter();
         var toldErrors = new StringWriter();
-        var parsing = Task.Run(() => (LaunchCommand.TryParse(args, told, toldErrors, out var o), o));
+        var early = new EarlyWindow();
+        var parsing = Task.Run(() =>
+        {
+            var code = LaunchCommand.TryParse(args, told, toldErrors, out var o);
+            WindowRunOpening? begun = null;
+            if (code == null && !o.Headless)
+            {
+                files.ReadFirstScene(o.Scene);
+                log.AddSink(early.told = new HeldLogSink(new WriterLogSink(output, error)));
+                begun = WindowRunOpening.Begin(o, log, files);
+            }
+            return (code, o, begun);
+        });
         SceneRenderer.PreparePatterns();
         Fonts.Prepare();
-        var early = new EarlyWindow();
         try { early.window = GameWindow.OpenHidden(new WindowSettings { Msaa = GraphicsSetup.GuessedDefaults().Multisampling }); }
         catch (WindowException e) { early.failed = e; }
-        (parsed, options) = parsing.GetAwaiter().GetResult();
+        (parsed, options, early.Opening) = parsing.GetAwaiter().GetResult();
         output.Write(told.ToString());
         error.Write(toldErrors.ToString());
         if (parsed == null && !options.Headless) return early;
         early.Dispose();
         return null;
     }
+
+    HeldLogSink? told;
+
+    /// <summary>The start is sound as far as the program can tell before the session opens (the script reads): what the
+    /// session has logged meanwhile is told now, and from now on as it comes. A start that fails before then tells
+    /// only its own one line.</summary>
+    public void StartIsSound() => told?.Release();
+
+    /// <summary>The session's opening, now the caller's.</summary>
+    public WindowRunOpening? TakeOpening()
+    {
+        var o = Opening;
+        taken = true;
+        return o;
+    }
+
+    bool taken;
 
     /// <summary>The window, now the caller's to close; a window that could not open throws as opening it would.</summary>
     public GameWindow Take()
@@ -425,7 +485,7 @@ internal sealed class EarlyWindow : IDisposable
     }
 
     // Anything that may ask for no window, or for the parser's own output, is parsed first.
-    static bool MayBeWindowRun(string[] args)
+    internal static bool MayBeWindowRun(string[] args)
     {
         foreach (var a in args)
             if (a.StartsWith("--headless", StringComparison.Ordinal) || a is "-h" or "/h" or "--help" or "-?" or "/?" or "--version"
@@ -438,6 +498,33 @@ internal sealed class EarlyWindow : IDisposable
     {
         window?.Dispose();
         window = null;
+        if (!taken) Opening?.Abandon();
+        taken = true;
+    }
+}
+
+/// <summary>Log lines held back until <see cref="Release"/>, then passed on (the held ones first, in order).</summary>
+internal sealed class HeldLogSink(ILogSink inner) : ILogSink
+{
+    List<LogEntry>? held = new();
+
+    public void Release()
+    {
+        lock (inner)
+        {
+            if (held == null) return;
+            foreach (var e in held) inner.Write(e);
+            held = null;
+        }
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        lock (inner)
+        {
+            if (held != null) held.Add(entry);
+            else inner.Write(entry);
+        }
     }
 }
 

@@ -77,8 +77,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Init()
     {
         if (ready) return;
-        for (int s = 0; s < ShapeCount; s++) meshes[s] = GpuResources.Upload(Geometry.For((Shape)s));
-        skyMesh = GpuResources.Upload(Geometry.Capsule(1f, 0f, 32, 12));
+        var geometry = PrepareGeometry().GetAwaiter().GetResult();
+        for (int s = 0; s < ShapeCount; s++) meshes[s] = GpuResources.Upload(geometry[s]);
+        skyMesh = GpuResources.Upload(geometry[ShapeCount]);
 
         full = LitProgram.Load(ShaderSources.LitVertex, ShaderSources.LitFragment, "lighting");
         lit = full.Shader;
@@ -93,8 +94,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         fastSky = Raylib.LoadShaderFromMemory(ShaderSources.FastSkyVertex, ShaderSources.FastSkyFragment);
         if (fastSky.Id == 0 || fastSky.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the fast sky shader did not compile (see the log above)");
         fastSkyAt = new SkySlots(fastSky);
-        // Rings close enough that the gradient, worked out per vertex, shows no steps.
-        fineSkyMesh = GpuResources.Upload(Geometry.Capsule(1f, 0f, 32, 48));
+        fineSkyMesh = GpuResources.Upload(geometry[ShapeCount + 1]);
 
         var pixels = PreparePatterns().GetAwaiter().GetResult();
         for (int p = 0; p < PatternCount; p++)
@@ -118,9 +118,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public static Task<MipChain[]> PreparePatterns() => patternPixels ??= Task.Run(() =>
     {
+        PrepareGeometry();
         var pixels = new MipChain[PatternCount];
         Parallel.For(0, PatternCount, p => pixels[p] = MipChain.Build(PatternImages.Generate((TexturePattern)p, SizeOf(p)), SizeOf(p)));
         return pixels;
+    });
+
+    static Task<Geometry[]>? shapeGeometry;
+
+    // The shapes' vertices, then the sky's two domes: made on a worker with the patterns.
+    static Task<Geometry[]> PrepareGeometry() => shapeGeometry ??= Task.Run(() =>
+    {
+        var all = new Geometry[ShapeCount + 2];
+        for (int s = 0; s < ShapeCount; s++) all[s] = Geometry.For((Shape)s);
+        all[ShapeCount] = Geometry.Capsule(1f, 0f, 32, 12);
+        // Rings close enough that the gradient, worked out per vertex, shows no steps.
+        all[ShapeCount + 1] = Geometry.Capsule(1f, 0f, 32, 48);
+        return all;
     });
 
     static int SizeOf(int pattern) => pattern == (int)TexturePattern.None ? 8 : PatternImages.DefaultSize;

@@ -28,8 +28,16 @@ internal sealed unsafe class SunShadow : IDisposable
     int size = 2048;
 
     /// <summary>The first map (the only one unless two were asked for).</summary>
-    public Texture2D DepthTexture => targets[0].Depth;
-    public Texture2D DepthTextureOf(int map) => targets[map].Depth;
+    public Texture2D DepthTexture => Target(0).Depth;
+    public Texture2D DepthTextureOf(int map) => Target(map).Depth;
+
+    // A map is made when first drawn or read: a still scene never needs its second, and making one (a depth texture
+    // the driver clears) is a good part of the renderer's start.
+    RenderTexture2D Target(int map)
+    {
+        if (targets[map].Id == 0) targets[map] = MakeTarget(size);
+        return targets[map];
+    }
     public int Maps => targets.Length;
     public RlMaterial Material => material;
     public int Size => size;
@@ -46,7 +54,7 @@ internal sealed unsafe class SunShadow : IDisposable
     {
         this.size = size;
         targets = new RenderTexture2D[maps];
-        for (int m = 0; m < maps; m++) targets[m] = MakeTarget(size);
+        targets[0] = MakeTarget(size);
         shader = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
@@ -60,6 +68,7 @@ internal sealed unsafe class SunShadow : IDisposable
         if (newSize == size) return false;
         for (int m = 0; m < targets.Length; m++)
         {
+            if (targets[m].Id == 0) continue;
             Rlgl.UnloadTexture(targets[m].Depth.Id);
             Rlgl.UnloadFramebuffer(targets[m].Id);
             targets[m] = MakeTarget(newSize);
@@ -140,7 +149,7 @@ internal sealed unsafe class SunShadow : IDisposable
     public void Begin(Camera3D light, TexelRect part, int map)
     {
         if (!ready) throw new InvalidOperationException("Init the shadow map first");
-        Raylib.BeginTextureMode(targets[map]);
+        Raylib.BeginTextureMode(Target(map));
         patched = part.Area < (long)size * size;
         if (patched)
         {
@@ -174,6 +183,7 @@ internal sealed unsafe class SunShadow : IDisposable
         ready = false;
         foreach (var target in targets)
         {
+            if (target.Id == 0) continue;
             Rlgl.UnloadTexture(target.Depth.Id);
             Rlgl.UnloadFramebuffer(target.Id);
         }
