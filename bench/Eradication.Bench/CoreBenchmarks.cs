@@ -135,7 +135,7 @@ public class CoreBenchmarks
     [Benchmark(Description = "world frame: same, objects made one by one in code"), BenchmarkCategory("frame")]
     public void CodeBuiltFrame() => codeWorld.Step(FrameTime);
 
-    /// <summary>The world's own behaviours called in a bare loop: what reaching 10,000 objects spread over the heap costs.</summary>
+    /// <summary>The world's own behaviours called in a bare loop: what reaching them costs, without the world around the loop.</summary>
     [Benchmark(Description = "bare loop over the same behaviours"), BenchmarkCategory("frame")]
     public void SameBehaviours()
     {
