@@ -356,7 +356,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (fast[variant.Index] is { } p) return p;
         try
         {
-            p = LitProgram.Load(ShaderSources.FastLitVertex(variant), ShaderSources.FastLitFragment(variant), "fast lighting");
+            p = LitProgram.Load(ShaderSources.FastLitVertex(variant), ShaderSources.FastLitFragment(variant), "fast lighting", variant.Lights);
         }
         catch (InvalidOperationException)
         {
@@ -376,7 +376,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!fastShading) return full;
         var kind = pattern == TexturePattern.None ? FastPattern.None : curved ? FastPattern.Curved : FastPattern.Flat;
         int reaching = LightsReaching(centre, radius, pointPos, pointRange, pointCount);
-        var p = Fast(new FastLitVariant(kind, shadowsOn, reaching != 0));
+        var p = Fast(new FastLitVariant(kind, shadowsOn, FastLitVariant.LightsFor(BitOperations.PopCount((uint)reaching))));
         // Each pixel pays for every light it is given: hand over only the ones that reach this surface.
         if (reaching != 0) p.SetLights(reaching, pointPos, pointColor, pointRange);
         return p;
@@ -554,7 +554,10 @@ internal sealed unsafe class LitProgram
     float lastTiling;
     int lastTextured;
 
-    public static LitProgram Load(string vertex, string fragment, string what)
+    /// <summary>How many point lights the shader adds up, when that is fixed when it is compiled (else 0).</summary>
+    public int Lights { get; private init; }
+
+    public static LitProgram Load(string vertex, string fragment, string what, int lights = 0)
     {
         var s = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException($"the {what} shader did not compile (see the log above)");
@@ -562,7 +565,7 @@ internal sealed unsafe class LitProgram
         s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(s, "matNormal");
         // The shadow map rides in the occlusion slot, so mesh drawing binds it with the pattern.
         s.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(s, "shadowMap");
-        var p = new LitProgram { Shader = s, At = new LitSlots(s) };
+        var p = new LitProgram { Shader = s, At = new LitSlots(s), Lights = lights };
         p.Forget();
         return p;
     }
@@ -583,6 +586,13 @@ internal sealed unsafe class LitProgram
             somePos[n] = position[i];
             someColor[n] = color[i];
             someRange[n++] = range[i];
+        }
+        // Lights the compiled form counts on but the surface has not: black, so they add nothing.
+        for (; n < Lights; n++)
+        {
+            somePos[n] = Vector3.Zero;
+            someColor[n] = Vector3.Zero;
+            someRange[n] = 1f;
         }
         Raylib.SetShaderValue(Shader, At.PointCount, n, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV(Shader, At.PointPos, somePos, ShaderUniformDataType.Vec3, n);

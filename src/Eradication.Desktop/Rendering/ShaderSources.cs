@@ -265,7 +265,6 @@ internal static class ShaderSources
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform float fogDensity;
-        uniform int pointCount;
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
@@ -301,12 +300,15 @@ internal static class ShaderSources
             vec3 n = normalize(worldNormal);
             vec3 worldPos = viewPos - toView;
             vec3 points = vec3(0.0);
-            for (int i = 0; i < pointCount; i++)
+            // A fixed count, padded with dark lights: a software renderer runs a loop it cannot count out in advance
+            // far slower than the same loop unrolled.
+            for (int i = 0; i < POINTS; i++)
             {
                 vec3 d = pointPos[i] - worldPos;
-                float r = length(d);
-                float fall = clamp(1.0 - r / pointRange[i], 0.0, 1.0);
-                points += pointColor[i] * (clamp((dot(n, d / max(r, 1e-4)) + 0.2) / 1.2, 0.0, 1.0) * fall * fall);
+                float r2 = max(dot(d, d), 1e-8);
+                float inv = inversesqrt(r2);
+                float fall = clamp(1.0 - r2 * inv / pointRange[i], 0.0, 1.0);
+                points += pointColor[i] * (clamp(dot(n, d) * inv * (1.0 / 1.2) + (0.2 / 1.2), 0.0, 1.0) * fall * fall);
             }
             lit += albedo * points;
             #endif
@@ -320,7 +322,7 @@ internal static class ShaderSources
         """;
 
     static string Header(FastLitVariant v) =>
-        "#version 330\n" + (v.Shadows ? "#define SHADOWS\n" : "") + (v.Points ? "#define POINTS\n" : "") + v.Pattern switch
+        "#version 330\n" + (v.Shadows ? "#define SHADOWS\n" : "") + (v.Lights > 0 ? $"#define POINTS {v.Lights}\n" : "") + v.Pattern switch
         {
             FastPattern.Flat => "#define FLAT\n",
             FastPattern.Curved => "#define CURVED\n",
@@ -432,10 +434,15 @@ internal static class ShaderSources
 /// projections (curved ones).</summary>
 internal enum FastPattern { None, Flat, Curved }
 
-/// <summary>One compiled form of the fast light shader.</summary>
-internal readonly record struct FastLitVariant(FastPattern Pattern, bool Shadows, bool Points)
+/// <summary>One compiled form of the fast light shader; <see cref="Lights"/> is how many point lights it adds up
+/// (0, 1, 2, 4 or 8: a surface reached by three gets the four-light form with one left dark).</summary>
+internal readonly record struct FastLitVariant(FastPattern Pattern, bool Shadows, int Lights)
 {
-    public const int Count = 12;
-    public int Index => (int)Pattern * 4 + (Shadows ? 2 : 0) + (Points ? 1 : 0);
-    public static FastLitVariant At(int index) => new((FastPattern)(index / 4), (index & 2) != 0, (index & 1) != 0);
+    static readonly int[] Counts = [0, 1, 2, 4, 8];
+    public const int Count = 3 * 2 * 5;
+    public int Index => (int)Pattern * 10 + (Shadows ? 5 : 0) + Array.IndexOf(Counts, Lights);
+    public static FastLitVariant At(int index) => new((FastPattern)(index / 10), index % 10 >= 5, Counts[index % 5]);
+
+    /// <summary>The fewest lights a compiled form adds up that still covers <paramref name="reaching"/>.</summary>
+    public static int LightsFor(int reaching) => reaching == 0 ? 0 : reaching == 1 ? 1 : reaching == 2 ? 2 : reaching <= 4 ? 4 : 8;
 }

@@ -31,21 +31,46 @@ namespace Eradication.Engine;
 /// </summary>
 public abstract class Behaviour
 {
+    // Kept small: the frame's dispatch reads every behaviour it calls, so the fewer bytes each takes, the fewer
+    // cache lines a frame walks. With no fields of its own a behaviour is 48 bytes: the owner, what it has scheduled,
+    // its creation number, and its flags and hooks in a byte each.
     SceneObject? owner;
-    bool enabled = true;
-    internal bool created;
-    internal bool enabledNow;
-    internal bool startQueued;
-    internal bool started;
-    internal bool destroyed;
-    internal bool registered;
-    internal bool destroyQueued;
+    Scheduled? scheduled;
     internal readonly long Order = Interlocked.Increment(ref orderCounter);
-    internal List<Invocation>? invocations;
-    internal List<Routine>? routines;
+    State state = State.Enabled;
     internal HookSet hooks;
 
     static long orderCounter;
+
+    [Flags]
+    enum State : byte
+    {
+        Enabled = 1, Created = 2, EnabledNow = 4, StartQueued = 8, Started = 16, Destroyed = 32, Registered = 64, DestroyQueued = 128,
+    }
+
+    bool Has(State s) => (state & s) != 0;
+    void Put(State s, bool on) => state = on ? state | s : state & ~s;
+
+    bool enabled { get => Has(State.Enabled); set => Put(State.Enabled, value); }
+    internal bool created { get => Has(State.Created); set => Put(State.Created, value); }
+    internal bool enabledNow { get => Has(State.EnabledNow); set => Put(State.EnabledNow, value); }
+    internal bool startQueued { get => Has(State.StartQueued); set => Put(State.StartQueued, value); }
+    internal bool started { get => Has(State.Started); set => Put(State.Started, value); }
+    internal bool destroyed { get => Has(State.Destroyed); set => Put(State.Destroyed, value); }
+    internal bool registered { get => Has(State.Registered); set => Put(State.Registered, value); }
+    internal bool destroyQueued { get => Has(State.DestroyQueued); set => Put(State.DestroyQueued, value); }
+
+    /// <summary>Pending invocations and running routines, made with the first of either (most behaviours have none).</summary>
+    sealed class Scheduled
+    {
+        public List<Invocation>? Invocations;
+        public List<Routine>? Routines;
+    }
+
+    internal List<Invocation>? invocations => scheduled?.Invocations;
+    internal List<Routine>? routines => scheduled?.Routines;
+    internal List<Invocation> InvocationList() => (scheduled ??= new()).Invocations ??= new();
+    internal List<Routine> RoutineList() => (scheduled ??= new()).Routines ??= new();
 
     /// <summary>The object this behaviour is on.</summary>
     public SceneObject Object => owner!;
@@ -73,7 +98,7 @@ public abstract class Behaviour
     public bool IsActiveAndEnabled => enabledNow;
 
     /// <summary>Runs per-frame hooks: started, enabled and active.</summary>
-    internal bool Runnable => enabledNow && started;
+    internal bool Runnable => (state & (State.EnabledNow | State.Started)) == (State.EnabledNow | State.Started);
 
     public string Name => owner?.Name ?? GetType().Name;
     public string Tag => owner?.Tag ?? SceneObject.Untagged;
@@ -192,13 +217,19 @@ public abstract class Behaviour
     internal void MarkDestroyed() => destroyed = true;
 }
 
-/// <summary>Which hooks a behaviour type overrides, worked out once per type.</summary>
+/// <summary>Which hooks a behaviour type overrides, worked out once per type; one byte in each behaviour.</summary>
 internal readonly struct HookSet
 {
-    public readonly bool Frame, LateFrame, Physics, Gui, Quit;
+    readonly byte bits;
 
-    HookSet(bool frame, bool late, bool physics, bool gui, bool quit)
-    { Frame = frame; LateFrame = late; Physics = physics; Gui = gui; Quit = quit; }
+    public bool Frame => (bits & 1) != 0;
+    public bool LateFrame => (bits & 2) != 0;
+    public bool Physics => (bits & 4) != 0;
+    public bool Gui => (bits & 8) != 0;
+    public bool Quit => (bits & 16) != 0;
+
+    HookSet(bool frame, bool late, bool physics, bool gui, bool quit) =>
+        bits = (byte)((frame ? 1 : 0) | (late ? 2 : 0) | (physics ? 4 : 0) | (gui ? 8 : 0) | (quit ? 16 : 0));
 
     static readonly Dictionary<Type, HookSet> cache = new();
 

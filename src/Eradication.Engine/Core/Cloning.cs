@@ -24,7 +24,7 @@ internal static class Cloning
     static readonly MethodInfo memberwiseClone =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-    sealed class Maps
+    internal sealed class Maps
     {
         public readonly Dictionary<SceneObject, SceneObject> Objects = new(ReferenceEqualityComparer.Instance);
         public readonly Dictionary<Behaviour, Behaviour> Behaviours = new(ReferenceEqualityComparer.Instance);
@@ -44,28 +44,72 @@ internal static class Cloning
     // The maps of a clone are kept for the next one on the same thread (worlds step on their own threads in tests).
     [ThreadStatic] static Stack<Maps>? spareMaps;
 
-    public static SceneObject CloneTree(SceneObject source)
+    public static SceneObject CloneTree(SceneObject source) => BeginTree(source).Finish();
+
+    /// <summary>
+    /// The first half of a clone: the copy's objects, without behaviours yet. A file being read makes all its objects
+    /// before any behaviour (see <see cref="FileBuilder"/>) and finishes its template copies then, in file order.
+    /// </summary>
+    internal static PendingClone BeginTree(SceneObject source)
     {
         ArgumentNullException.ThrowIfNull(source);
         if (source.IsDestroyed) throw new InvalidOperationException($"cannot clone destroyed '{source.Name}'");
         var spare = spareMaps ??= new Stack<Maps>();
         var maps = spare.TryPop(out var kept) ? kept : new Maps();
-        try
+        try { return new PendingClone(CopyObject(source, null, maps, maps.Pairs), maps); }
+        catch
         {
-            var root = CopyObject(source, null, maps, maps.Pairs);
-            foreach (var (from, to) in maps.Pairs) CopyFields(from, to, maps);
-            return root;
-        }
-        finally
-        {
-            // Maps grown by a big tree are let go rather than kept at that size.
-            bool small = maps.Objects.Count <= 256 && maps.Copies.Count <= 256;
-            maps.Clear();
-            if (small && spare.Count < 4) spare.Push(maps);
+            GiveBack(maps);
+            throw;
         }
     }
 
-    static SceneObject CopyObject(SceneObject src, SceneObject? parent, Maps maps, List<(Behaviour, Behaviour)> pairs)
+    internal readonly struct PendingClone
+    {
+        readonly Maps maps;
+
+        internal PendingClone(SceneObject root, Maps maps)
+        {
+            Root = root;
+            this.maps = maps;
+        }
+
+        /// <summary>The copy's root; its objects are all there, its behaviours come with <see cref="Finish"/>.</summary>
+        public SceneObject Root { get; }
+
+        /// <summary>Makes the copy's behaviours one after another, in tree order, then copies their fields.</summary>
+        public SceneObject Finish()
+        {
+            try
+            {
+                // Made in a row, so a tree's behaviours lie next to each other in memory, not each among its object's
+                // name, transform and lists: a frame's dispatch then walks neighbouring memory instead of a cache
+                // line per call.
+                var pairs = maps.Pairs;
+                for (int i = 0; i < pairs.Count; i++)
+                {
+                    var from = pairs[i].from;
+                    var made = CopierFor(from.GetType()).Make();
+                    maps.Behaviours[from] = made;
+                    pairs[i] = (from, made);
+                }
+                foreach (var (from, to) in pairs) CopyFields(from, to, maps);
+                return Root;
+            }
+            finally { GiveBack(maps); }
+        }
+    }
+
+    static void GiveBack(Maps maps)
+    {
+        // Maps grown by a big tree are let go rather than kept at that size.
+        bool small = maps.Objects.Count <= 256 && maps.Copies.Count <= 256;
+        maps.Clear();
+        var spare = spareMaps ??= new Stack<Maps>();
+        if (small && spare.Count < 4) spare.Push(maps);
+    }
+
+    static SceneObject CopyObject(SceneObject src, SceneObject? parent, Maps maps, List<(Behaviour from, Behaviour to)> pairs)
     {
         var copy = new SceneObject(src.Name) { Tag = src.Tag, Layer = src.Layer };
         copy.LocalPosition = src.LocalPosition;
@@ -74,13 +118,10 @@ internal static class Cloning
         if (!src.ActiveSelf) copy.SetActive(false);
         maps.Objects[src] = copy;
         if (parent != null) copy.SetParent(parent, keepWorldPlacement: false);
+        // Sized now, so adding the behaviours later allocates nothing between them.
+        copy.ReserveBehaviours(src.Behaviours.Count);
         foreach (var b in src.Behaviours)
-        {
-            if (b.IsDestroyed) continue;
-            var nb = CopierFor(b.GetType()).Make();
-            maps.Behaviours[b] = nb;
-            pairs.Add((b, nb));
-        }
+            if (!b.IsDestroyed) pairs.Add((b, null!));
         foreach (var child in src.Children)
             if (!child.IsDestroyed) CopyObject(child, copy, maps, pairs);
         return copy;

@@ -341,6 +341,12 @@ public sealed class SceneObject
 
     internal void RemoveBehaviour(Behaviour b) => behaviours.Remove(b);
 
+    /// <summary>Room for <paramref name="more"/> behaviours beyond those it has, made before they are (see <see cref="Cloning"/>).</summary>
+    internal void ReserveBehaviours(int more)
+    {
+        if (more > 0) behaviours.EnsureCapacity(behaviours.Count + more);
+    }
+
     // ---------------------------------------------------------------- transform
 
     // Setting what is already there keeps the stamp, so the caches and the physics that follow it stay put.

@@ -177,7 +177,7 @@ public sealed class Scheduler
             Owner = owner, Operation = operation!, Call = call,
             Due = world.Clock.Time + delay, Interval = interval, Sequence = ++sequence,
         };
-        (owner.invocations ??= new()).Add(inv);
+        owner.InvocationList().Add(inv);
         Enqueue(inv);
     }
 
@@ -282,7 +282,7 @@ public sealed class Scheduler
             r.IsDone = true;
             return r;
         }
-        (owner.routines ??= new()).Add(r);
+        owner.RoutineList().Add(r);
         routines.Add(r);
         // The first step runs at once, like a call; later steps follow the waits.
         Step(r);

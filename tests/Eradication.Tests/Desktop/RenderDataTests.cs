@@ -265,6 +265,20 @@ public class RenderDataTests
         Assert.Equal(Enumerable.Range(0, 8).Select(i => i * 10f), kept);
     }
 
+    [Fact]
+    public void Every_fast_light_form_has_its_own_slot_and_covers_the_lamps_a_surface_is_given()
+    {
+        var slots = Enumerable.Range(0, FastLitVariant.Count).Select(FastLitVariant.At).ToList();
+        Assert.Equal(Enumerable.Range(0, FastLitVariant.Count), slots.Select(v => v.Index));
+        Assert.Equal(FastLitVariant.Count, slots.Distinct().Count());
+        for (int reaching = 0; reaching <= ShaderSources.MaxPointLights; reaching++)
+        {
+            int lights = FastLitVariant.LightsFor(reaching);
+            Assert.InRange(lights, reaching, Math.Max(1, 2 * reaching - 1));
+            Assert.Contains(slots, v => v.Lights == lights);
+        }
+    }
+
     [Theory]
     [InlineData(0, 0, -10, 1, true)]
     [InlineData(0, 0, 10, 1, false)]

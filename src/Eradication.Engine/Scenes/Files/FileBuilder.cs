@@ -18,7 +18,9 @@ internal interface ITemplateProvider
 /// <summary>
 /// Turns one scene or template file into detached object trees. It never stops at the first problem: every error is
 /// collected with its file, object path and field, so the loader and the lint share one reading of the format.
-/// Objects and behaviours are made first, fields second, so references can point anywhere in the file.
+/// Objects are made first, then behaviours, then fields, so references can point anywhere in the file. The behaviours
+/// are made in a row, in file order, after all the objects: a scene's behaviours then lie next to each other in
+/// memory rather than each among its object's name, transform and lists, which is what a frame's dispatch walks.
 /// </summary>
 internal sealed class FileBuilder
 {
@@ -36,8 +38,18 @@ internal sealed class FileBuilder
     readonly BehaviourCatalog catalog;
     readonly ITemplateProvider templates;
     readonly List<Pending> pending = new();
+    readonly List<BehaviourStep> steps = new();
+    readonly List<PlannedBehaviour> planned = new();
+    readonly HashSet<Behaviour> claimed = new(ReferenceEqualityComparer.Instance);
 
     readonly record struct Pending(Behaviour Behaviour, JsonElement Entry, string OwnerPath, string Label);
+
+    /// <summary>The behaviours an object gets once every object is made: a template copy's, then the entries
+    /// <c>planned[First..First+Count]</c> of the file's own list.</summary>
+    readonly record struct BehaviourStep(SceneObject Object, Cloning.PendingClone? Copy, int First, int Count, string Path, bool IsInstance);
+
+    /// <summary>A behaviour entry whose type is known; <paramref name="ErrorsAt"/> is where a problem making it is reported.</summary>
+    readonly record struct PlannedBehaviour(JsonElement Entry, Type Type, int Index, int ErrorsAt);
 
     /// <summary>Where a value is being read: the object holding it (for relative paths) and the names for messages.</summary>
     readonly record struct Where(SceneObject Owner, string OwnerPath);
@@ -111,6 +123,7 @@ internal sealed class FileBuilder
                     var o = ReadObject(e, null, "", i++);
                     if (o != null) Roots.Add(o);
                 }
+                MakeBehaviours();
             }
             else Error("", p.Name, $"unknown key{Suggest.Hint(p.Name, new[] { "objects" })}; a scene file has only \"objects\"");
         }
@@ -122,6 +135,7 @@ internal sealed class FileBuilder
     {
         var o = ReadObject(root, null, "", 0);
         if (o != null) Roots.Add(o);
+        MakeBehaviours();
         return o;
     }
 
@@ -165,12 +179,16 @@ internal sealed class FileBuilder
         }
 
         SceneObject o;
+        Cloning.PendingClone? copy = null;
+        int copied = 0;
         if (templateName != null)
         {
             var t = templates.Lookup(templateName, forInstance: true);
             if (t.Root != null)
             {
-                o = Cloning.CloneTree(t.Root);
+                copy = Cloning.BeginTree(t.Root);
+                copied = t.Root.Behaviours.Count;
+                o = copy.Value.Root;
                 o.Name = name;
             }
             else
@@ -227,7 +245,14 @@ internal sealed class FileBuilder
             }
         }
 
-        if (behaviours is { } bs) ReadBehaviours(bs, o, path, templateName != null);
+        int first = planned.Count;
+        if (behaviours is { } bs) PlanBehaviours(bs, path);
+        if (copy != null || planned.Count > first)
+        {
+            // Sized now, so adding the behaviours later allocates nothing between them.
+            o.ReserveBehaviours(copied + planned.Count - first);
+            steps.Add(new BehaviourStep(o, copy, first, planned.Count - first, path, templateName != null));
+        }
         if (children is { } cs)
         {
             if (cs.ValueKind != JsonValueKind.Array) Error(path, "children", "must be a list of objects");
@@ -248,56 +273,86 @@ internal sealed class FileBuilder
         return null;
     }
 
-    void ReadBehaviours(JsonElement list, SceneObject o, string path, bool isInstance)
+    /// <summary>
+    /// Reads an object's behaviour list: each entry's type is found (and its problems reported) now, in file order;
+    /// the behaviours themselves are made by <see cref="MakeBehaviours"/>.
+    /// </summary>
+    void PlanBehaviours(JsonElement list, string path)
     {
         if (list.ValueKind != JsonValueKind.Array)
         {
             Error(path, "behaviours", "must be a list of behaviours");
             return;
         }
-        // On a template instance an entry changes the copy's first unclaimed behaviour of that type, else adds one.
-        var claimed = new HashSet<Behaviour>(ReferenceEqualityComparer.Instance);
         int i = 0;
         foreach (var entry in list.EnumerateArray())
         {
-            string at = $"behaviours[{i++}]";
+            int index = i++;
             if (entry.ValueKind != JsonValueKind.Object)
             {
-                Error(path, at, "a behaviour must be a JSON object with a \"type\"");
+                Error(path, $"behaviours[{index}]", "a behaviour must be a JSON object with a \"type\"");
                 continue;
             }
             if (!entry.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
             {
-                Error(path, at + ".type", "missing: name the behaviour's type");
+                Error(path, $"behaviours[{index}].type", "missing: name the behaviour's type");
                 continue;
             }
             var typeName = tn.GetString()!;
             if (!catalog.TryResolve(typeName, out var type, out var why))
             {
-                Error(path, at + ".type", why);
+                Error(path, $"behaviours[{index}].type", why);
                 continue;
             }
             UsedTypes.Add(type);
-
-            Behaviour? b = null;
-            if (isInstance)
-            {
-                foreach (var existing in o.Behaviours)
-                    if (existing.GetType() == type && !claimed.Contains(existing)) { b = existing; break; }
-            }
-            if (b == null)
-            {
-                try { b = (Behaviour)Activator.CreateInstance(type, nonPublic: true)!; }
-                catch (Exception e) when (e is TargetInvocationException or TypeInitializationException or MemberAccessException)
-                {
-                    Error(path, at + ".type", $"{type.Name} could not be made: {(e.InnerException ?? e).Message}");
-                    continue;
-                }
-                o.Add(b);
-            }
-            claimed.Add(b);
-            pending.Add(new Pending(b, entry, path, type.Name));
+            planned.Add(new PlannedBehaviour(entry, type, index, Errors.Count));
         }
+    }
+
+    /// <summary>
+    /// Second pass, once every object is made: each object's behaviours in file order (a template copy's first, then
+    /// its entries), with nothing else made between them. An error here goes where its entry stood among the others.
+    /// </summary>
+    void MakeBehaviours()
+    {
+        int moved = 0;
+        foreach (var step in steps)
+        {
+            step.Copy?.Finish();
+            claimed.Clear();
+            var o = step.Object;
+            for (int k = step.First; k < step.First + step.Count; k++)
+            {
+                var plan = planned[k];
+                var type = plan.Type;
+                Behaviour? b = null;
+                if (step.IsInstance)
+                {
+                    // On a template instance an entry changes the copy's first unclaimed behaviour of that type, else adds one.
+                    foreach (var existing in o.Behaviours)
+                        if (existing.GetType() == type && !claimed.Contains(existing)) { b = existing; break; }
+                }
+                if (b == null)
+                {
+                    try { b = (Behaviour)Activator.CreateInstance(type, nonPublic: true)!; }
+                    catch (Exception e) when (e is TargetInvocationException or TypeInitializationException or MemberAccessException)
+                    {
+                        int before = Errors.Count;
+                        Error(step.Path, $"behaviours[{plan.Index}].type", $"{type.Name} could not be made: {(e.InnerException ?? e).Message}");
+                        var error = Errors[before];
+                        Errors.RemoveAt(before);
+                        Errors.Insert(plan.ErrorsAt + moved++, error);
+                        continue;
+                    }
+                    o.Add(b);
+                }
+                if (step.IsInstance) claimed.Add(b);
+                pending.Add(new Pending(b, plan.Entry, step.Path, type.Name));
+            }
+        }
+        steps.Clear();
+        planned.Clear();
+        claimed.Clear();
     }
 
     // ------------------------------------------------------------ fields
