@@ -39,6 +39,15 @@ internal sealed class Geometry
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, null),
     };
 
+    /// <summary>A curved shape with half the sides, for far off; null for a shape that has no fewer.</summary>
+    public static Geometry? Coarse(Shape shape) => shape switch
+    {
+        Shape.Sphere => Capsule(0.5f, 0f, 12, 4),
+        Shape.Capsule => Capsule(0.5f, 0.5f, 12, 4),
+        Shape.Cylinder => Cylinder(0.5f, 1f, 12),
+        _ => null,
+    };
+
     ushort Vertex(Vector3 p, Vector3 n, Vector2 uv)
     {
         if (Positions.Count >= ushort.MaxValue) throw new InvalidOperationException("mesh too large for 16-bit indices");

@@ -442,7 +442,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // The colours and the pattern's coordinates are in the vertices, already scaled.
             rm.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
             p.SetSurface(Rgb(b.Emission), b.Pattern != TexturePattern.None, b.Tiling, Vector3.One);
-            Raylib.DrawMesh(b.Mesh, rm, Matrix4x4.Identity);
+            // Far off, round things drawn with half the sides look the same and cost the vertex stage half.
+            Raylib.DrawMesh(StaticBatches.UsesCoarse(b, batchDistance[k]) ? b.CoarseMesh : b.Mesh, rm, Matrix4x4.Identity);
             DrawnBatches++;
         }
     }

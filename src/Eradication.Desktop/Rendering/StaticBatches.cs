@@ -47,6 +47,11 @@ internal sealed unsafe class StaticBatches : IDisposable
         public readonly List<Member> Members = new();
         public Mesh Mesh;
         public bool HasMesh, Dirty;
+        /// <summary>The same shapes with their curved ones at half the sides, when it has any: for far off.</summary>
+        public Mesh CoarseMesh;
+        public bool HasCoarse;
+        /// <summary>The largest curved shape's radius, which says from how far the coarse mesh can stand in.</summary>
+        public float CurvedRadius;
         public int Vertices;
         public Vector3 Centre;
         public float Radius;
@@ -217,6 +222,30 @@ internal sealed unsafe class StaticBatches : IDisposable
 
     Geometry GeometryOf(Shape s) => shapes[(int)s] ??= Geometry.For(s);
 
+    readonly Geometry?[] coarseShapes = new Geometry?[Enum.GetValues<Shape>().Length];
+    readonly bool[] coarseMade = new bool[Enum.GetValues<Shape>().Length];
+
+    Geometry GeometryOf(Shape s, bool coarse)
+    {
+        if (!coarse) return GeometryOf(s);
+        if (!coarseMade[(int)s]) { coarseShapes[(int)s] = Geometry.Coarse(s); coarseMade[(int)s] = true; }
+        return coarseShapes[(int)s] ?? GeometryOf(s);
+    }
+
+    /// <summary>From how many radii off a curved shape's half-sided form strays from the full one's outline by under half
+    /// a pixel at 1080 lines and a 60 degree view (the sides differ by about 2.6 % of the radius).</summary>
+    public const float CoarseFromRadii = 50f;
+
+    /// <summary>Whether a batch this far from the eye (to its bounds) is drawn with its coarse mesh.</summary>
+    public static bool UsesCoarse(Batch b, float distance) => b.HasCoarse && distance > b.CurvedRadius * CoarseFromRadii;
+
+    static void Unload(Batch b)
+    {
+        if (b.HasMesh) Raylib.UnloadMesh(b.Mesh);
+        if (b.HasCoarse) Raylib.UnloadMesh(b.CoarseMesh);
+        b.HasMesh = b.HasCoarse = false;
+    }
+
     void Rebuild(Batch b)
     {
         for (int i = b.Members.Count - 1; i >= 0; i--)
@@ -226,8 +255,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             if (m.Batch == b) m.Batch = null;
             b.Members.RemoveAt(i);
         }
-        if (b.HasMesh) Raylib.UnloadMesh(b.Mesh);
-        b.HasMesh = false;
+        Unload(b);
         b.Dirty = false;
         if (b.Members.Count == 0)
         {
@@ -236,15 +264,31 @@ internal sealed unsafe class StaticBatches : IDisposable
             if (spareBatches.Count < 64) spareBatches.Push(b);
             return;
         }
+        b.Mesh = Bake(b, coarse: false, out var min, out var max);
+        b.HasMesh = true;
+        b.Centre = (min + max) / 2;
+        b.Radius = Vector3.Distance(min, max) / 2;
+        b.CurvedRadius = 0;
+        foreach (var m in b.Members)
+            if (m.Shape is Shape.Sphere or Shape.Capsule or Shape.Cylinder)
+                b.CurvedRadius = MathF.Max(b.CurvedRadius, m.Radius);
+        if (b.CurvedRadius > 0)
+        {
+            b.CoarseMesh = Bake(b, coarse: true, out _, out _);
+            b.HasCoarse = true;
+        }
+    }
+
+    Mesh Bake(Batch b, bool coarse, out Vector3 min, out Vector3 max)
+    {
         int vertexCount = 0, indexCount = 0;
-        b.Vertices = 0;
         foreach (var m in b.Members)
         {
-            var g = GeometryOf(m.Shape);
+            var g = GeometryOf(m.Shape, coarse);
             vertexCount += g.VertexCount;
             indexCount += g.Indices.Count;
         }
-        b.Vertices = vertexCount;
+        if (!coarse) b.Vertices = vertexCount;
         var mesh = new Mesh { VertexCount = vertexCount, TriangleCount = indexCount / 3 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
@@ -254,10 +298,10 @@ internal sealed unsafe class StaticBatches : IDisposable
         mesh.Tangents = (float*)Raylib.MemAlloc((uint)(vertexCount * 4 * sizeof(float)));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indexCount * sizeof(ushort)));
         int v = 0, k = 0;
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        min = new(float.MaxValue); max = new(float.MinValue);
         foreach (var m in b.Members)
         {
-            var g = GeometryOf(m.Shape);
+            var g = GeometryOf(m.Shape, coarse);
             var world = Matrix4x4.Transpose(m.Transform);
             Matrix4x4.Invert(world, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
@@ -279,16 +323,12 @@ internal sealed unsafe class StaticBatches : IDisposable
             for (int i = 0; i < g.Indices.Count; i++) mesh.Indices[k++] = (ushort)(first + g.Indices[i]);
         }
         Raylib.UploadMesh(ref mesh, false);
-        b.Mesh = mesh;
-        b.HasMesh = true;
-        b.Centre = (min + max) / 2;
-        b.Radius = Vector3.Distance(min, max) / 2;
+        return mesh;
     }
 
     public void Clear()
     {
-        foreach (var b in batches)
-            if (b.HasMesh) Raylib.UnloadMesh(b.Mesh);
+        foreach (var b in batches) Unload(b);
         batches.Clear();
         byLook.Clear();
         spareBatches.Clear();

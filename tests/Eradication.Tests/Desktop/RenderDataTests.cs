@@ -16,11 +16,26 @@ public class RenderDataTests
         { Shape.Plane, new(0.5f, 0f, 0.5f) },
     };
 
-    [Theory]
-    [MemberData(nameof(Extents))]
-    public void Shapes_have_unit_size_centred_on_the_origin_and_fit_their_culling_radius(Shape shape, Vector3 half)
+    /// <summary>Every shape, and the curved ones again in the half-sided form drawn far off.</summary>
+    public static TheoryData<Shape, Vector3, bool> Forms()
     {
-        var g = Geometry.For(shape);
+        var data = new TheoryData<Shape, Vector3, bool>();
+        foreach (var row in Extents)
+        {
+            var (shape, half) = ((Shape)row[0], (Vector3)row[1]);
+            data.Add(shape, half, false);
+            if (Geometry.Coarse(shape) != null) data.Add(shape, half, true);
+        }
+        return data;
+    }
+
+    static Geometry Form(Shape shape, bool coarse) => coarse ? Geometry.Coarse(shape)! : Geometry.For(shape);
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void Shapes_have_unit_size_centred_on_the_origin_and_fit_their_culling_radius(Shape shape, Vector3 half, bool coarse)
+    {
+        var g = Form(shape, coarse);
         var max = g.Positions.Aggregate(new Vector3(float.MinValue), Vector3.Max);
         var min = g.Positions.Aggregate(new Vector3(float.MaxValue), Vector3.Min);
         Assert.True(Vector3.Distance(half, max) < 1e-4f, $"max {max}");
@@ -29,10 +44,10 @@ public class RenderDataTests
     }
 
     [Theory]
-    [MemberData(nameof(Extents))]
-    public void Every_triangle_winds_counter_clockwise_seen_from_outside(Shape shape, Vector3 _)
+    [MemberData(nameof(Forms))]
+    public void Every_triangle_winds_counter_clockwise_seen_from_outside(Shape shape, Vector3 _, bool coarse)
     {
-        var g = Geometry.For(shape);
+        var g = Form(shape, coarse);
         Assert.Equal(0, g.Indices.Count % 3);
         Assert.All(g.Normals, n => Assert.Equal(1f, n.Length(), 3));
         for (int t = 0; t < g.Indices.Count; t += 3)
