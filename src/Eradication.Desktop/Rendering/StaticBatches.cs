@@ -222,15 +222,11 @@ internal sealed unsafe class StaticBatches : IDisposable
 
     Geometry GeometryOf(Shape s) => shapes[(int)s] ??= Geometry.For(s);
 
-    readonly Geometry?[] coarseShapes = new Geometry?[Enum.GetValues<Shape>().Length];
-    readonly bool[] coarseMade = new bool[Enum.GetValues<Shape>().Length];
+    readonly Geometry[] coarseShapes = new Geometry[Enum.GetValues<Shape>().Length];
 
-    Geometry GeometryOf(Shape s, bool coarse)
-    {
-        if (!coarse) return GeometryOf(s);
-        if (!coarseMade[(int)s]) { coarseShapes[(int)s] = Geometry.Coarse(s); coarseMade[(int)s] = true; }
-        return coarseShapes[(int)s] ?? GeometryOf(s);
-    }
+    // A shape with no coarser form (a box) stands in for itself.
+    Geometry GeometryOf(Shape s, bool coarse) =>
+        coarse ? coarseShapes[(int)s] ??= Geometry.Coarse(s) ?? GeometryOf(s) : GeometryOf(s);
 
     /// <summary>From how many radii off a curved shape's half-sided form strays from the full one's outline by under half
     /// a pixel at 1080 lines and a 60 degree view (the sides differ by about 2.6 % of the radius).</summary>
